@@ -113,7 +113,7 @@ internal static class Backdrops
     private static void City(SKCanvas c, Random rng)
     {
         // skyline in the top band, calm paving over the board, a crossing in the bottom band
-        Fill(c, Hex(0xD7E6F2), new SKRect(0, 0, Width, 320));
+        Fill(c, Hex(0xD7E6F2), new SKRect(0, 0, Width, 340));
         float x = -20;
         int b = 0;
         while (x < Width)
@@ -160,6 +160,7 @@ internal static class Backdrops
                     c.DrawPath(p, wave);
                 }
         var sand = Hex(0xF5E3B5);
+        Fill(c, sand, new SKRect(0, 390, Width, Height));
         Shape(c, Smooth(P(-100, 400), P(300, 370), P(700, 410), P(1200, 375), P(1200, 2000), P(-100, 2000)), Hex(0xFFFFFF), 0, 0);
         Shape(c, Smooth(P(-100, 420), P(300, 392), P(700, 432), P(1200, 398), P(1200, 2000), P(-100, 2000)), sand, 0, 0);
         using (var ripple = new SKPaint { Color = Hex(0xEEDBA8), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, StrokeCap = SKStrokeCap.Round })
