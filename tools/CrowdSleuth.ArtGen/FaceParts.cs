@@ -12,7 +12,8 @@ internal static class FaceParts
     public const int VariantCount = 22;
     private const float L = 10f; // outline width in face pixels
 
-    private static readonly SKColor Ear = Hex(0xF2C29E);
+    // a middle skin tone: ears sit beside base faces of every tone
+    private static readonly SKColor Ear = Hex(0xE3AE82);
     private static readonly SKColor NoseTone = Hex(0xB8644A);
     private static readonly SKColor Lip = Hex(0x9E2B3A);
     private static readonly SKColor Mouthy = Hex(0x5A1A2A);
@@ -40,8 +41,9 @@ internal static class FaceParts
             case "head": DrawHead(v, c); break;
             case "ear": DrawEars(v, c); break;
             case "eye": DrawEyes(v, c); break;
-            case "nose": DrawNose(v, c); break;
-            case "mouth": DrawMouth(v, c); break;
+            // noses and mouths are drawn a size up so that they also read inside their clue boxes
+            case "nose": c.Save(); c.Scale(1.35f, 1.35f, 0, NY + 10); DrawNose(v, c); c.Restore(); break;
+            case "mouth": c.Save(); c.Scale(1.2f, 1.2f, 0, MY); DrawMouth(v, c); c.Restore(); break;
             default: throw new ArgumentOutOfRangeException(nameof(part));
         }
     }
