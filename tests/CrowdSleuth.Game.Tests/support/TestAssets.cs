@@ -115,13 +115,16 @@ public sealed class TestAssets : IDisposable
     public static byte[] Png(int width, int height)
     {
         var raw = new MemoryStream();
+        var row = new byte[1 + width * 4];
+        for (int x = 0; x < width; x++)
+        {
+            row[1 + x * 4] = row[2 + x * 4] = row[3 + x * 4] = 128;
+            row[4 + x * 4] = 255;
+        }
+
         for (int y = 0; y < height; y++)
         {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++)
-            {
-                raw.Write(new byte[] { 128, 128, 128, 255 });
-            }
+            raw.Write(row);
         }
 
         var z = new MemoryStream();
