@@ -1,0 +1,209 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace CrowdSleuth.Engine.Desktop;
+
+/// <summary>
+/// Renders a <see cref="DrawList"/> into the letterboxed game area of the current render target: bars, the camera
+/// background, world items back to front, then the overlay.
+/// </summary>
+internal sealed class DrawListRenderer : IDisposable
+{
+    /// <summary>Colour of the bars beside or above the 9:16 game area.</summary>
+    public static readonly XnaColor BarColor = new(6, 6, 8);
+
+    readonly GraphicsDevice device;
+    readonly MonoGameGraphicsBackend graphics;
+    readonly FontLibrary fonts;
+    readonly SpriteBatch batch;
+    readonly Texture2D white;
+
+    public DrawListRenderer(GraphicsDevice device, MonoGameGraphicsBackend graphics, FontLibrary fonts)
+    {
+        this.device = device;
+        this.graphics = graphics;
+        this.fonts = fonts;
+        batch = new SpriteBatch(device);
+        white = new Texture2D(device, 1, 1);
+        white.SetData(new[] { XnaColor.White });
+    }
+
+    /// <summary>Draws <paramref name="list"/> into a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(DrawList list, int width, int height)
+    {
+        device.Viewport = new Viewport(0, 0, width, height);
+        device.Clear(BarColor);
+        Letterbox area = Letterbox.Fit(width, height);
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        // SpriteBatch projects onto the current viewport, so everything below is in game-area pixels and clipped to it.
+        device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+        var view = new WorldView(list, area.Width, area.Height);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(white, new Rectangle(0, 0, area.Width, area.Height), ToXna(view.Background));
+        foreach (DrawItem item in list.World)
+        {
+            DrawWorld(item, view);
+        }
+
+        float layoutScale = area.Height / Gui.LayoutHeight;
+        foreach (DrawItem item in list.Overlay)
+        {
+            DrawOverlay(item, layoutScale);
+        }
+
+        batch.End();
+        device.Viewport = new Viewport(0, 0, width, height);
+    }
+
+    void DrawWorld(in DrawItem item, in WorldView view)
+    {
+        switch (item.Kind)
+        {
+            case DrawKind.Sprite when item.Sprite != null:
+            {
+                Texture2D? tex = TextureOf(item.Sprite.Texture);
+                if (tex == null)
+                {
+                    return;
+                }
+
+                XnaVector2 topLeft = view.ToScreen(item.Min.X, item.Max.Y);
+                XnaVector2 bottomRight = view.ToScreen(item.Max.X, item.Min.Y);
+                var scale = new XnaVector2((bottomRight.X - topLeft.X) / tex.Width, (bottomRight.Y - topLeft.Y) / tex.Height);
+                batch.Draw(tex, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, scale, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                break;
+            }
+
+            case DrawKind.Text when !string.IsNullOrEmpty(item.Text):
+            {
+                // World text is anchored on its object's position: aligned horizontally, centred vertically.
+                XnaVector2 anchor = view.ToScreen(item.Min.X, (item.Min.Y + item.Max.Y) * 0.5f);
+                DrawText(item, item.TextSize * view.PixelsPerUnit, anchor.X, 0f, anchor.Y, centreVertically: true);
+                break;
+            }
+
+            case DrawKind.Rect:
+            {
+                XnaVector2 topLeft = view.ToScreen(item.Min.X, item.Max.Y);
+                XnaVector2 bottomRight = view.ToScreen(item.Max.X, item.Min.Y);
+                batch.Draw(white, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, bottomRight - topLeft, SpriteEffects.None, 0f);
+                break;
+            }
+        }
+    }
+
+    void DrawOverlay(in DrawItem item, float scale)
+    {
+        var topLeft = new XnaVector2(item.Min.X * scale, item.Min.Y * scale);
+        var bottomRight = new XnaVector2(item.Max.X * scale, item.Max.Y * scale);
+        switch (item.Kind)
+        {
+            case DrawKind.Rect:
+                batch.Draw(white, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, bottomRight - topLeft, SpriteEffects.None, 0f);
+                break;
+            case DrawKind.Text when !string.IsNullOrEmpty(item.Text):
+                DrawText(item, item.TextSize * scale, topLeft.X, bottomRight.X - topLeft.X, topLeft.Y, centreVertically: false);
+                break;
+            case DrawKind.Sprite when item.Sprite != null:
+                Texture2D? tex = TextureOf(item.Sprite.Texture);
+                if (tex != null)
+                {
+                    var s = new XnaVector2((bottomRight.X - topLeft.X) / tex.Width, (bottomRight.Y - topLeft.Y) / tex.Height);
+                    batch.Draw(tex, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, s, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Draws one text. <paramref name="pixelSize"/> is the font size in target pixels; with a box width the text is
+    /// aligned inside the box, without one it is aligned on <paramref name="x"/>.
+    /// </summary>
+    void DrawText(in DrawItem item, float pixelSize, float x, float boxWidth, float y, bool centreVertically)
+    {
+        FontSystem? system = fonts.System;
+        if (system == null || pixelSize < 1f)
+        {
+            return;
+        }
+
+        // Whole pixel sizes keep the glyph cache small while the window is resized.
+        SpriteFontBase font = system.GetFont(MathF.Round(pixelSize));
+        string text = item.Text!;
+        XnaVector2 size = font.MeasureString(text);
+        float left = item.Align switch
+        {
+            TextAlign.Center => boxWidth > 0 ? x + (boxWidth - size.X) * 0.5f : x - size.X * 0.5f,
+            TextAlign.Right => boxWidth > 0 ? x + boxWidth - size.X : x - size.X,
+            _ => x,
+        };
+        float top = centreVertically ? y - size.Y * 0.5f : y;
+        font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
+    }
+
+    Texture2D? TextureOf(Texture texture)
+    {
+        if (texture.BackendHandle is Texture2D t && !t.IsDisposed)
+        {
+            return t;
+        }
+
+        // A texture made in code (not through the asset store) is uploaded on first draw.
+        if (texture.Pixels != null && texture.Width > 0 && texture.Height > 0)
+        {
+            graphics.Upload(texture);
+            return texture.BackendHandle as Texture2D;
+        }
+
+        return null;
+    }
+
+    /// <summary>Premultiplied colour for the alpha blend state.</summary>
+    static XnaColor ToXna(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        white.Dispose();
+    }
+
+    /// <summary>The camera's mapping from world units (y up) to game-area pixels (y down).</summary>
+    readonly struct WorldView
+    {
+        readonly float centerX;
+        readonly float centerY;
+        readonly float halfWidthPx;
+        readonly float halfHeightPx;
+
+        public WorldView(DrawList list, int width, int height)
+        {
+            bool hasCamera = list.CameraSize > 0f;
+            float size = hasCamera ? list.CameraSize : Camera.DefaultSize;
+            Background = hasCamera ? list.Background : Color.Black;
+            centerX = hasCamera ? list.CameraCenter.X : 0f;
+            centerY = hasCamera ? list.CameraCenter.Y : 0f;
+            halfWidthPx = width * 0.5f;
+            halfHeightPx = height * 0.5f;
+            PixelsPerUnit = height / (2f * size);
+        }
+
+        public Color Background { get; }
+
+        public float PixelsPerUnit { get; }
+
+        public XnaVector2 ToScreen(float worldX, float worldY) =>
+            new(halfWidthPx + (worldX - centerX) * PixelsPerUnit, halfHeightPx - (worldY - centerY) * PixelsPerUnit);
+    }
+}
