@@ -51,6 +51,11 @@ public sealed class DesktopHost : GameHost
     public int Run()
     {
         MakeCurrent();
+
+        // Work on other threads that throws ends the process: leave the same crash log first.
+        UnhandledExceptionEventHandler onBackgroundCrash = (_, e) =>
+            ReportCrash(DataDir, e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()), Logger);
+        AppDomain.CurrentDomain.UnhandledException += onBackgroundCrash;
         try
         {
             game.Run();
@@ -58,6 +63,10 @@ public sealed class DesktopHost : GameHost
         catch (Exception e)
         {
             return ReportCrash(DataDir, e, Logger);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= onBackgroundCrash;
         }
 
         return game.ScreenshotFailed ? FailureExitCode : 0;

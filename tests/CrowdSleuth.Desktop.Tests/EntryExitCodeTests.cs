@@ -40,5 +40,21 @@ public sealed class EntryExitCodeTests : IDisposable
         Assert.Contains($"The data dir {dataDir} is not writable", game.Output);
     }
 
+    [Fact]
+    public void A_crash_at_start_up_leaves_a_crash_log_and_says_where()
+    {
+        // An X display that does not exist: the window cannot be created.
+        string dataDir = temp.Combine("data");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["SDL_VIDEODRIVER"] = "x11", ["ALSOFT_DRIVERS"] = "null" };
+        using GameProcess game = GameProcess.Start(new[] { "--data-dir", dataDir, "--quit-after", "1" }, env);
+
+        int code = game.WaitForExit();
+
+        Assert.Equal(1, code);
+        string log = Assert.Single(Directory.GetFiles(dataDir, "crash-*.log"));
+        Assert.Contains("Crash log written to " + log, game.Lines);
+        Assert.Contains("Exception", File.ReadAllText(log));
+    }
+
     public void Dispose() => temp.Dispose();
 }
