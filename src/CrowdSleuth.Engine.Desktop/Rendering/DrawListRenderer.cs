@@ -20,6 +20,8 @@ internal sealed class DrawListRenderer : IDisposable
     readonly FontLibrary fonts;
     readonly SpriteBatch batch;
     readonly Texture2D white;
+    const float ReferenceFontSize = 100f;
+    float? capShare;
 
     public DrawListRenderer(GraphicsDevice device, MonoGameGraphicsBackend graphics, FontLibrary fonts)
     {
@@ -83,9 +85,10 @@ internal sealed class DrawListRenderer : IDisposable
 
             case DrawKind.Text when !string.IsNullOrEmpty(item.Text):
             {
-                // World text is anchored on its object's position: aligned horizontally, centred vertically.
+                // World text is anchored on its object's position: aligned horizontally, and its capital letters
+                // (the size is their height) centred vertically on the position.
                 XnaVector2 anchor = view.ToScreen(item.Min.X, (item.Min.Y + item.Max.Y) * 0.5f);
-                DrawText(item, item.TextSize * view.PixelsPerUnit, anchor.X, 0f, anchor.Y, centreVertically: true);
+                DrawWorldText(item, item.TextSize * view.PixelsPerUnit, anchor);
                 break;
             }
 
@@ -109,7 +112,7 @@ internal sealed class DrawListRenderer : IDisposable
                 batch.Draw(white, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, bottomRight - topLeft, SpriteEffects.None, 0f);
                 break;
             case DrawKind.Text when !string.IsNullOrEmpty(item.Text):
-                DrawText(item, item.TextSize * scale, topLeft.X, bottomRight.X - topLeft.X, topLeft.Y, centreVertically: false);
+                DrawOverlayText(item, item.TextSize * scale, topLeft.X, bottomRight.X - topLeft.X, topLeft.Y);
                 break;
             case DrawKind.Sprite when item.Sprite != null:
                 Texture2D? tex = TextureOf(item.Sprite.Texture);
@@ -123,30 +126,72 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Draws one text. <paramref name="pixelSize"/> is the font size in target pixels; with a box width the text is
-    /// aligned inside the box, without one it is aligned on <paramref name="x"/>.
-    /// </summary>
-    void DrawText(in DrawItem item, float pixelSize, float x, float boxWidth, float y, bool centreVertically)
+    /// <summary>Overlay text: <paramref name="pixelSize"/> is the font size; aligned inside the box when it has a width, else on its left edge.</summary>
+    void DrawOverlayText(in DrawItem item, float pixelSize, float x, float boxWidth, float top)
     {
-        FontSystem? system = fonts.System;
-        if (system == null || pixelSize < 1f)
+        if (FontFor(pixelSize) is not SpriteFontBase font)
         {
             return;
         }
 
-        // Whole pixel sizes keep the glyph cache small while the window is resized.
-        SpriteFontBase font = system.GetFont(MathF.Round(pixelSize));
         string text = item.Text!;
-        XnaVector2 size = font.MeasureString(text);
+        float width = font.MeasureString(text).X;
         float left = item.Align switch
         {
-            TextAlign.Center => boxWidth > 0 ? x + (boxWidth - size.X) * 0.5f : x - size.X * 0.5f,
-            TextAlign.Right => boxWidth > 0 ? x + boxWidth - size.X : x - size.X,
+            TextAlign.Center => boxWidth > 0 ? x + (boxWidth - width) * 0.5f : x - width * 0.5f,
+            TextAlign.Right => boxWidth > 0 ? x + boxWidth - width : x - width,
             _ => x,
         };
-        float top = centreVertically ? y - size.Y * 0.5f : y;
         font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
+    }
+
+    /// <summary>World text: <paramref name="capPixels"/> is the height of its capital letters in target pixels.</summary>
+    void DrawWorldText(in DrawItem item, float capPixels, XnaVector2 anchor)
+    {
+        FontSystem? system = fonts.System;
+        if (system == null || capPixels < 1f)
+        {
+            return;
+        }
+
+        // The cap height of a font is a fixed share of its size: measure it once on a reference size.
+        if (capShare == null)
+        {
+            Bounds h = system.GetFont(ReferenceFontSize).TextBounds("H", XnaVector2.Zero);
+            float cap = h.Y2 - h.Y;
+            capShare = cap > 0 ? cap / ReferenceFontSize : 0.7f;
+        }
+
+        if (FontFor(capPixels / capShare.Value) is not SpriteFontBase font)
+        {
+            return;
+        }
+
+        string text = item.Text!;
+        float width = font.MeasureString(text).X;
+        Bounds caps = font.TextBounds("H", XnaVector2.Zero);
+        float left = item.Align switch
+        {
+            TextAlign.Center => anchor.X - width * 0.5f,
+            TextAlign.Right => anchor.X - width,
+            _ => anchor.X,
+        };
+
+        // Several lines are centred as a block.
+        int breaks = text.Count(c => c == '\n');
+        float top = anchor.Y - (caps.Y + caps.Y2) * 0.5f - breaks * font.LineHeight * 0.5f;
+        font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
+    }
+
+    /// <summary>The font at a whole pixel size (keeps the glyph cache small while the window is resized), or null without fonts.</summary>
+    SpriteFontBase? FontFor(float pixelSize)
+    {
+        if (fonts.System == null || pixelSize < 1f)
+        {
+            return null;
+        }
+
+        return fonts.System.GetFont(MathF.Round(pixelSize));
     }
 
     Texture2D? TextureOf(Texture texture)
