@@ -74,6 +74,14 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (quitting)
+        {
+            // The draw step that should have ended the run was skipped (a minimised window draws nothing).
+            SaveScreenshotOnce();
+            Exit();
+            return;
+        }
+
         base.Update(gameTime);
         UpdateGameArea();
         PollKeys();

@@ -60,6 +60,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        WindowEnvironment.RequireDisplay();
+        string file = temp.Combine("not-a-folder");
+        File.WriteAllText(file, "");
+        string shot = Path.Combine(file, "out.png");
+        using GameProcess game = GameProcess.Start(
+            TestSceneArgs().Concat(new[] { "--quit-after", "0.5", "--screenshot", shot }),
+            WindowEnvironment.GameEnvironment());
+
+        Assert.Equal(1, game.WaitForExit());
+        Assert.Contains(game.Lines, l => l.StartsWith("[E] Screenshot could not be saved to " + shot, StringComparison.Ordinal));
+    }
+
+    [WindowFact]
     public void A_press_picks_the_object_under_it_and_presses_on_the_bars_are_ignored()
     {
         WindowEnvironment.RequireDisplay();
