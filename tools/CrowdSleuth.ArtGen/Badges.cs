@@ -1,0 +1,6 @@
+namespace CrowdSleuth.ArtGen;
+
+internal static class Badges
+{
+    public static IEnumerable<SpriteJob> Jobs() { yield break; }
+}

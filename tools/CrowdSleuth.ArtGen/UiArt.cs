@@ -1,0 +1,6 @@
+namespace CrowdSleuth.ArtGen;
+
+internal static class UiArt
+{
+    public static IEnumerable<SpriteJob> Jobs() { yield break; }
+}
