@@ -23,7 +23,7 @@ public sealed class TimedTasks
     public Coroutine Start(SceneObject? owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
-        if (owner != null && !owner.IsAlive)
+        if (owner != null && owner.IsDying)
         {
             co.Cancel();
             return co;
@@ -60,7 +60,7 @@ public sealed class TimedTasks
         for (int i = 0; i < walk.Count; i++)
         {
             Coroutine co = walk[i];
-            if (co.Owner != null && !co.Owner.IsAlive)
+            if (co.Owner != null && co.Owner.IsDying)
             {
                 co.Cancel();
             }

@@ -147,3 +147,42 @@ public sealed class TimedTaskTests
         }
     }
 }
+
+public sealed class DestroyInFrameTests
+{
+    sealed class Owner : Component
+    {
+        public int Updates;
+
+        protected override void Update() => Updates++;
+    }
+
+    sealed class Killer : Component
+    {
+        public SceneObject? Target;
+
+        protected override void Update() => Target?.Destroy();
+    }
+
+    [Fact]
+    public void An_object_marked_during_a_frame_stops_acting_at_once_even_before_its_end_of_frame_destruction()
+    {
+        using var host = TestWorld.New();
+        // The killer updates first and marks the parent; the child's task due this very frame must not run.
+        var killer = new SceneObject("killer").AddComponent<Killer>();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent).AddComponent<Owner>();
+        bool fired = false;
+        child.Invoke(0.1f, () => fired = true);
+        host.RunFor(0.05f);
+        int updatesBefore = child.Updates;
+
+        killer.Target = parent;
+        host.Step(0.05f); // the frame in which the task falls due
+        host.RunFor(0.1f);
+
+        Assert.False(fired);
+        Assert.Equal(updatesBefore, child.Updates);
+        Assert.False(child.IsAlive);
+    }
+}
