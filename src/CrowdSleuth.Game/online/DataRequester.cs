@@ -7,7 +7,8 @@ namespace CrowdSleuth.Game.Online;
 
 /// <summary>
 /// Leaderboard client: nickname, score upload and rank list over HTTP GET with JSON answers. Every request runs
-/// as an asynchronous operation whose answer is handled on the main thread; nothing is retried.
+/// as an asynchronous operation on the main thread (started there whoever calls), so answers are handled on the
+/// main thread inside a frame; nothing is retried.
 /// </summary>
 public sealed class DataRequester : NuvSingleton<DataRequester>
 {
@@ -40,7 +41,9 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
     EnLanguage Language => (setting ?? GameSetting.Current)?.data.language ?? EnLanguage.CH;
 
     /// <summary>Asks the server for a nickname; always ends with a nickname set, from the server or the local list.</summary>
-    public async Task RequestNickname()
+    public Task RequestNickname() => Host.MainThread.RunAsync(RequestNicknameOnMain);
+
+    async Task RequestNicknameOnMain()
     {
         PlayerData target = Player;
         string url = (Language == EnLanguage.EN ? config?.URL_NICKNAME_EN : config?.URL_NICKNAME_ZH) ?? "";
@@ -88,7 +91,9 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
     }
 
     /// <summary>Uploads <paramref name="score"/> for the player's uid; a good answer sets the best rank and score.</summary>
-    public async Task _RequestUploadScore(int score)
+    public Task _RequestUploadScore(int score) => Host.MainThread.RunAsync(() => UploadOnMain(score));
+
+    async Task UploadOnMain(int score)
     {
         PlayerData target = Player;
         string uid = target.uid;
@@ -132,7 +137,9 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
     /// Fetches the best <paramref name="count"/> rows for <paramref name="receiver"/>. A failed request hands it
     /// nothing; an unreadable or empty answer hands it null; a receiver gone by then gets nothing.
     /// </summary>
-    public async Task _RequestRankList(int count, IRankListReceiver receiver)
+    public Task _RequestRankList(int count, IRankListReceiver receiver) => Host.MainThread.RunAsync(() => RankListOnMain(count, receiver));
+
+    async Task RankListOnMain(int count, IRankListReceiver receiver)
     {
         string url = Fill(config?.URL_RANK_LIST, count.ToString(CultureInfo.InvariantCulture));
         HttpGetResult result = await Host.Http.GetAsync(url, RequestTimeout);
