@@ -60,7 +60,24 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active only when this object and all its ancestors are active; inactive subtrees are neither updated, drawn nor picked.</summary>
-    public bool ActiveInHierarchy => IsAlive && activeSelf && (parent == null || parent.ActiveInHierarchy);
+    public bool ActiveInHierarchy => IsAlive && !IsMarkedForDestroy && activeSelf && (parent == null || parent.ActiveInHierarchy);
+
+    /// <summary>Destroyed, or marked for destruction itself or through an ancestor: it no longer acts.</summary>
+    public bool IsDying
+    {
+        get
+        {
+            for (SceneObject? o = this; o != null; o = o.parent)
+            {
+                if (!o.IsAlive || o.IsMarkedForDestroy)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public void SetActive(bool value) => activeSelf = value;
 

@@ -19,11 +19,26 @@ public sealed class TimedTasks
 
     public int Count => running.Count;
 
+    /// <summary>Timed tasks still pending on <paramref name="owner"/>.</summary>
+    public int CountOwnedBy(SceneObject owner)
+    {
+        int n = 0;
+        foreach (Coroutine c in running)
+        {
+            if (c.Owner == owner && !c.IsDone)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>Starts <paramref name="routine"/> owned by <paramref name="owner"/> (null: owned by the host). The first step runs now.</summary>
     public Coroutine Start(SceneObject? owner, IEnumerator routine)
     {
         var co = new Coroutine(owner, routine);
-        if (owner != null && !owner.IsAlive)
+        if (owner != null && owner.IsDying)
         {
             co.Cancel();
             return co;
@@ -60,7 +75,7 @@ public sealed class TimedTasks
         for (int i = 0; i < walk.Count; i++)
         {
             Coroutine co = walk[i];
-            if (co.Owner != null && !co.Owner.IsAlive)
+            if (co.Owner != null && co.Owner.IsDying)
             {
                 co.Cancel();
             }
