@@ -19,6 +19,7 @@ internal sealed class DesktopGame : Game
     readonly DesktopOptions options;
     readonly MonoGameGraphicsBackend graphicsBackend;
     readonly GraphicsDeviceManager graphics;
+    readonly Stopwatch frameTimer = new();
     DrawListRenderer? renderer;
     FontLibrary? fonts;
     bool wasLeftDown;
@@ -82,6 +83,7 @@ internal sealed class DesktopGame : Game
             return;
         }
 
+        PaceFrame();
         base.Update(gameTime);
         UpdateGameArea();
         PollKeys();
@@ -92,6 +94,7 @@ internal sealed class DesktopGame : Game
         if (host.QuitRequested || (options.QuitAfterSeconds is float limit && host.Time.TimeExact >= limit - TimedTasks.TimeEpsilon))
         {
             quitting = true;
+            host.Logger.Write(LogLevel.Info, "Quitting after {0} frames, {1} s of game time", new object?[] { host.Time.FrameCount, host.Time.Time.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) });
         }
     }
 
@@ -124,6 +127,21 @@ internal sealed class DesktopGame : Game
         // Closing the window also leaves the screenshot, if one was asked for.
         SaveScreenshotOnce();
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>Sleeps off what is left of the shortest frame allowed; the time slept counts in the next frame's length.</summary>
+    void PaceFrame()
+    {
+        if (options.MaxFramesPerSecond > 0 && frameTimer.IsRunning)
+        {
+            double left = 1.0 / options.MaxFramesPerSecond - frameTimer.Elapsed.TotalSeconds;
+            if (left > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+        }
+
+        frameTimer.Restart();
     }
 
     void UpdateGameArea()

@@ -15,12 +15,14 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Colour of the bars beside or above the 9:16 game area.</summary>
     public static readonly XnaColor BarColor = new(6, 6, 8);
 
+    /// <summary>Font size at which a font's cap height is measured, pixels.</summary>
+    const float ReferenceFontSize = 100f;
+
     readonly GraphicsDevice device;
     readonly MonoGameGraphicsBackend graphics;
     readonly FontLibrary fonts;
     readonly SpriteBatch batch;
     readonly Texture2D white;
-    const float ReferenceFontSize = 100f;
     readonly Dictionary<FontSystem, float> capShares = new();
 
     public DrawListRenderer(GraphicsDevice device, MonoGameGraphicsBackend graphics, FontLibrary fonts)
