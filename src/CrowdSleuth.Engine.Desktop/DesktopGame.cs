@@ -29,6 +29,7 @@ internal sealed class DesktopGame : Game
     int windowedWidth;
     int windowedHeight;
     bool quitting;
+    int updatesWhileQuitting;
     bool screenshotDone;
     bool firstFramePresented;
     bool anyFrameRun;
@@ -77,9 +78,14 @@ internal sealed class DesktopGame : Game
     {
         if (quitting)
         {
-            // The draw step that should have ended the run was skipped (a minimised window draws nothing).
-            SaveScreenshotOnce();
-            Exit();
+            // The run ends once its last frame is presented. MonoGame runs one update before the first draw, and a
+            // minimised window may draw nothing at all: after a few frames without a draw, end it anyway.
+            if (++updatesWhileQuitting >= 3)
+            {
+                SaveScreenshotOnce();
+                Exit();
+            }
+
             return;
         }
 
@@ -103,11 +109,6 @@ internal sealed class DesktopGame : Game
         base.Draw(gameTime);
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         renderer!.Render(host.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
-        if (quitting)
-        {
-            SaveScreenshotOnce();
-            Exit();
-        }
     }
 
     protected override void EndDraw()
@@ -119,6 +120,13 @@ internal sealed class DesktopGame : Game
             using Process self = Process.GetCurrentProcess();
             double sinceStart = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
             host.Logger.Write(LogLevel.Info, "First frame presented {0} ms after process start", new object?[] { Math.Round(sinceStart) });
+        }
+
+        // The last frame is on screen: leave its screenshot and end the run.
+        if (quitting)
+        {
+            SaveScreenshotOnce();
+            Exit();
         }
     }
 
