@@ -53,7 +53,7 @@ public static class ArtGenerator
 
     /// <summary>
     /// Composes random complete faces from the part sprites already generated in <paramref name="outDir"/>, placed by
-    /// the face frame, onto one sheet with a strip of each map's backdrop behind them.
+    /// the face frame, onto one sheet; each face stands on a piece of a map's board area, at game scale.
     /// </summary>
     public static void ComposePreview(string outDir, string pngPath, int count = 12, int seed = 7)
     {
@@ -76,6 +76,12 @@ public static class ArtGenerator
             {
                 int map = i % 5;
                 float ox = (i % cols) * cell + cell / 2f, oy = (i / cols) * cell + cell / 2f + 10;
+                // behind each face, a piece of its map's board area at the same world scale (1 unit = 100 layout px)
+                var backdrop = Load($"map_{map + 1:00}");
+                float half = 0.9f * 100;
+                var src = new SKRect(540 - half, 1010 - half + i % 3 * 120, 540 + half, 1010 + half + i % 3 * 120);
+                using (var bg = SKImage.FromBitmap(backdrop))
+                    c.DrawImage(bg, src, new SKRect(ox - cell / 2f, oy - 10 - cell / 2f, ox + cell / 2f, oy - 10 + cell / 2f), new SKSamplingOptions(SKFilterMode.Linear), paint);
                 var ids = new Dictionary<string, int>();
                 foreach (var p in FaceFrame.Parts)
                 {

@@ -113,7 +113,7 @@ internal static class Backdrops
     private static void City(SKCanvas c, Random rng)
     {
         // skyline in the top band, calm paving over the board, a crossing in the bottom band
-        Fill(c, Hex(0xD7E6F2), new SKRect(0, 0, Width, 320));
+        Fill(c, Hex(0xD7E6F2), new SKRect(0, 0, Width, 340));
         float x = -20;
         int b = 0;
         while (x < Width)
@@ -135,7 +135,13 @@ internal static class Backdrops
                 for (int tx = row % 2 * 60; tx < Width; tx += 120) c.DrawLine(tx, y, tx, y + 90, tile);
         }
         foreach (var (lx, ly) in Margins(rng, 4, 60)) Lamp(c, lx, ly);
-        foreach (var (px, py) in Margins(rng, 3, 130)) if (!Board.Contains(px, py)) Shape(c, Circle(px, py + 120, 34), Hex(0x6DBB5A), L);
+        foreach (var (px, py) in Margins(rng, 3, 130))
+        {
+            if (Board.Contains(px, py)) continue;
+            // potted shrub
+            Shape(c, Soft(6, P(px - 30, py + 130), P(px + 30, py + 130), P(px + 24, py + 175), P(px - 24, py + 175)), Hex(0xC98A5E), L, 0);
+            Shape(c, Union(Circle(px, py + 100, 30), Circle(px - 24, py + 118, 22), Circle(px + 24, py + 118, 22)), Hex(0x6DBB5A), L);
+        }
         Fill(c, Hex(0x8E96A6), new SKRect(0, 1750, Width, Height));
         using (var zebra = new SKPaint { Color = Hex(0xE9EBF0), IsAntialias = true })
             for (int zx = 60; zx < Width; zx += 130) c.DrawRoundRect(zx, 1780, 80, 110, 8, 8, zebra);
@@ -160,6 +166,7 @@ internal static class Backdrops
                     c.DrawPath(p, wave);
                 }
         var sand = Hex(0xF5E3B5);
+        Fill(c, sand, new SKRect(0, 390, Width, Height));
         Shape(c, Smooth(P(-100, 400), P(300, 370), P(700, 410), P(1200, 375), P(1200, 2000), P(-100, 2000)), Hex(0xFFFFFF), 0, 0);
         Shape(c, Smooth(P(-100, 420), P(300, 392), P(700, 432), P(1200, 398), P(1200, 2000), P(-100, 2000)), sand, 0, 0);
         using (var ripple = new SKPaint { Color = Hex(0xEEDBA8), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, StrokeCap = SKStrokeCap.Round })
@@ -224,12 +231,12 @@ internal static class Backdrops
         // lantern strings across the top band
         for (int s = 0; s < 2; s++)
         {
-            float y0 = 200 + s * 90;
+            float y0 = 150 + s * 70;
             using var wire = new SKPath(); wire.MoveTo(0, y0); wire.QuadTo(Width / 2f, y0 + 70, Width, y0);
             Stroke(c, wire, 4, Hex(0x1B1838));
             for (int i = 1; i < 9; i++)
             {
-                float t = i / 9f, x = t * Width, y = y0 + 4 * 70 * t * (1 - t) * 0.5f * 2;
+                float t = i / 9f, x = t * Width, y = y0 + 140 * t * (1 - t); // on the wire's curve
                 var col = (i + s) % 2 == 0 ? Hex(0xE8323C) : Hex(0xFFB23F);
                 Shape(c, Oval(x, y + 28, 22, 26), col, 4, 4);
             }
@@ -284,8 +291,13 @@ internal static class Backdrops
         var band = new SKPath();
         band.MoveTo(90, 100); band.QuadTo(400, 60, 710, 100); band.LineTo(710, 225); band.QuadTo(400, 185, 90, 225); band.Close();
         Shape(c, band, ribbon, 8, 12);
-        Shape(c, Circle(150, 150, 118), emblemBg, 8, 12);
+        using var disc = Circle(150, 150, 118);
+        Shape(c, disc, emblemBg, 8, 12);
+        c.Save();
+        c.ClipPath(disc, SKClipOperation.Intersect, true);
         Emblem(map, c, 150, 150);
+        c.Restore();
+        Stroke(c, disc, 8);
         Lettering.Draw(c, MapNames[map - 1], 460, 150, 78, Hex(0xFFFFFF), 6, 460);
     }
 

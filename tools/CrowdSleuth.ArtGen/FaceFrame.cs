@@ -39,8 +39,9 @@ public static class FaceFrame
             var (x, y) = WorldOffset(p);
             parts[p.Kind] = new JsonObject
             {
-                ["x"] = Math.Round(x, 4),
-                ["y"] = Math.Round(y, 4),
+                // + 0.0 turns a negative zero into 0
+                ["x"] = Math.Round(x, 4) + 0.0,
+                ["y"] = Math.Round(y, 4) + 0.0,
                 ["z"] = 0,
                 ["order"] = p.Order,
                 ["spriteWidth"] = p.Width,
@@ -51,6 +52,7 @@ public static class FaceFrame
         {
             ["pixelsPerUnit"] = PixelsPerUnit,
             ["figureScale"] = FigureScale,
+            ["pivot"] = "center",
             ["figureWidth"] = Math.Round(Ear.Width * FigureScale / PixelsPerUnit, 3),
             ["figureHeight"] = Math.Round((Face.Height / 2f - (Head.CenterY - Head.Height / 2f)) * FigureScale / PixelsPerUnit, 3),
             ["parts"] = parts,

@@ -12,7 +12,8 @@ internal static class FaceParts
     public const int VariantCount = 22;
     private const float L = 10f; // outline width in face pixels
 
-    private static readonly SKColor Ear = Hex(0xF2C29E);
+    // a middle skin tone: ears sit beside base faces of every tone
+    private static readonly SKColor Ear = Hex(0xE3AE82);
     private static readonly SKColor NoseTone = Hex(0xB8644A);
     private static readonly SKColor Lip = Hex(0x9E2B3A);
     private static readonly SKColor Mouthy = Hex(0x5A1A2A);
@@ -40,8 +41,9 @@ internal static class FaceParts
             case "head": DrawHead(v, c); break;
             case "ear": DrawEars(v, c); break;
             case "eye": DrawEyes(v, c); break;
-            case "nose": DrawNose(v, c); break;
-            case "mouth": DrawMouth(v, c); break;
+            // noses and mouths are drawn a size up so that they also read inside their clue boxes
+            case "nose": c.Save(); c.Scale(1.35f, 1.35f, 0, NY + 10); DrawNose(v, c); c.Restore(); break;
+            case "mouth": c.Save(); c.Scale(1.2f, 1.2f, 0, MY); DrawMouth(v, c); c.Restore(); break;
             default: throw new ArgumentOutOfRangeException(nameof(part));
         }
     }
@@ -63,8 +65,8 @@ internal static class FaceParts
         11 => Union(Circle(0, -10, 190), Circle(-115, 105, 115), Circle(115, 105, 115), Circle(0, 130, 110)),
         12 => Smooth(P(-20, -210), P(150, -190), P(200, -40), P(185, 130), P(60, 230), P(-120, 215), P(-195, 90), P(-160, -70), P(-175, -160)),
         13 => Union(Circle(0, 10, 175), Circle(-150, -110, 70), Circle(150, -110, 70), Circle(-195, 30, 60), Circle(195, 30, 60), Circle(-140, 160, 70), Circle(140, 160, 70), Circle(0, -175, 70), Circle(0, 200, 60)),
-        14 => Smooth(P(0, -240), P(150, -150), P(210, 10), P(150, 170), P(0, 250), P(-150, 170), P(-210, 10), P(-150, -150)),
-        15 => Soft(25, P(-95, -215), P(95, -215), P(205, -100), P(205, 115), P(95, 230), P(-95, 230), P(-205, 115), P(-205, -100)),
+        14 => Leaf(),
+        15 => Soft(20, P(-100, -195), P(100, -195), P(225, -85), P(225, 100), P(100, 215), P(-100, 215), P(-225, 100), P(-225, -85)),
         16 => Soft(70, P(-215, -205), P(215, -205), P(160, 230), P(-160, 230)),
         17 => Union(Oval(0, -20, 200, 190), Circle(-150, 120, 60), Circle(-75, 170, 60), Circle(0, 185, 60), Circle(75, 170, 60), Circle(150, 120, 60)),
         18 => Smooth(P(0, -240), P(110, -120), P(200, 40), P(160, 190), P(0, 240), P(-160, 190), P(-200, 40), P(-110, -120)),
@@ -74,6 +76,19 @@ internal static class FaceParts
         22 => Scallop(0, 10, 205, 16, 18),
         _ => throw new ArgumentOutOfRangeException(nameof(v)),
     };
+
+    /// <summary>A leaf: pointed at both ends, full in the cheeks, tilted.</summary>
+    private static SKPath Leaf()
+    {
+        var p = new SKPath();
+        p.MoveTo(0, -256);
+        p.CubicTo(228, -175, 228, 175, 0, 256);
+        p.CubicTo(-228, 175, -228, -175, 0, -256);
+        p.Close();
+        // tilted like a leaf on a twig
+        p.Transform(SKMatrix.CreateRotationDegrees(30, 0, 0));
+        return p;
+    }
 
     private static SKPath Scallop(float cx, float cy, float r, float bump, int n)
     {
@@ -154,10 +169,15 @@ internal static class FaceParts
                 Shape(c, Soft(8, [.. pts]), hair, L);
                 break;
             }
-            case 2: // bowl cut
-                Shape(c, Soft(20, P(-218, -155), P(-218, -250), P(-150, -318), P(150, -318), P(218, -250), P(218, -155)), hair, L);
-                for (int x = -160; x <= 160; x += 64) Line(c, 5, Shade(hair, 0.6f), P(x, -200), P(x, -160));
+            case 2: // bowl cut: low rounded top, straight fringe, side locks to the cheeks
+            {
+                var bowl = new SKPath();
+                bowl.MoveTo(-218, -152); bowl.CubicTo(-225, -320, 225, -320, 218, -152);
+                bowl.LineTo(185, -152); bowl.LineTo(175, -182); bowl.LineTo(-175, -182); bowl.LineTo(-185, -152); bowl.Close();
+                Shape(c, bowl, hair, L);
+                for (int x = -160; x <= 160; x += 64) Line(c, 5, Shade(hair, 0.6f), P(x, -215), P(x, -188));
                 break;
+            }
             case 3: // mohawk
             {
                 var pts = new List<SKPoint> { P(-55, -165) };

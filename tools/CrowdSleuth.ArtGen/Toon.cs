@@ -21,10 +21,10 @@ internal static class Toon
     /// <summary>Fills a shape with its colour, a shadow crescent offset from the top-left light, and an outline.</summary>
     public static void Shape(SKCanvas c, SKPath p, SKColor fill, float line, float shadow = -1f)
     {
-        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = Shade(fill) };
-        c.DrawPath(p, paint);
         var b = p.Bounds;
         float s = shadow >= 0 ? shadow : Math.Clamp(Math.Min(b.Width, b.Height) * 0.09f, 2f, 28f);
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = s > 0 ? Shade(fill) : fill };
+        c.DrawPath(p, paint);
         if (s > 0)
         {
             c.Save();

@@ -8,9 +8,14 @@ public static class ContentBuild
     /// <summary>Folders of the asset folder that a build rewrites; nothing else under the output is touched.</summary>
     static readonly string[] OwnedFolders = { "tables", "sprites", "sounds", "templates", "texts", "fonts" };
 
-    /// <summary>Checks and writes everything; throws <see cref="ContentException"/> naming the file and row at the first problem.</summary>
-    public static void Run(string contentDir, string outDir, Action<string> log, bool generateArt = true)
+    /// <summary>
+    /// Checks and writes everything; throws <see cref="ContentException"/> naming the file and row at the first
+    /// problem. <paramref name="generateArt"/> writes sprites/ and sounds/ (the art generator unless a test gives
+    /// another); the addresses the tables name are checked once it has written anything.
+    /// </summary>
+    public static void Run(string contentDir, string outDir, Action<string> log, Action<string, Action<string>>? generateArt = null)
     {
+        generateArt ??= (dir, l) => ArtGenerator.Generate(dir, l);
         ContentSet content = ContentSet.Load(contentDir);
         ContentChecks.CheckSources(content);
 
@@ -33,13 +38,9 @@ public static class ContentBuild
 
         log($"tables: {content.Tables.Count()} written");
 
-        int art = 0;
-        if (generateArt)
-        {
-            ArtGenerator.Generate(outDir, log);
-            art = CountFiles(Path.Combine(outDir, "sprites")) + CountFiles(Path.Combine(outDir, "sounds"));
-            log($"art: {art} files");
-        }
+        generateArt(outDir, log);
+        int art = CountFiles(Path.Combine(outDir, "sprites")) + CountFiles(Path.Combine(outDir, "sounds"));
+        log($"art: {art} files");
 
         Copy(Path.Combine(contentDir, "fonts"), Path.Combine(outDir, "fonts"), "*");
         Copy(Path.Combine(contentDir, "templates"), Path.Combine(outDir, "templates"), "*.json");

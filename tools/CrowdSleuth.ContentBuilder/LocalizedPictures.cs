@@ -68,9 +68,12 @@ public static class LocalizedPictures
         };
 
         // Without the game's font for this language, take any installed font that has the glyphs.
-        if (!face.ContainsGlyphs(label))
+        using (var probe = new SKFont(face))
         {
-            face = SKFontManager.Default.MatchCharacter(null, SKFontStyle.Bold, null, label[0]) ?? face;
+            if (!probe.ContainsGlyphs(label))
+            {
+                face = SKFontManager.Default.MatchCharacter(null, SKFontStyle.Bold, null, label[0]) ?? face;
+            }
         }
 
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
