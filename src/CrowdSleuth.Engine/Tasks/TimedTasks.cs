@@ -19,6 +19,21 @@ public sealed class TimedTasks
 
     public int Count => running.Count;
 
+    /// <summary>Timed tasks still pending on <paramref name="owner"/>.</summary>
+    public int CountOwnedBy(SceneObject owner)
+    {
+        int n = 0;
+        foreach (Coroutine c in running)
+        {
+            if (c.Owner == owner && !c.IsDone)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     /// <summary>Starts <paramref name="routine"/> owned by <paramref name="owner"/> (null: owned by the host). The first step runs now.</summary>
     public Coroutine Start(SceneObject? owner, IEnumerator routine)
     {

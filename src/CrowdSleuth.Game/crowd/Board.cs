@@ -37,7 +37,10 @@ public sealed class Board
     static readonly SlotRandom FallbackRandom = new();
 
     /// <summary>Reseeds the running host's slot generator (tests).</summary>
-    public static void SeedRandom(int seed) => GameHost.Require().Services.Set(new SlotRandom(seed));
+    public static void SeedRandom(int seed) => UseRandom(new Random(seed));
+
+    /// <summary>Replaces the running host's slot generator (tests).</summary>
+    internal static void UseRandom(Random generator) => GameHost.Require().Services.Set(new SlotRandom(generator));
 
     public Vector3 centerPos => clueCount == 3 ? new Vector3(0f, -1f, 0f) : new Vector3(0f, -0.5f, 0f);
 
@@ -114,8 +117,13 @@ public sealed class Board
         }
 
         public SlotRandom(int seed)
+            : this(new Random(seed))
         {
-            Generator = new Random(seed);
+        }
+
+        public SlotRandom(Random generator)
+        {
+            Generator = generator;
         }
 
         public Random Generator { get; }

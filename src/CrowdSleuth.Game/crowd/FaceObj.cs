@@ -44,13 +44,7 @@ public sealed class FaceObj : GamePlayObj
             }
 
             SpriteRenderer? target = RendererOf(part);
-            res?.LoadAssetAsync<Sprite>(resName, sprite =>
-            {
-                if (target != null && target.IsAlive)
-                {
-                    target.sprite = sprite;
-                }
-            });
+            res?.LoadAssetAsync<Sprite>(resName, sprite => SpriteLanding.Land(target, sprite));
         }
     }
 

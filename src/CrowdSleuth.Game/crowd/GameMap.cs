@@ -37,13 +37,7 @@ public sealed class GameMap
         }
 
         SpriteRenderer? target = spRenderer;
-        NuvResManager.Inst?.LoadAssetAsync<Sprite>(row.resName, sprite =>
-        {
-            if (target != null && target.IsAlive)
-            {
-                target.sprite = sprite;
-            }
-        });
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>(row.resName, sprite => SpriteLanding.Land(target, sprite));
     }
 
     public void DeleteMap()

@@ -43,13 +43,7 @@ public sealed class GameReadyObj : Component
         }
 
         SpriteRenderer? target = mRenderer;
-        NuvResManager.Inst?.LoadAssetAsync<Sprite>(row.titleRes, sprite =>
-        {
-            if (target != null && target.IsAlive)
-            {
-                target.sprite = sprite;
-            }
-        });
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>(row.titleRes, sprite => SpriteLanding.Land(target, sprite));
     }
 
     IEnumerator Run()

@@ -39,12 +39,6 @@ public sealed class InterferenceObj : GamePlayObj
         }
 
         SpriteRenderer? target = baseSR;
-        NuvResManager.Inst?.LoadAssetAsync<Sprite>(resName, sprite =>
-        {
-            if (target != null && target.IsAlive)
-            {
-                target.sprite = sprite;
-            }
-        });
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>(resName, sprite => SpriteLanding.Land(target, sprite));
     }
 }

@@ -1,4 +1,5 @@
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.FaceGen;
 
 namespace CrowdSleuth.Game.Crowd;
 
@@ -30,7 +31,7 @@ public sealed class SwapFaceController
             return;
         }
 
-        Shuffle(objList, 0, objList.Count - 1);
+        NuvUtils.RandomShuffleList(objList, 0, objList.Count - 1);
         for (int i = 0; i < objList.Count; i++)
         {
             GamePlayObj obj = objList[i];
@@ -45,6 +46,4 @@ public sealed class SwapFaceController
             }
         }
     }
-
-    static void Shuffle(List<GamePlayObj> list, int start, int end) => PendingShuffle.Shuffle(list, start, end);
 }

@@ -1,27 +1,26 @@
-using CrowdSleuth.Engine;
+using CrowdSleuth.Game.Config;
 
 namespace CrowdSleuth.Game.Crowd;
 
-/// <summary>Crowd content read from the configuration tables.</summary>
+/// <summary>Crowd content read from the configuration tables of the running host.</summary>
 public sealed class TableCrowdContent : ICrowdContent
 {
     public static readonly TableCrowdContent Instance = new();
 
-    public string? PartResName(EnFacePart part, int id)
+    public string? PartResName(EnFacePart part, int id) => part switch
     {
-        Log.Error("Crowd content: no part tables loaded ({0} {1})", part, id);
-        return null;
-    }
+        EnFacePart.Face => FaceConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Head => HeadConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Ear => EarConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Eye => EyeConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Nose => NoseConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Mouth => MouthConfigTable.Inst.Get(id)?.resName,
+        _ => null,
+    };
 
-    public string? DecoyResName(int id)
-    {
-        Log.Error("Crowd content: no decoy table loaded ({0})", id);
-        return null;
-    }
+    public string? DecoyResName(int id) => InterferenceConfigTable.Inst.Get(id)?.resName;
 
-    public CrowdMapInfo? Map(int mapId)
-    {
-        Log.Error("Crowd content: no map table loaded ({0})", mapId);
-        return null;
-    }
+    public CrowdMapInfo? Map(int mapId) => MapConfigTable.Inst.Get(mapId) is { } row
+        ? new CrowdMapInfo(row.resName, row.titleRes, row.audioResName)
+        : null;
 }

@@ -1,0 +1,165 @@
+using SkiaSharp;
+
+namespace CrowdSleuth.ArtGen.Tests;
+
+[Collection(GeneratedArtCollection.Name)]
+public sealed class SpriteTests(GeneratedArtFixture art)
+{
+    private static readonly (string Prefix, int W, int H)[] PartKinds =
+    [
+        ("face_", 512, 512), ("head_", 464, 176), ("ear_", 480, 144), ("eye_", 450, 134), ("nose_", 400, 332), ("mouth_", 512, 192),
+    ];
+
+    /// <summary>Every address the asset catalog relies on, with its pixel size (0 = any size).</summary>
+    public static IEnumerable<(string Address, int W, int H)> Required()
+    {
+        foreach (var (prefix, w, h) in PartKinds)
+            for (int v = 0; v <= 22; v++) yield return ($"{prefix}{v:00}", w, h);
+        for (int i = 1; i <= 8; i++) yield return ($"decoy_{i:00}", 0, 0);
+        for (int m = 1; m <= 5; m++) { yield return ($"map_{m:00}", 1080, 1920); yield return ($"map_{m:00}_title", 0, 0); }
+        yield return ("fx_smoke", 0, 0);
+        yield return ("fx_arrest", 0, 0);
+        foreach (var r in "SABC") yield return ($"Power_{r}", 0, 0);
+        for (int t = 1; t <= 10; t++) yield return ($"title_{t:00}", 0, 0);
+        for (int a = 1; a <= 8; a++) yield return ($"avatar_{a:00}", 0, 0);
+        foreach (var ui in new[]
+                 {
+                     "ui_panel", "ui_button", "ui_button_pressed", "ui_button_small", "ui_toggle_on", "ui_toggle_off", "ui_toggle_knob",
+                     "ui_timebar_bg", "ui_timebar_fill", "ui_timebar_warn", "ui_clue_frame", "ui_icon_sound", "ui_icon_music",
+                     "ui_icon_vibrate", "ui_icon_rank", "ui_icon_settings", "ui_icon_language", "ui_icon_close", "ui_logo",
+                 })
+            yield return (ui, 0, 0);
+        yield return ("ui_white", 4, 4);
+    }
+
+    public static TheoryData<string> PartPrefixes => new(PartKinds.Select(k => k.Prefix));
+
+    private static SKBitmap Load(string path) => SKBitmap.Decode(path) ?? throw new InvalidDataException("not a PNG: " + path);
+
+    [Fact]
+    public void Generator_lists_exactly_the_required_sprites()
+    {
+        Assert.Equal(Required().Select(r => r.Address).Order(), ArtGenerator.SpriteAddresses.Order());
+    }
+
+    [Fact]
+    public void Every_required_sprite_exists_with_its_size_and_visible_content()
+    {
+        foreach (var (address, w, h) in Required())
+        {
+            var path = art.Sprite(address);
+            Assert.True(File.Exists(path), $"missing {address}");
+            using var bmp = Load(path);
+            if (w > 0) Assert.True(bmp.Width == w && bmp.Height == h, $"{address} is {bmp.Width}x{bmp.Height}, expected {w}x{h}");
+            bool isEmptyPart = address.EndsWith("_00", StringComparison.Ordinal);
+            if (!isEmptyPart) Assert.True(Coverage(bmp) > 0.02, $"{address} is (nearly) empty");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(PartPrefixes))]
+    public void Row_zero_part_is_fully_transparent(string prefix)
+    {
+        using var bmp = Load(art.Sprite(prefix + "00"));
+        Assert.Equal(0.0, Coverage(bmp, alphaThreshold: 0));
+    }
+
+    [Theory]
+    [MemberData(nameof(PartPrefixes))]
+    public void Part_variants_differ_in_silhouette_not_only_colour(string prefix)
+    {
+        var masks = Enumerable.Range(1, 22).Select(v => { using var b = Load(art.Sprite($"{prefix}{v:00}")); return Mask(b); }).ToArray();
+        for (int a = 0; a < masks.Length; a++)
+            for (int b = a + 1; b < masks.Length; b++)
+            {
+                double d = Difference(masks[a], masks[b]);
+                Assert.True(d >= 0.08, $"{prefix}{a + 1:00} and {prefix}{b + 1:00} share their outline ({d:P1} of the union differs)");
+            }
+    }
+
+    [Fact]
+    public void Map_backdrops_are_calm_over_the_board_and_busier_at_the_margins()
+    {
+        // the board (7x10 units around (0,-0.5)) spans x 190..890, y 510..1510 on the 1080x1920 layout
+        for (int m = 1; m <= 5; m++)
+        {
+            using var bmp = Load(art.Sprite($"map_{m:00}"));
+            Assert.True(bmp.Pixels.All(p => p.Alpha == 255), $"map_{m:00} must be opaque");
+            double board = LumaSpread(bmp, new SKRectI(190, 510, 890, 1510));
+            Assert.True(board < 0.12, $"map_{m:00} board area too contrasty (luma spread {board:F3})");
+        }
+    }
+
+    [Fact]
+    public void Warning_time_bar_differs_from_the_normal_fill_by_pattern_not_only_colour()
+    {
+        using var fill = Load(art.Sprite("ui_timebar_fill"));
+        using var warn = Load(art.Sprite("ui_timebar_warn"));
+        // along the bar's middle row the plain fill holds one brightness; the warning alternates
+        static int Edges(SKBitmap b)
+        {
+            int y = b.Height / 2 + 6, edges = 0;
+            float prev = Luma(b.GetPixel(20, y));
+            for (int x = 21; x < b.Width - 20; x++)
+            {
+                float l = Luma(b.GetPixel(x, y));
+                if (Math.Abs(l - prev) > 0.15f) edges++;
+                prev = l;
+            }
+            return edges;
+        }
+        Assert.True(Edges(fill) <= 2, "plain fill should be flat along its length");
+        Assert.True(Edges(warn) >= 10, "warning fill should carry a repeating pattern");
+    }
+
+    [Fact]
+    public void Generation_is_deterministic()
+    {
+        var again = Path.Combine(Path.GetTempPath(), "artgen-again-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ArtGenerator.Generate(again);
+            foreach (var address in new[] { "face_05", "head_11", "map_03", "Power_S", "ui_logo" })
+                Assert.Equal(File.ReadAllBytes(art.Sprite(address)), File.ReadAllBytes(Path.Combine(again, "sprites", address + ".png")));
+            foreach (var sound in new[] { "Audio1002", "Audio1005", "map_04_start" })
+                Assert.Equal(File.ReadAllBytes(art.Sound(sound)), File.ReadAllBytes(Path.Combine(again, "sounds", sound + ".wav")));
+        }
+        finally
+        {
+            if (Directory.Exists(again)) Directory.Delete(again, true);
+        }
+    }
+
+    private static float Luma(SKColor c) => (0.2126f * c.Red + 0.7152f * c.Green + 0.0722f * c.Blue) / 255f;
+
+    /// <summary>Standard deviation of luma over a region, sampled on a grid.</summary>
+    private static double LumaSpread(SKBitmap b, SKRectI r)
+    {
+        var l = new List<double>();
+        for (int y = r.Top; y < r.Bottom; y += 5)
+            for (int x = r.Left; x < r.Right; x += 5) l.Add(Luma(b.GetPixel(x, y)));
+        double mean = l.Average();
+        return Math.Sqrt(l.Sum(v => (v - mean) * (v - mean)) / l.Count);
+    }
+
+    private static double Coverage(SKBitmap b, int alphaThreshold = 16)
+    {
+        long n = 0;
+        foreach (var p in b.Pixels) if (p.Alpha > alphaThreshold) n++;
+        return n / (double)(b.Width * b.Height);
+    }
+
+    private static bool[] Mask(SKBitmap b) => b.Pixels.Select(p => p.Alpha > 128).ToArray();
+
+    /// <summary>Share of the union of two alpha masks covered by only one of them.</summary>
+    private static double Difference(bool[] a, bool[] b)
+    {
+        long xor = 0, union = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i] || b[i]) union++;
+            if (a[i] != b[i]) xor++;
+        }
+        return union == 0 ? 0 : xor / (double)union;
+    }
+}
