@@ -117,6 +117,11 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
         HttpGetResult result = await Host.Http.GetAsync(url, RequestTimeout, headers);
         if (!result.Success)
         {
+            if (result.Failure == HttpGetFailure.HttpStatus)
+            {
+                UploadSigner?.Refused(uid, result.StatusCode);
+            }
+
             Log.Error("请求更新分数失败");
             return;
         }

@@ -2,7 +2,7 @@ namespace CrowdSleuth.Game.Online;
 
 /// <summary>
 /// Proves that a score upload comes from the install that owns the uid. The leaderboard client adds the returned
-/// headers to the upload and reports each accepted upload back.
+/// headers to the upload and reports back how the server took it.
 /// </summary>
 public interface IUploadSigner
 {
@@ -11,4 +11,7 @@ public interface IUploadSigner
 
     /// <summary>The server accepted an upload for <paramref name="uid"/> (so the uid is claimed by this install).</summary>
     void Accepted(string uid);
+
+    /// <summary>The server refused an upload for <paramref name="uid"/> with HTTP status <paramref name="status"/>.</summary>
+    void Refused(string uid, int status);
 }

@@ -12,6 +12,7 @@ public sealed class UploadScoreTests
     {
         public readonly List<(string Uid, int Score)> Signed = new();
         public readonly List<string> Accepted = new();
+        public readonly List<int> Refused = new();
 
         public IReadOnlyList<KeyValuePair<string, string>> Sign(string uid, int score)
         {
@@ -20,6 +21,8 @@ public sealed class UploadScoreTests
         }
 
         void IUploadSigner.Accepted(string uid) => Accepted.Add(uid);
+
+        void IUploadSigner.Refused(string uid, int status) => Refused.Add(status);
     }
 
     [Fact]
@@ -42,6 +45,7 @@ public sealed class UploadScoreTests
         Assert.Equal("sig-1200", seen.Headers["X-Test-Signature"]);
         Assert.Equal(new[] { (uid, 1200) }, signer.Signed);
         Assert.Equal(new[] { uid }, signer.Accepted);
+        Assert.Empty(signer.Refused);
         Assert.Equal((3, 1500), (world.Player.maxRank, world.Player.maxScore));
         Assert.Equal((3, 1500), (world.Host.Prefs.GetInt(PlayerData.MAX_RANK_KEY), world.Host.Prefs.GetInt(PlayerData.MAX_SCORE_KEY)));
         Assert.Equal(new[] { Info("上传得分结果, MaxRank: 3  MaxScore: 1500") }, world.ClientLines);
@@ -77,6 +81,7 @@ public sealed class UploadScoreTests
         Assert.Equal((40, 100), (world.Player.maxRank, world.Player.maxScore));
         Assert.Equal((40, 100), (world.Host.Prefs.GetInt(PlayerData.MAX_RANK_KEY), world.Host.Prefs.GetInt(PlayerData.MAX_SCORE_KEY)));
         Assert.Empty(signer.Accepted);
+        Assert.Equal(mode == "500" ? new[] { 500 } : Array.Empty<int>(), signer.Refused);
     }
 
     [Fact]
