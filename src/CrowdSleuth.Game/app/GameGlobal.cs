@@ -85,8 +85,33 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     void FailStartup(Exception e)
     {
         string log = Host.LogFilePath ?? Path.Combine(Host.DataDir, "logs");
-        startupError = $"The game data could not be loaded.\n{e.Message}\nSee the log: {log}";
+        startupError = Wrap($"The game data could not be loaded.\n{e.Message}\nSee the log: {log}", 36);
         Log.Error("Start-up stopped: {0}", e.Message);
+    }
+
+    /// <summary>Breaks lines at spaces (or anywhere in a long word) so a message fits the overlay panel.</summary>
+    static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            string rest = paragraph;
+            while (rest.Length > width)
+            {
+                int cut = rest.LastIndexOf(' ', width);
+                if (cut <= 0)
+                {
+                    cut = width;
+                }
+
+                lines.Add(rest[..cut].TrimEnd());
+                rest = rest[cut..].TrimStart();
+            }
+
+            lines.Add(rest);
+        }
+
+        return string.Join('\n', lines);
     }
 
     IEnumerator PlayerDataStep()
