@@ -89,7 +89,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
         Log.Error("Start-up stopped: {0}", e.Message);
     }
 
-    /// <summary>Breaks lines at spaces (or anywhere in a long word) so a message fits the overlay panel.</summary>
+    /// <summary>Breaks lines at spaces so a message fits the overlay panel; a long word (a path) stays whole.</summary>
     static string Wrap(string text, int width)
     {
         var lines = new List<string>();
@@ -101,7 +101,11 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
                 int cut = rest.LastIndexOf(' ', width);
                 if (cut <= 0)
                 {
-                    cut = width;
+                    cut = rest.IndexOf(' ', width);
+                    if (cut < 0)
+                    {
+                        break;
+                    }
                 }
 
                 lines.Add(rest[..cut].TrimEnd());
