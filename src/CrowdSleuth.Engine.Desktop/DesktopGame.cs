@@ -19,6 +19,7 @@ internal sealed class DesktopGame : Game
     readonly DesktopOptions options;
     readonly MonoGameGraphicsBackend graphicsBackend;
     readonly GraphicsDeviceManager graphics;
+    readonly Stopwatch frameTimer = new();
     DrawListRenderer? renderer;
     FontLibrary? fonts;
     bool wasLeftDown;
@@ -28,6 +29,7 @@ internal sealed class DesktopGame : Game
     int windowedWidth;
     int windowedHeight;
     bool quitting;
+    int updatesWhileQuitting;
     bool screenshotDone;
     bool firstFramePresented;
     bool anyFrameRun;
@@ -76,12 +78,18 @@ internal sealed class DesktopGame : Game
     {
         if (quitting)
         {
-            // The draw step that should have ended the run was skipped (a minimised window draws nothing).
-            SaveScreenshotOnce();
-            Exit();
+            // The run ends once its last frame is presented. MonoGame runs one update before the first draw, and a
+            // minimised window may draw nothing at all: after a few frames without a draw, end it anyway.
+            if (++updatesWhileQuitting >= 3)
+            {
+                SaveScreenshotOnce();
+                Exit();
+            }
+
             return;
         }
 
+        PaceFrame();
         base.Update(gameTime);
         UpdateGameArea();
         PollKeys();
@@ -92,6 +100,7 @@ internal sealed class DesktopGame : Game
         if (host.QuitRequested || (options.QuitAfterSeconds is float limit && host.Time.TimeExact >= limit - TimedTasks.TimeEpsilon))
         {
             quitting = true;
+            host.Logger.Write(LogLevel.Info, "Quitting after {0} frames, {1} s of game time", new object?[] { host.Time.FrameCount, host.Time.Time.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) });
         }
     }
 
@@ -100,11 +109,6 @@ internal sealed class DesktopGame : Game
         base.Draw(gameTime);
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         renderer!.Render(host.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
-        if (quitting)
-        {
-            SaveScreenshotOnce();
-            Exit();
-        }
     }
 
     protected override void EndDraw()
@@ -117,6 +121,13 @@ internal sealed class DesktopGame : Game
             double sinceStart = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
             host.Logger.Write(LogLevel.Info, "First frame presented {0} ms after process start", new object?[] { Math.Round(sinceStart) });
         }
+
+        // The last frame is on screen: leave its screenshot and end the run.
+        if (quitting)
+        {
+            SaveScreenshotOnce();
+            Exit();
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -124,6 +135,21 @@ internal sealed class DesktopGame : Game
         // Closing the window also leaves the screenshot, if one was asked for.
         SaveScreenshotOnce();
         base.OnExiting(sender, args);
+    }
+
+    /// <summary>Sleeps off what is left of the shortest frame allowed; the time slept counts in the next frame's length.</summary>
+    void PaceFrame()
+    {
+        if (options.MaxFramesPerSecond > 0 && frameTimer.IsRunning)
+        {
+            double left = 1.0 / options.MaxFramesPerSecond - frameTimer.Elapsed.TotalSeconds;
+            if (left > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+        }
+
+        frameTimer.Restart();
     }
 
     void UpdateGameArea()

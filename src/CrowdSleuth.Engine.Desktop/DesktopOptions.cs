@@ -19,6 +19,12 @@ public sealed class DesktopOptions
     /// <summary>Where to save the last frame as a PNG when the host quits; null saves nothing.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>
+    /// Frame-rate ceiling while focused, for displays where vertical sync does not pace the loop (software GL, Xvfb);
+    /// 0 leaves it to vertical sync alone.
+    /// </summary>
+    public int MaxFramesPerSecond { get; set; } = 240;
+
     /// <summary>Sleep between frames while the window is not focused, milliseconds (keeps frames at about 15 per second).</summary>
     public int InactiveSleepMilliseconds { get; set; } = 66;
 }

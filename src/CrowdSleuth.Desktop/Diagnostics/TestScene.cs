@@ -38,7 +38,7 @@ public static class TestScene
 
         var label = new SceneObject(host, "TestLabel") { LocalPosition = new Vector3(0f, -4f, 0f) };
         TextRenderer text = label.AddComponent<TextRenderer>();
-        text.text = "Test scene";
+        text.text = "Test scene 测试"; // a Latin and a CJK part: shows glyph fallback across fonts
         text.size = 0.8f;
 
         var probe = new SceneObject(host, "TestProbe");

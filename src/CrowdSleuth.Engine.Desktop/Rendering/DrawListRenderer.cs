@@ -15,13 +15,15 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Colour of the bars beside or above the 9:16 game area.</summary>
     public static readonly XnaColor BarColor = new(6, 6, 8);
 
+    /// <summary>Font size at which a font's cap height is measured, pixels.</summary>
+    const float ReferenceFontSize = 100f;
+
     readonly GraphicsDevice device;
     readonly MonoGameGraphicsBackend graphics;
     readonly FontLibrary fonts;
     readonly SpriteBatch batch;
     readonly Texture2D white;
-    const float ReferenceFontSize = 100f;
-    float? capShare;
+    readonly Dictionary<FontSystem, float> capShares = new();
 
     public DrawListRenderer(GraphicsDevice device, MonoGameGraphicsBackend graphics, FontLibrary fonts)
     {
@@ -129,7 +131,7 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Overlay text: <paramref name="pixelSize"/> is the font size; aligned inside the box when it has a width, else on its left edge.</summary>
     void DrawOverlayText(in DrawItem item, float pixelSize, float x, float boxWidth, float top)
     {
-        if (FontFor(pixelSize) is not SpriteFontBase font)
+        if (FontFor(fonts.For(item.Font), pixelSize) is not SpriteFontBase font)
         {
             return;
         }
@@ -148,21 +150,22 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>World text: <paramref name="capPixels"/> is the height of its capital letters in target pixels.</summary>
     void DrawWorldText(in DrawItem item, float capPixels, XnaVector2 anchor)
     {
-        FontSystem? system = fonts.System;
+        FontSystem? system = fonts.For(item.Font);
         if (system == null || capPixels < 1f)
         {
             return;
         }
 
         // The cap height of a font is a fixed share of its size: measure it once on a reference size.
-        if (capShare == null)
+        if (!capShares.TryGetValue(system, out float capShare))
         {
             Bounds h = system.GetFont(ReferenceFontSize).TextBounds("H", XnaVector2.Zero);
             float cap = h.Y2 - h.Y;
             capShare = cap > 0 ? cap / ReferenceFontSize : 0.7f;
+            capShares[system] = capShare;
         }
 
-        if (FontFor(capPixels / capShare.Value) is not SpriteFontBase font)
+        if (FontFor(system, capPixels / capShare) is not SpriteFontBase font)
         {
             return;
         }
@@ -183,16 +186,9 @@ internal sealed class DrawListRenderer : IDisposable
         font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
     }
 
-    /// <summary>The font at a whole pixel size (keeps the glyph cache small while the window is resized), or null without fonts.</summary>
-    SpriteFontBase? FontFor(float pixelSize)
-    {
-        if (fonts.System == null || pixelSize < 1f)
-        {
-            return null;
-        }
-
-        return fonts.System.GetFont(MathF.Round(pixelSize));
-    }
+    /// <summary>The font at a whole pixel size (keeps the glyph cache small while the window is resized), or null.</summary>
+    static SpriteFontBase? FontFor(FontSystem? system, float pixelSize) =>
+        system == null || pixelSize < 1f ? null : system.GetFont(MathF.Round(pixelSize));
 
     Texture2D? TextureOf(Texture texture)
     {

@@ -14,6 +14,9 @@ public abstract class GameHost : IDisposable
     readonly HostOptions options;
     readonly DrawList drawList = new();
     readonly Gui gui;
+
+    // Made once: a method group passed each frame would allocate a delegate per frame.
+    readonly Action<bool> broadcastFocus;
     SqliteKeyValueStore? prefs;
     DeviceInfo? device;
     FileLogSink? fileSink;
@@ -43,6 +46,7 @@ public abstract class GameHost : IDisposable
         Audio = audio;
         Time = new FrameClock();
         Scene = new Scene(this);
+        broadcastFocus = Scene.BroadcastFocus;
         Tasks = new TimedTasks(this);
         Input = new PointerInput();
         Physics = new Physics2D(this);
@@ -140,7 +144,7 @@ public abstract class GameHost : IDisposable
         try
         {
             Time.Advance(dt);
-            Input.BeginFrame(Scene.BroadcastFocus);
+            Input.BeginFrame(broadcastFocus);
             Scene.RunUpdates();
             Tasks.RunDue();
             MainThread.Drain();

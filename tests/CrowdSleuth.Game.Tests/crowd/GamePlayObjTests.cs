@@ -172,7 +172,7 @@ public sealed class GamePlayObjTests : IDisposable
             f.Born(Vector3.Zero);
         }
 
-        Assert.True(world.RunUntil(() => world.Host.DrawList.World.Count(i => i.Source != "EffectSmoke") == 12, 120));
+        Assert.True(world.RunUntil(() => world.Host.DrawList.World.Count(i => i.Source != "EffectSmoke") == 12));
         var items = world.Host.DrawList.World.ToList();
         var order = items.Select(i => i.Source).Where(s => s != "EffectSmoke").ToList();
         // Back to front within a figure: ears, base face, eyes, mouth, nose, head; all of a before all of b.

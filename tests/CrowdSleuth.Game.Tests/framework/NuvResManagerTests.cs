@@ -42,7 +42,7 @@ public sealed class NuvResManagerTests
 
         Task t = res.PreloadObj();
         Assert.Equal(new[] { "A" }, res.requests); // B waits for A to be stored
-        Assert.True(host.RunUntil(() => t.IsCompleted));
+        Assert.True(host.RunUntil(() => t.IsCompleted, TestWorld.Patient));
 
         Assert.Equal(new[] { "A", "B", "C" }, res.requests);
         Assert.Equal(new[] { "A", "B", "C" }, res.preloadObjs);
@@ -62,7 +62,7 @@ public sealed class NuvResManagerTests
         res.AddPreload("B");
 
         Task t = res.PreloadObj();
-        Assert.True(host.RunUntil(() => t.IsCompleted));
+        Assert.True(host.RunUntil(() => t.IsCompleted, TestWorld.Patient));
 
         Assert.True(t.IsCompletedSuccessfully);
         Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("\"Missing\""));
@@ -78,7 +78,7 @@ public sealed class NuvResManagerTests
         var res = NuvResManager.CreateInstance<NuvResManager>();
         res.AddPreload("A");
         Task t = res.PreloadObj();
-        Assert.True(host.RunUntil(() => t.IsCompleted));
+        Assert.True(host.RunUntil(() => t.IsCompleted, TestWorld.Patient));
 
         SceneObject one = res.ClonePreloadObj("A")!;
         SceneObject two = res.ClonePreloadObj("A")!;
@@ -103,7 +103,7 @@ public sealed class NuvResManagerTests
         res.LoadAssetAsync<Sprite>("s", got.Add);
 
         Assert.Empty(got); // never inline
-        Assert.True(host.RunUntil(() => got.Count == 2));
+        Assert.True(host.RunUntil(() => got.Count == 2, TestWorld.Patient));
         Assert.Equal(new[] { "s", "s" }, res.requests);
     }
 
@@ -118,7 +118,7 @@ public sealed class NuvResManagerTests
         res.LoadAssetAsync<Sprite>("broken", _ => called++);
         res.LoadAssetAsync<Sprite>("nowhere", _ => called++);
 
-        Assert.True(host.RunUntil(() => host.LogCapture.Lines.Count(l => l.Level == LogLevel.Error) >= 2));
+        Assert.True(host.RunUntil(() => host.LogCapture.Lines.Count(l => l.Level == LogLevel.Error) >= 2, TestWorld.Patient));
         host.RunFor(0.1f);
         Assert.Equal(0, called);
         var errors = host.LogCapture.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
@@ -138,7 +138,7 @@ public sealed class NuvResManagerTests
         var res = NuvResManager.CreateInstance<NuvResManager>();
 
         Task t = res.PreloadLocalNicknameData();
-        Assert.True(host.RunUntil(() => t.IsCompleted));
+        Assert.True(host.RunUntil(() => t.IsCompleted, TestWorld.Patient));
 
         Assert.Equal(entries, res.localNicknames);
         Assert.Contains($"Locak Nickname Count: {entries.Length}", host.LogCapture.Messages);
@@ -160,7 +160,7 @@ public sealed class NuvResManagerTests
         Assert.False(string.IsNullOrWhiteSpace(res.GetRandomLocalNickname()));
 
         Task t = res.PreloadLocalNicknameData();
-        Assert.True(host.RunUntil(() => t.IsCompleted));
+        Assert.True(host.RunUntil(() => t.IsCompleted, TestWorld.Patient));
         string name = res.GetRandomLocalNickname();
         Assert.Matches("^Sleuth[0-9]{4}$", name);
     }

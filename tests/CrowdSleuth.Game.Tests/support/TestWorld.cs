@@ -25,6 +25,9 @@ public sealed class TestWorld : IDisposable
         Res = NuvResManager.CreateInstance<NuvResManager>();
     }
 
+    /// <summary>Frames to wait for asynchronous loads: generous, since parallel tests share the thread pool.</summary>
+    public const int Patient = 20_000;
+
     public TestAssets Assets { get; }
 
     public HeadlessHost Host { get; }
@@ -45,7 +48,7 @@ public sealed class TestWorld : IDisposable
         }
 
         Task t = Res.PreloadObj();
-        Assert.True(Host.RunUntil(() => t.IsCompleted), "preload did not finish");
+        Assert.True(Host.RunUntil(() => t.IsCompleted, Patient), "preload did not finish");
         t.GetAwaiter().GetResult();
         return this;
     }
@@ -53,7 +56,7 @@ public sealed class TestWorld : IDisposable
     /// <summary>Runs frames until the asynchronous loads in flight have landed.</summary>
     public void Settle(int frames = 30) => Host.RunUntil(() => false, frames);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600) => Host.RunUntil(condition, maxFrames);
+    public bool RunUntil(Func<bool> condition, int maxFrames = Patient) => Host.RunUntil(condition, maxFrames);
 
     public void Dispose()
     {
