@@ -26,16 +26,28 @@ public static class EmbeddedLeaderboard
     /// one listens on its port. Returns the running server, or null when none was started (remote address, an
     /// answer already there, or a start that failed — all logged; the client's fallbacks then apply).
     /// </summary>
-    public static async Task<IAsyncDisposable?> EnsureRunningAsync(
+    public static Task<IAsyncDisposable?> EnsureRunningAsync(
         AppConfig config,
         string dataDir,
         ILoggerProvider? serverLogs = null,
         TimeSpan? probeTimeout = null,
         CancellationToken cancellationToken = default)
     {
-        if (!Uri.TryCreate(config.URL_NICKNAME_ZH, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp)
+        // Probing and building the web host take a while; keep that off the main thread and its frames.
+        string nicknameUrl = config.URL_NICKNAME_ZH;
+        return Task.Run(() => EnsureAsync(nicknameUrl, dataDir, serverLogs, probeTimeout, cancellationToken), cancellationToken);
+    }
+
+    static async Task<IAsyncDisposable?> EnsureAsync(
+        string nicknameUrl,
+        string dataDir,
+        ILoggerProvider? serverLogs,
+        TimeSpan? probeTimeout,
+        CancellationToken cancellationToken)
+    {
+        if (!Uri.TryCreate(nicknameUrl, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp)
         {
-            Log.Info("Leaderboard: \"{0}\" is not a plain HTTP address; no embedded server", config.URL_NICKNAME_ZH);
+            Log.Info("Leaderboard: \"{0}\" is not a plain HTTP address; no embedded server", nicknameUrl);
             return null;
         }
 

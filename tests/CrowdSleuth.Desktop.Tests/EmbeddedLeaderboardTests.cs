@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Online;
 using CrowdSleuth.Server;
 using CrowdSleuth.Tests.Shared;
 
@@ -27,7 +28,8 @@ public sealed class EmbeddedLeaderboardTests
     {
         int port = ScriptedHttpServer.UnusedPort();
         using var world = new DesktopWorld($"http://127.0.0.1:{port}");
-        world.Requester.UploadSigner = new LeaderboardUploadSigner(world.DataDir);
+        // Registered as the entry does, in the host's services.
+        world.Host.Services.Set<IUploadSigner>(new LeaderboardUploadSigner(world.DataDir));
 
         IAsyncDisposable? handle = await EmbeddedLeaderboard.EnsureRunningAsync(world.Config, world.DataDir);
         Assert.NotNull(handle);

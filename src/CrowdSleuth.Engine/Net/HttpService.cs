@@ -36,7 +36,8 @@ public sealed class HttpService : IDisposable
 
     /// <summary>
     /// Sends a GET to <paramref name="url"/> and completes on the main thread with the body or the failure.
-    /// <paramref name="timeout"/> bounds the whole exchange (connect, headers and body).
+    /// <paramref name="timeout"/> bounds the whole exchange (connect, headers and body);
+    /// <see cref="Timeout.InfiniteTimeSpan"/> waits without bound.
     /// <paramref name="headers"/> are added to the request as given.
     /// </summary>
     public Task<HttpGetResult> GetAsync(
@@ -48,7 +49,17 @@ public sealed class HttpService : IDisposable
         var done = new TaskCompletionSource<HttpGetResult>();
         _ = Task.Run(async () =>
         {
-            HttpGetResult result = await SendAsync(url, timeout, headers, cancellationToken).ConfigureAwait(false);
+            HttpGetResult result;
+            try
+            {
+                result = await SendAsync(url, timeout, headers, cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever goes wrong, the caller gets a result rather than a task that never ends.
+                result = HttpGetResult.Failed(HttpGetFailure.ConnectError, e.Message);
+            }
+
             mainThread.Post(_ => done.TrySetResult(result), null);
         });
         return done.Task;
@@ -66,8 +77,17 @@ public sealed class HttpService : IDisposable
             return HttpGetResult.Failed(HttpGetFailure.ConnectError, "not an http(s) URL: " + url);
         }
 
+        if (timeout <= TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan)
+        {
+            return HttpGetResult.Failed(HttpGetFailure.Timeout, "no time to wait for an answer");
+        }
+
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timer.CancelAfter(timeout);
+        if (timeout != Timeout.InfiniteTimeSpan)
+        {
+            timer.CancelAfter(timeout);
+        }
+
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);

@@ -15,6 +15,8 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
     /// <summary>Time-out of every request, seconds.</summary>
     public const float TIME_OUT = 5f;
 
+    const string NoPlayerRecord = "DataRequester: no player record is bound; the request is not sent";
+
     AppConfig? config;
     PlayerData? player;
     GameSetting? setting;
@@ -22,12 +24,21 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
     /// <summary>Time-out of every request; tests shorten it.</summary>
     internal TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(TIME_OUT);
 
-    /// <summary>Authenticates score uploads; without one, uploads go out unsigned (a safe server refuses them).</summary>
-    public IUploadSigner? UploadSigner { get; set; }
+    IUploadSigner? signer;
+
+    /// <summary>
+    /// Authenticates score uploads; when not set, the one registered in the host's services is used. Without any,
+    /// uploads go out unsigned (a safe server refuses them).
+    /// </summary>
+    public IUploadSigner? UploadSigner
+    {
+        get => signer ?? Host.Services.Get<IUploadSigner>();
+        set => signer = value;
+    }
 
     /// <summary>
     /// Gives the client the run's configuration, player record and settings. Unbound, it uses the global state's
-    /// player record and settings, and has no URLs (every request then fails and is logged as such).
+    /// player record and the running settings, and has no URLs (every request then fails and is logged as such).
     /// </summary>
     public void Bind(AppConfig appConfig, PlayerData playerData, GameSetting gameSetting)
     {
@@ -36,7 +47,8 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
         setting = gameSetting;
     }
 
-    PlayerData Player => player ??= GameGlobal.Inst.playerData;
+    // Unbound, the global state's record is used if the global state exists; it is not created from here.
+    PlayerData? Player => player ??= GameGlobal.HasInstance ? GameGlobal.Inst.playerData : null;
 
     EnLanguage Language => (setting ?? GameSetting.Current)?.data.language ?? EnLanguage.CH;
 
@@ -45,7 +57,12 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
 
     async Task RequestNicknameOnMain()
     {
-        PlayerData target = Player;
+        if (Player is not { } target)
+        {
+            Log.Error(NoPlayerRecord);
+            return;
+        }
+
         string url = (Language == EnLanguage.EN ? config?.URL_NICKNAME_EN : config?.URL_NICKNAME_ZH) ?? "";
         HttpGetResult result = await Host.Http.GetAsync(url, RequestTimeout);
         if (!result.Success)
@@ -95,7 +112,12 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
 
     async Task UploadOnMain(int score)
     {
-        PlayerData target = Player;
+        if (Player is not { } target)
+        {
+            Log.Error(NoPlayerRecord);
+            return;
+        }
+
         string uid = target.uid;
         string url = Fill(config?.URL_UPDATE_SOCRE, Uri.EscapeDataString(uid), score.ToString(CultureInfo.InvariantCulture));
         IReadOnlyList<KeyValuePair<string, string>>? headers = null;

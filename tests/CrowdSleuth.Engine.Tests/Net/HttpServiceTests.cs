@@ -70,6 +70,18 @@ public sealed class HttpServiceTests
     }
 
     [Fact]
+    public void A_time_out_of_zero_fails_at_once_without_sending()
+    {
+        using HeadlessHost host = TestWorld.New();
+        using var server = new ScriptedHttpServer(_ => ScriptedReply.Json("{}"));
+
+        HttpGetResult r = Run(host, host.Http.GetAsync(server.BaseAddress + "/x", TimeSpan.Zero), out _);
+
+        Assert.Equal(HttpGetFailure.Timeout, r.Failure);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
     public void Cancelling_is_told_apart_from_a_time_out()
     {
         using HeadlessHost host = TestWorld.New();

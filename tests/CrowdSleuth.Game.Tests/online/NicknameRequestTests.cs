@@ -6,6 +6,7 @@ using static CrowdSleuth.Game.Tests.Online.OnlineWorld;
 
 namespace CrowdSleuth.Game.Tests.Online;
 
+[Collection(OnlineCollection.Name)]
 public sealed class NicknameRequestTests
 {
     public static TheoryData<EnLanguage, int, string, string, string, LogLine[]> AnswerCases => new()

@@ -5,6 +5,7 @@ using static CrowdSleuth.Game.Tests.Online.OnlineWorld;
 
 namespace CrowdSleuth.Game.Tests.Online;
 
+[Collection(OnlineCollection.Name)]
 public sealed class RankListRequestTests
 {
     /// <summary>A leaderboard widget stand-in: a scene component, so destroying its object ends its life.</summary>

@@ -8,6 +8,7 @@ using static CrowdSleuth.Game.Tests.Online.OnlineWorld;
 namespace CrowdSleuth.Game.Tests.Online;
 
 /// <summary>The client against our own leaderboard server, started in-process on a free loopback port per test.</summary>
+[Collection(OnlineCollection.Name)]
 public sealed class RealServerTests : IAsyncLifetime
 {
     LeaderboardServer? server;

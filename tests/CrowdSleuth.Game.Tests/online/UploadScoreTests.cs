@@ -6,6 +6,7 @@ using static CrowdSleuth.Game.Tests.Online.OnlineWorld;
 
 namespace CrowdSleuth.Game.Tests.Online;
 
+[Collection(OnlineCollection.Name)]
 public sealed class UploadScoreTests
 {
     sealed class RecordingSigner : IUploadSigner
@@ -112,5 +113,17 @@ public sealed class UploadScoreTests
         Assert.Equal(
             new[] { Info("上传得分结果, MaxRank: 2  MaxScore: 700"), Info("上传得分结果, MaxRank: 5  MaxScore: 500") },
             world.ClientLines);
+    }
+
+    [Fact]
+    public void An_unbound_client_without_global_state_sends_nothing_and_creates_no_global_state()
+    {
+        using var host = new CrowdSleuth.Engine.Headless.HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false });
+
+        DataRequester.Inst.RequestUploadScore(500);
+        Assert.True(host.RunUntil(() => host.LogCapture.Lines.Count > 0, 100));
+
+        Assert.Equal(new[] { Error("DataRequester: no player record is bound; the request is not sent") }, host.LogCapture.Lines);
+        Assert.False(GameGlobal.HasInstance);
     }
 }
