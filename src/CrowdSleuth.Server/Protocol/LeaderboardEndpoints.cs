@@ -96,7 +96,9 @@ internal sealed class LeaderboardEndpoints(
             return Error(StatusCodes.Status401Unauthorized, "bad signature");
 
         if (stored == null) claim = sealer.Seal(uid, installKey);
-        long nonceExpiry = Math.Max(now, credentials.Timestamp) + settings.SignatureWindowSeconds;
+        // A timestamp lies at most one window ahead, so two windows from now outlast every moment at
+        // which this upload could still pass the timestamp check; expiries then grow with arrival order.
+        long nonceExpiry = now + 2L * settings.SignatureWindowSeconds;
         var submission = new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise);
         var result = await store.SubmitAsync(submission);
 
