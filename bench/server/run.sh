@@ -10,6 +10,7 @@ ROOT=$(cd "$(dirname "$0")/../.." && pwd)
 PLAYERS=${PLAYERS:-1000000}
 BIG_PLAYERS=${BIG_PLAYERS:-10000000}
 DURATION=${DURATION:-15s}
+WARMUP=${WARMUP:-5s}
 CONNS=${CONNS:-128}
 THREADS=${THREADS:-4}
 UPLOADS=${UPLOADS:-2000000}
@@ -41,13 +42,16 @@ wait_http() {
     return 1
 }
 
+# Each measurement follows a WARMUP run of the same kind, so that the JIT has settled.
 bench() { # label, url
     echo "### $1"
+    wrk -t"$THREADS" -c"$CONNS" -d"$WARMUP" "$2" >/dev/null 2>&1
     wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency "$2" 2>&1 | grep -v '^\s*$'
 }
 # paths.lua needs the thread count as its second argument.
-bench_paths() { # label, base url, file
+bench_paths() { # label, base url, file, [warm-up file]
     echo "### $1"
+    wrk -t"$THREADS" -c"$CONNS" -d"$WARMUP" -s "$ROOT/bench/server/paths.lua" "$2" -- "${4:-$3}" "$THREADS" >/dev/null 2>&1
     wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" --latency -s "$ROOT/bench/server/paths.lua" "$2" -- "$3" "$THREADS" 2>&1 | grep -v '^\s*$'
 }
 
@@ -90,13 +94,15 @@ for storage in Sqlite Redis; do
     start_server "$storage" "$data"
     bench_paths "$storage get_rank ($PLAYERS players)" "http://127.0.0.1:$PORT" "$WORK/ranks.txt"
     bench "$storage get_ranklist/99 ($PLAYERS players)" "http://127.0.0.1:$PORT/get_ranklist/99"
-    dotnet "$TOOL" uploads --data "$data" --players "$PLAYERS" --count "$UPLOADS" --out "$WORK/uploads-$storage.txt"
-    bench_paths "$storage update_score, signed ($PLAYERS players)" "http://127.0.0.1:$PORT" "$WORK/uploads-$storage.txt"
+    # Two lists: the warm-up must not spend the nonces of the measured run.
+    dotnet "$TOOL" uploads --players "$PLAYERS" --count "$UPLOADS" --out "$WORK/uploads-$storage.txt"
+    dotnet "$TOOL" uploads --players "$PLAYERS" --count "$UPLOADS" --seed 99 --out "$WORK/warm-$storage.txt"
+    bench_paths "$storage update_score, signed ($PLAYERS players)" "http://127.0.0.1:$PORT" "$WORK/uploads-$storage.txt" "$WORK/warm-$storage.txt"
     stop_server
 done
 
 echo "### redis-benchmark"
-redis-benchmark -h 127.0.0.1 -p "${CROWDSLEUTH_TEST_REDIS##*:}" -c "$CONNS" -n 1000000 -t get,set,zadd -q
+redis-benchmark -h 127.0.0.1 -p "${CROWDSLEUTH_TEST_REDIS##*:}" -c "$CONNS" -n 500000 -t get,set,zadd -q 2>&1 | tr '\r' '\n' | grep "requests per second"
 
 if [ "$BIG_PLAYERS" -gt 0 ]; then
     for storage in ${BIG_STORAGES:-Sqlite Redis}; do

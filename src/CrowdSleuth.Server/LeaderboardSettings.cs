@@ -53,6 +53,12 @@ public sealed class LeaderboardSettings
     /// <summary>Largest row count that one rank-list request answers; larger requests are cut to it.</summary>
     public int MaxRankList { get; set; } = 100;
 
+    /// <summary>
+    /// How long a rank-list answer may be served again, in milliseconds, while this server takes no
+    /// upload; it bounds how late uploads through other instances of a shared Redis board show. 0 turns caching off.
+    /// </summary>
+    public int RankListCacheMilliseconds { get; set; } = 1000;
+
     /// <summary>How far an upload's timestamp may lie from the server clock, in seconds.</summary>
     public int SignatureWindowSeconds { get; set; } = 300;
 

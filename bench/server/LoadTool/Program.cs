@@ -12,7 +12,7 @@ using Microsoft.Extensions.Logging;
 
 // Helpers of the leaderboard benchmark (bench/server/run.sh):
 //   seed      --storage sqlite|redis --data DIR [--redis HOST:PORT --prefix P] --players N
-//   uploads   --data DIR --players N --count M --out FILE   (signed upload paths, credentials in the query)
+//   uploads   --players N --count M [--seed S] --out FILE   (signed upload paths, credentials in the query)
 //   ranks     --players N --count M --out FILE              (get_rank paths of random seeded players)
 //   plaintext --url URL                                      (bare Kestrel "Hello, World!" at /plaintext)
 //   embedded  --data DIR --url URL                           (the leaderboard hosted in this console process)
@@ -26,7 +26,7 @@ switch (args.FirstOrDefault())
         await SeedAsync(Opt("storage"), Opt("data"), Opt("redis", "127.0.0.1:6379"), Opt("prefix", "crowdsleuth:"), int.Parse(Opt("players")));
         break;
     case "uploads":
-        WriteUploads(Opt("data"), int.Parse(Opt("players")), int.Parse(Opt("count")), Opt("out"));
+        WriteUploads(int.Parse(Opt("players")), int.Parse(Opt("count")), int.Parse(Opt("seed", "7")), Opt("out"));
         break;
     case "ranks":
         WriteRanks(int.Parse(Opt("players")), int.Parse(Opt("count")), Opt("out"));
@@ -89,9 +89,9 @@ static async Task SeedAsync(string storage, string dataDir, string redis, string
     Console.WriteLine($"seeded {players} players into {storage} in {watch.Elapsed.TotalSeconds:0.0} s");
 }
 
-static void WriteUploads(string dataDir, int players, int count, string path)
+static void WriteUploads(int players, int count, int seed, string path)
 {
-    var random = new Random(7);
+    var random = new Random(seed);
     long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
     using var file = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 20);
     var raises = new Dictionary<int, int>();
@@ -100,7 +100,7 @@ static void WriteUploads(string dataDir, int players, int count, string path)
         int i = random.Next(players);
         raises[i] = raises.GetValueOrDefault(i) + 1;
         string uid = Uid(i);
-        int score = BaseScore(i) + raises[i]; // every upload is a new best
+        int score = BaseScore(i) + raises[i] + (seed == 7 ? 1000 : 0); // new bests, also after a warm-up list
         string nonce = UploadSigner.CreateNonce();
         string sig = UploadSigner.ComputeSignature(InstallKey(uid), uid, score, nonce, now);
         file.Write(string.Create(CultureInfo.InvariantCulture, $"/update_score/{uid}/{score}?ts={now}&nonce={nonce}&sig={sig}\n"));

@@ -6,29 +6,35 @@ namespace CrowdSleuth.Server.Storage;
 
 /// <summary>
 /// The embedded engine: a WAL-mode SQLite file is the durable record, and an in-memory copy of the
-/// board (a uid map and an order-statistic tree, loaded at start) answers ranks and lists in
-/// O(log n) without touching the file. Uploads go through one writer that commits them in groups,
-/// one synchronous commit per group, and answers each upload only after its group is on disk.
+/// board (a uid map with the sealed install keys and an order-statistic tree, loaded at start)
+/// answers ranks, lists and key look-ups in O(log n) without touching the file. Uploads go through
+/// one writer that commits them in groups, one synchronous commit per group, and answers each
+/// upload only after its group is on disk. A raise is appended to a score log rather than written
+/// into its player row, so a commit writes a few sequential pages; the log is folded into the
+/// player rows while the writer is idle, and replayed over them at start.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
     public const string FileName = "leaderboard.db";
 
     private const int MaxGroup = 512;
+    private const int FoldChunk = 2000;
     private static readonly TimeSpan NoncePruneInterval = TimeSpan.FromSeconds(30);
 
     private readonly ILogger _logger;
     private readonly TimeProvider _time;
     private readonly SqliteConnection _writer;
     private readonly SqliteCommand _insertPlayer;
-    private readonly SqliteCommand _updatePlayer;
+    private readonly SqliteCommand _appendRaise;
     private readonly SqliteCommand _insertNonce;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
     private readonly ReaderWriterLockSlim _lock = new();
     private readonly Dictionary<string, Entry> _players = new(StringComparer.Ordinal);
     private readonly RankTree _tree = new();
     private readonly Dictionary<(string Uid, string Nonce), long> _nonces = new(); // writer thread only
     private long _nextSeq;
+    private long _logRows; // writer thread only
+    private bool _foldWhenIdle = true;
     private DateTimeOffset _nextPrune;
     private Task _writerLoop = Task.CompletedTask;
     private int _disposed;
@@ -40,15 +46,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _writer = OpenConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString(), sync, exclusive: true);
         EnsureSchema(_writer);
         _insertPlayer = Prepare(_writer, "INSERT INTO players(uid, score, seq, install_key) VALUES ($uid, $score, $seq, $key)", "$uid", "$score", "$seq", "$key");
-        _updatePlayer = Prepare(_writer, "UPDATE players SET score = $score, seq = $seq WHERE uid = $uid", "$uid", "$score", "$seq");
+        _appendRaise = Prepare(_writer, "INSERT INTO score_log(seq, uid, score) VALUES ($seq, $uid, $score)", "$uid", "$score", "$seq");
         _insertNonce = Prepare(_writer, "INSERT INTO nonces(uid, nonce, expires) VALUES ($uid, $nonce, $expires)", "$uid", "$nonce", "$expires");
     }
 
     /// <summary>Opens (creating when needed) the board in <paramref name="dataDir"/> and loads it into memory.</summary>
-    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full)
+    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full) =>
+        OpenAsync(dataDir, logger, time, sync, foldWhenIdle: true);
+
+    /// <param name="foldWhenIdle">False keeps every raise in the score log (tests of the replay at start).</param>
+    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle)
     {
         Directory.CreateDirectory(dataDir);
         var store = new SqliteLeaderboardStore(Path.Combine(dataDir, FileName), logger, time ?? TimeProvider.System, sync);
+        store._foldWhenIdle = foldWhenIdle;
         try
         {
             store.Load();
@@ -178,7 +189,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         _insertPlayer.Dispose();
-        _updatePlayer.Dispose();
+        _appendRaise.Dispose();
         _insertNonce.Dispose();
         try
         {
@@ -215,6 +226,22 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 scores.Add(score);
                 seqs.Add(seq);
                 _players.Add(uid, new Entry(score, seq, (byte[])r.GetValue(3)));
+            }
+        }
+        using (var cmd = _writer.CreateCommand())
+        {
+            cmd.CommandText = "SELECT uid, score, seq FROM score_log ORDER BY seq";
+            using var r = cmd.ExecuteReader();
+            var position = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (int i = 0; i < uids.Count; i++) position[uids[i]] = i;
+            while (r.Read())
+            {
+                string uid = r.GetString(0);
+                if (!position.TryGetValue(uid, out int i)) continue;
+                scores[i] = r.GetInt32(1);
+                seqs[i] = r.GetInt64(2);
+                _players[uid] = _players[uid] with { Score = scores[i], Seq = seqs[i] };
+                _logRows++;
             }
         }
         // Sorting here instead of keeping a rank index in the file spares every upload the index
@@ -276,7 +303,64 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 _logger.LogError(ex, "Committing {Count} uploads failed", group.Count);
                 foreach (var p in group) p.Completion.TrySetException(ex);
             }
-            if (_time.GetUtcNow() >= _nextPrune) PruneNonces();
+            try
+            {
+                if (_time.GetUtcNow() >= _nextPrune) PruneNonces();
+                if (_foldWhenIdle && _logRows > 0 && _queue.Reader.Count == 0) FoldLog(FoldChunk);
+            }
+            catch (Exception ex)
+            {
+                _logger.LogWarning(ex, "Upkeep of the board file failed");
+            }
+        }
+    }
+
+    /// <summary>Writes the oldest raises of the log into their player rows and drops them from the log.</summary>
+    private int FoldLog(int maxRows)
+    {
+        try
+        {
+            using var tx = _writer.BeginTransaction();
+            var raises = new List<(long Seq, string Uid, int Score)>();
+            using (var select = _writer.CreateCommand())
+            {
+                select.Transaction = tx;
+                select.CommandText = "SELECT seq, uid, score FROM score_log ORDER BY seq LIMIT $n";
+                select.Parameters.AddWithValue("$n", maxRows);
+                using var r = select.ExecuteReader();
+                while (r.Read()) raises.Add((r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+            }
+            if (raises.Count == 0)
+            {
+                _logRows = 0;
+                return 0;
+            }
+            using (var update = Prepare(_writer, "UPDATE players SET score = $score, seq = $seq WHERE uid = $uid AND seq < $seq", "$uid", "$score", "$seq"))
+            {
+                update.Transaction = tx;
+                foreach (var (seq, uid, score) in raises)
+                {
+                    update.Parameters[0].Value = uid;
+                    update.Parameters[1].Value = score;
+                    update.Parameters[2].Value = seq;
+                    update.ExecuteNonQuery();
+                }
+            }
+            using (var delete = _writer.CreateCommand())
+            {
+                delete.Transaction = tx;
+                delete.CommandText = "DELETE FROM score_log WHERE seq <= $last";
+                delete.Parameters.AddWithValue("$last", raises[^1].Seq);
+                delete.ExecuteNonQuery();
+            }
+            tx.Commit();
+            _logRows = Math.Max(0, _logRows - raises.Count);
+            return raises.Count;
+        }
+        catch (SqliteException ex)
+        {
+            _logger.LogWarning(ex, "Folding the score log failed");
+            return 0;
         }
     }
 
@@ -290,7 +374,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         using var tx = _writer.BeginTransaction();
         _insertPlayer.Transaction = tx;
-        _updatePlayer.Transaction = tx;
+        _appendRaise.Transaction = tx;
         _insertNonce.Transaction = tx;
         try
         {
@@ -336,10 +420,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 else if (s.Score > current.Value.Score)
                 {
                     var raised = current.Value with { Score = s.Score, Seq = _nextSeq++ };
-                    _updatePlayer.Parameters[0].Value = s.Uid;
-                    _updatePlayer.Parameters[1].Value = raised.Score;
-                    _updatePlayer.Parameters[2].Value = raised.Seq;
-                    _updatePlayer.ExecuteNonQuery();
+                    _appendRaise.Parameters[0].Value = s.Uid;
+                    _appendRaise.Parameters[1].Value = raised.Score;
+                    _appendRaise.Parameters[2].Value = raised.Seq;
+                    _appendRaise.ExecuteNonQuery();
+                    _logRows++;
                     staged[s.Uid] = raised;
                     changes.Add((s.Uid, current, raised));
                 }
@@ -441,6 +526,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 seq INTEGER NOT NULL,
                 install_key BLOB NOT NULL
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS score_log(
+                seq INTEGER PRIMARY KEY,
+                uid TEXT NOT NULL,
+                score INTEGER NOT NULL
+            );
             CREATE TABLE IF NOT EXISTS nonces(
                 expires INTEGER NOT NULL,
                 uid TEXT NOT NULL,
@@ -454,7 +544,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private static long NextSeq(SqliteConnection conn)
     {
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(MAX(seq), 0) + 1 FROM players";
+        cmd.CommandText = "SELECT MAX(COALESCE((SELECT MAX(seq) FROM players), 0), COALESCE((SELECT MAX(seq) FROM score_log), 0)) + 1";
         return (long)cmd.ExecuteScalar()!;
     }
 
