@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace CrowdSleuth.Server;
@@ -47,8 +48,12 @@ public sealed class LeaderboardServer : IAsyncDisposable
         builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         if (options.LoggerProvider != null) builder.Logging.AddProvider(options.LoggerProvider);
         builder.WebHost.UseUrls(options.Url);
+        // The hosting process owns Ctrl+C and SIGTERM; the server stops only through StopAsync.
+        builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
 
         using var bootLoggers = LoggerFactory.Create(l =>
         {
@@ -89,6 +94,13 @@ public sealed class LeaderboardServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    private sealed class HostOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     /// <summary>Lends the caller's provider to a short-lived factory without disposing it.</summary>
     private sealed class NonDisposingProvider(ILoggerProvider inner) : ILoggerProvider

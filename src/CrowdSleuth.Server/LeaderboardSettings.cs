@@ -10,6 +10,16 @@ public enum StorageEngine
     Redis,
 }
 
+/// <summary>When a SQLite commit counts as written.</summary>
+public enum SqliteSync
+{
+    /// <summary>Every commit is flushed to disk before uploads are answered: nothing acknowledged is lost even on power loss.</summary>
+    Full,
+
+    /// <summary>Commits reach the OS at once and the disk at checkpoints: safe against a crash of the server, not of the machine.</summary>
+    Normal,
+}
+
 /// <summary>The <c>Leaderboard</c> configuration section.</summary>
 public sealed class LeaderboardSettings
 {
@@ -17,6 +27,8 @@ public sealed class LeaderboardSettings
 
     /// <summary>Folder of the SQLite file and of the generated server key. A relative path is taken from the working directory.</summary>
     public string DataDir { get; set; } = "data";
+
+    public SqliteSync SqliteSync { get; set; } = SqliteSync.Full;
 
     /// <summary>StackExchange.Redis configuration string, used when <see cref="Storage"/> is Redis.</summary>
     public string RedisConnection { get; set; } = "127.0.0.1:6379";
@@ -40,6 +52,12 @@ public sealed class LeaderboardSettings
 
     /// <summary>Largest row count that one rank-list request answers; larger requests are cut to it.</summary>
     public int MaxRankList { get; set; } = 100;
+
+    /// <summary>
+    /// How long a rank-list answer may be served again, in milliseconds, while this server takes no
+    /// upload; it bounds how late uploads through other instances of a shared Redis board show. 0 turns caching off.
+    /// </summary>
+    public int RankListCacheMilliseconds { get; set; } = 1000;
 
     /// <summary>How far an upload's timestamp may lie from the server clock, in seconds.</summary>
     public int SignatureWindowSeconds { get; set; } = 300;

@@ -25,7 +25,7 @@ internal static class LeaderboardApp
                 throw new InvalidOperationException($"Leaderboard:MaxScore must be at most {RedisLeaderboardStore.MaxSupportedScore} with Redis.");
             return await RedisLeaderboardStore.OpenAsync(settings.RedisConnection, settings.RedisKeyPrefix);
         }
-        return await SqliteLeaderboardStore.OpenAsync(dataDir, loggers.CreateLogger<SqliteLeaderboardStore>());
+        return await SqliteLeaderboardStore.OpenAsync(dataDir, loggers.CreateLogger<SqliteLeaderboardStore>(), sync: settings.SqliteSync);
     }
 
     public static void AddServices(WebApplicationBuilder builder, LeaderboardSettings settings, ILeaderboardStore store, string dataDir)

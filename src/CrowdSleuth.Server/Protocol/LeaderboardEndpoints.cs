@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json;
 using CrowdSleuth.Server.Nicknames;
 using CrowdSleuth.Server.Security;
 using CrowdSleuth.Server.Storage;
@@ -19,6 +20,8 @@ internal sealed class LeaderboardEndpoints(
     TimeProvider time,
     ILogger<LeaderboardEndpoints> logger)
 {
+    private readonly RankListCache _rankLists = new(time, TimeSpan.FromMilliseconds(settings.RankListCacheMilliseconds));
+
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapGet("/get_nickname", () => Json(new NicknameResponse(0, nicknames.Next(NicknameLanguage.Chinese)), ServerJsonContext.Utf8.NicknameResponse));
@@ -29,6 +32,8 @@ internal sealed class LeaderboardEndpoints(
         routes.MapGet("/health", HealthAsync);
         routes.MapFallback(() => Error(StatusCodes.Status404NotFound, "no such endpoint"));
     }
+
+    private const string JsonContentType = "application/json; charset=utf-8";
 
     public static IResult Error(int status, string message) =>
         Results.Json(new ErrorResponse(status, message), ServerJsonContext.Utf8.ErrorResponse, statusCode: status);
@@ -46,6 +51,9 @@ internal sealed class LeaderboardEndpoints(
     {
         if (!InputRules.TryParseCount(count, settings.MaxRankList, out int n))
             return Error(StatusCodes.Status400BadRequest, "row count must be a non-negative integer");
+        if (_rankLists.TryGet(n) is { } cached) return Results.Bytes(cached, JsonContentType);
+
+        long version = _rankLists.Version;
         var rows = n == 0 ? [] : await store.GetTopAsync(n);
         var data = new string[rows.Count * 2];
         for (int i = 0; i < rows.Count; i++)
@@ -53,7 +61,9 @@ internal sealed class LeaderboardEndpoints(
             data[2 * i] = rows[i].Uid;
             data[2 * i + 1] = rows[i].Score.ToString(CultureInfo.InvariantCulture);
         }
-        return Json(new RankListResponse(0, data), ServerJsonContext.Utf8.RankListResponse);
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(new RankListResponse(0, data), ServerJsonContext.Utf8.RankListResponse);
+        _rankLists.Put(n, version, json);
+        return Results.Bytes(json, JsonContentType);
     }
 
     private async Task<IResult> UpdateScoreAsync(string uid, string score, HttpRequest request)
@@ -96,9 +106,12 @@ internal sealed class LeaderboardEndpoints(
             return Error(StatusCodes.Status401Unauthorized, "bad signature");
 
         if (stored == null) claim = sealer.Seal(uid, installKey);
-        long nonceExpiry = Math.Max(now, credentials.Timestamp) + settings.SignatureWindowSeconds;
+        // A timestamp lies at most one window ahead, so two windows from now outlast every moment at
+        // which this upload could still pass the timestamp check; expiries then grow with arrival order.
+        long nonceExpiry = now + 2L * settings.SignatureWindowSeconds;
         var submission = new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise);
         var result = await store.SubmitAsync(submission);
+        _rankLists.Invalidate();
 
         if (result.Status == SubmitStatus.AlreadyClaimed)
         {
@@ -106,7 +119,10 @@ internal sealed class LeaderboardEndpoints(
             byte[]? winner = await store.GetInstallKeyAsync(uid);
             byte[]? winnerKey = winner == null ? null : sealer.Open(uid, winner);
             if (winnerKey != null && CryptographicOperations.FixedTimeEquals(winnerKey, installKey))
+            {
                 result = await store.SubmitAsync(submission with { ClaimKey = null });
+                _rankLists.Invalidate();
+            }
         }
 
         return result.Status switch

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -7,52 +6,60 @@ namespace CrowdSleuth.Server.Storage;
 
 /// <summary>
 /// The embedded engine: a WAL-mode SQLite file is the durable record, and an in-memory copy of the
-/// board (a uid map and an order-statistic tree, loaded at start) answers ranks and lists in
-/// O(log n) without touching the file. Uploads go through one writer that commits them in groups,
-/// one synchronous commit per group, and answers each upload only after its group is on disk.
+/// board (a uid map with the sealed install keys and an order-statistic tree, loaded at start)
+/// answers ranks, lists and key look-ups in O(log n) without touching the file. Uploads go through
+/// one writer that commits them in groups, one synchronous commit per group, and answers each
+/// upload only after its group is on disk. A raise is appended to a score log rather than written
+/// into its player row, so a commit writes a few sequential pages; the log is folded into the
+/// player rows while the writer is idle, and replayed over them at start.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
     public const string FileName = "leaderboard.db";
 
     private const int MaxGroup = 512;
+    private const int FoldChunk = 2000;
     private static readonly TimeSpan NoncePruneInterval = TimeSpan.FromSeconds(30);
 
-    private readonly string _connectionString;
     private readonly ILogger _logger;
     private readonly TimeProvider _time;
     private readonly SqliteConnection _writer;
     private readonly SqliteCommand _insertPlayer;
-    private readonly SqliteCommand _updatePlayer;
+    private readonly SqliteCommand _appendRaise;
     private readonly SqliteCommand _insertNonce;
-    private readonly ConcurrentBag<KeyReader> _keyReaders = new();
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
     private readonly ReaderWriterLockSlim _lock = new();
     private readonly Dictionary<string, Entry> _players = new(StringComparer.Ordinal);
     private readonly RankTree _tree = new();
     private readonly Dictionary<(string Uid, string Nonce), long> _nonces = new(); // writer thread only
     private long _nextSeq;
+    private long _logRows; // writer thread only
+    private bool _foldWhenIdle = true;
     private DateTimeOffset _nextPrune;
     private Task _writerLoop = Task.CompletedTask;
     private int _disposed;
 
-    private SqliteLeaderboardStore(string path, ILogger logger, TimeProvider time)
+    private SqliteLeaderboardStore(string path, ILogger logger, TimeProvider time, SqliteSync sync)
     {
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
         _logger = logger;
         _time = time;
-        _writer = OpenConnection(_connectionString);
+        _writer = OpenConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString(), sync, exclusive: true);
         EnsureSchema(_writer);
         _insertPlayer = Prepare(_writer, "INSERT INTO players(uid, score, seq, install_key) VALUES ($uid, $score, $seq, $key)", "$uid", "$score", "$seq", "$key");
-        _updatePlayer = Prepare(_writer, "UPDATE players SET score = $score, seq = $seq WHERE uid = $uid", "$uid", "$score", "$seq");
-        _insertNonce = Prepare(_writer, "INSERT OR REPLACE INTO nonces(uid, nonce, expires) VALUES ($uid, $nonce, $expires)", "$uid", "$nonce", "$expires");
+        _appendRaise = Prepare(_writer, "INSERT INTO score_log(seq, uid, score) VALUES ($seq, $uid, $score)", "$uid", "$score", "$seq");
+        _insertNonce = Prepare(_writer, "INSERT INTO nonces(uid, nonce, expires) VALUES ($uid, $nonce, $expires)", "$uid", "$nonce", "$expires");
     }
 
     /// <summary>Opens (creating when needed) the board in <paramref name="dataDir"/> and loads it into memory.</summary>
-    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null)
+    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full) =>
+        OpenAsync(dataDir, logger, time, sync, foldWhenIdle: true);
+
+    /// <param name="foldWhenIdle">False keeps every raise in the score log (tests of the replay at start).</param>
+    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle)
     {
         Directory.CreateDirectory(dataDir);
-        var store = new SqliteLeaderboardStore(Path.Combine(dataDir, FileName), logger, time ?? TimeProvider.System);
+        var store = new SqliteLeaderboardStore(Path.Combine(dataDir, FileName), logger, time ?? TimeProvider.System, sync);
+        store._foldWhenIdle = foldWhenIdle;
         try
         {
             store.Load();
@@ -62,7 +69,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             store._writer.Dispose();
             throw;
         }
-        store._writerLoop = Task.Run(store.RunWriterAsync);
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() => store.RunWriter(started)) { IsBackground = true, Name = "leaderboard-writer" };
+        thread.Start();
+        store._writerLoop = started.Task;
         return Task.FromResult(store);
     }
 
@@ -73,7 +83,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     public static void Import(string dataDir, IEnumerable<PlayerImport> rows)
     {
         Directory.CreateDirectory(dataDir);
-        using var conn = OpenConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, FileName), Pooling = false }.ToString());
+        using var conn = OpenConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, FileName), Pooling = false }.ToString(), SqliteSync.Normal);
         EnsureSchema(conn);
         using (var sync = conn.CreateCommand())
         {
@@ -123,14 +133,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default)
     {
-        if (!_keyReaders.TryTake(out var reader)) reader = new KeyReader(_connectionString);
+        _lock.EnterReadLock();
         try
         {
-            return ValueTask.FromResult(reader.Read(uid));
+            return ValueTask.FromResult(_players.TryGetValue(uid, out var e) ? e.InstallKey : null);
         }
         finally
         {
-            _keyReaders.Add(reader);
+            _lock.ExitReadLock();
         }
     }
 
@@ -179,7 +189,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
         _insertPlayer.Dispose();
-        _updatePlayer.Dispose();
+        _appendRaise.Dispose();
         _insertNonce.Dispose();
         try
         {
@@ -192,7 +202,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             _logger.LogWarning(ex, "WAL checkpoint at shutdown failed");
         }
         _writer.Dispose();
-        while (_keyReaders.TryTake(out var reader)) reader.Dispose();
         _lock.Dispose();
     }
 
@@ -206,7 +215,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         var seqs = new List<long>();
         using (var cmd = _writer.CreateCommand())
         {
-            cmd.CommandText = "SELECT uid, score, seq FROM players INDEXED BY players_rank ORDER BY score DESC, seq ASC";
+            cmd.CommandText = "SELECT uid, score, seq, install_key FROM players";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -216,10 +225,36 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 uids.Add(uid);
                 scores.Add(score);
                 seqs.Add(seq);
-                _players.Add(uid, new Entry(score, seq));
+                _players.Add(uid, new Entry(score, seq, (byte[])r.GetValue(3)));
             }
         }
-        _tree.BuildSorted(uids, scores, seqs);
+        using (var cmd = _writer.CreateCommand())
+        {
+            cmd.CommandText = "SELECT uid, score, seq FROM score_log ORDER BY seq";
+            using var r = cmd.ExecuteReader();
+            var position = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (int i = 0; i < uids.Count; i++) position[uids[i]] = i;
+            while (r.Read())
+            {
+                string uid = r.GetString(0);
+                if (!position.TryGetValue(uid, out int i)) continue;
+                scores[i] = r.GetInt32(1);
+                seqs[i] = r.GetInt64(2);
+                _players[uid] = _players[uid] with { Score = scores[i], Seq = seqs[i] };
+                _logRows++;
+            }
+        }
+        // Sorting here instead of keeping a rank index in the file spares every upload the index
+        // pages it would dirty.
+        var order = new RankKey[uids.Count];
+        var index = new int[uids.Count];
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i] = new RankKey(scores[i], seqs[i]);
+            index[i] = i;
+        }
+        Array.Sort(order, index);
+        _tree.BuildSorted(index.Select(i => uids[i]).ToList(), order.Select(k => k.Score).ToList(), order.Select(k => k.Seq).ToList());
         _nextSeq = NextSeq(_writer);
 
         long now = _time.GetUtcNow().ToUnixTimeSeconds();
@@ -239,10 +274,23 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _logger.LogInformation("Leaderboard loaded: {Players} players", _players.Count);
     }
 
-    private async Task RunWriterAsync()
+    /// <summary>The writer thread: SQLite calls block, so they get a thread of their own rather than a pool thread.</summary>
+    private void RunWriter(TaskCompletionSource finished)
+    {
+        try
+        {
+            WriteUntilCompleted();
+        }
+        finally
+        {
+            finished.TrySetResult();
+        }
+    }
+
+    private void WriteUntilCompleted()
     {
         var group = new List<Pending>(MaxGroup);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             group.Clear();
             while (group.Count < MaxGroup && _queue.Reader.TryRead(out var p)) group.Add(p);
@@ -255,7 +303,64 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 _logger.LogError(ex, "Committing {Count} uploads failed", group.Count);
                 foreach (var p in group) p.Completion.TrySetException(ex);
             }
-            if (_time.GetUtcNow() >= _nextPrune) PruneNonces();
+            try
+            {
+                if (_time.GetUtcNow() >= _nextPrune) PruneNonces();
+                if (_foldWhenIdle && _logRows > 0 && _queue.Reader.Count == 0) FoldLog(FoldChunk);
+            }
+            catch (Exception ex)
+            {
+                _logger.LogWarning(ex, "Upkeep of the board file failed");
+            }
+        }
+    }
+
+    /// <summary>Writes the oldest raises of the log into their player rows and drops them from the log.</summary>
+    private int FoldLog(int maxRows)
+    {
+        try
+        {
+            using var tx = _writer.BeginTransaction();
+            var raises = new List<(long Seq, string Uid, int Score)>();
+            using (var select = _writer.CreateCommand())
+            {
+                select.Transaction = tx;
+                select.CommandText = "SELECT seq, uid, score FROM score_log ORDER BY seq LIMIT $n";
+                select.Parameters.AddWithValue("$n", maxRows);
+                using var r = select.ExecuteReader();
+                while (r.Read()) raises.Add((r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+            }
+            if (raises.Count == 0)
+            {
+                _logRows = 0;
+                return 0;
+            }
+            using (var update = Prepare(_writer, "UPDATE players SET score = $score, seq = $seq WHERE uid = $uid AND seq < $seq", "$uid", "$score", "$seq"))
+            {
+                update.Transaction = tx;
+                foreach (var (seq, uid, score) in raises)
+                {
+                    update.Parameters[0].Value = uid;
+                    update.Parameters[1].Value = score;
+                    update.Parameters[2].Value = seq;
+                    update.ExecuteNonQuery();
+                }
+            }
+            using (var delete = _writer.CreateCommand())
+            {
+                delete.Transaction = tx;
+                delete.CommandText = "DELETE FROM score_log WHERE seq <= $last";
+                delete.Parameters.AddWithValue("$last", raises[^1].Seq);
+                delete.ExecuteNonQuery();
+            }
+            tx.Commit();
+            _logRows = Math.Max(0, _logRows - raises.Count);
+            return raises.Count;
+        }
+        catch (SqliteException ex)
+        {
+            _logger.LogWarning(ex, "Folding the score log failed");
+            return 0;
         }
     }
 
@@ -269,7 +374,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
         using var tx = _writer.BeginTransaction();
         _insertPlayer.Transaction = tx;
-        _updatePlayer.Transaction = tx;
+        _appendRaise.Transaction = tx;
         _insertNonce.Transaction = tx;
         try
         {
@@ -303,7 +408,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
                 if (current == null)
                 {
-                    var added = new Entry(s.Score, _nextSeq++);
+                    var added = new Entry(s.Score, _nextSeq++, s.ClaimKey!);
                     _insertPlayer.Parameters[0].Value = s.Uid;
                     _insertPlayer.Parameters[1].Value = added.Score;
                     _insertPlayer.Parameters[2].Value = added.Seq;
@@ -314,11 +419,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 }
                 else if (s.Score > current.Value.Score)
                 {
-                    var raised = new Entry(s.Score, _nextSeq++);
-                    _updatePlayer.Parameters[0].Value = s.Uid;
-                    _updatePlayer.Parameters[1].Value = raised.Score;
-                    _updatePlayer.Parameters[2].Value = raised.Seq;
-                    _updatePlayer.ExecuteNonQuery();
+                    var raised = current.Value with { Score = s.Score, Seq = _nextSeq++ };
+                    _appendRaise.Parameters[0].Value = s.Uid;
+                    _appendRaise.Parameters[1].Value = raised.Score;
+                    _appendRaise.Parameters[2].Value = raised.Seq;
+                    _appendRaise.ExecuteNonQuery();
+                    _logRows++;
                     staged[s.Uid] = raised;
                     changes.Add((s.Uid, current, raised));
                 }
@@ -396,12 +502,16 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private static SqliteConnection OpenConnection(string connectionString)
+    private static SqliteConnection OpenConnection(string connectionString, SqliteSync sync, bool exclusive = false)
     {
         var conn = new SqliteConnection(connectionString);
         conn.Open();
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA busy_timeout = 5000;";
+        // The server owns its file: taking the lock for good before WAL mode starts spares every
+        // commit the shared-memory locking. A large page cache keeps the uid tree in memory, and
+        // rarer checkpoints write a page that several groups changed only once.
+        cmd.CommandText = (exclusive ? "PRAGMA locking_mode = EXCLUSIVE; PRAGMA cache_size = -262144; PRAGMA wal_autocheckpoint = 16384; " : "")
+            + $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(sync == SqliteSync.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = 5000;";
         cmd.ExecuteNonQuery();
         return conn;
     }
@@ -416,13 +526,16 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 seq INTEGER NOT NULL,
                 install_key BLOB NOT NULL
             ) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS players_rank ON players(score DESC, seq ASC);
-            CREATE TABLE IF NOT EXISTS nonces(
+            CREATE TABLE IF NOT EXISTS score_log(
+                seq INTEGER PRIMARY KEY,
                 uid TEXT NOT NULL,
-                nonce TEXT NOT NULL,
+                score INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS nonces(
                 expires INTEGER NOT NULL,
-                PRIMARY KEY(uid, nonce)
-            ) WITHOUT ROWID;
+                uid TEXT NOT NULL,
+                nonce TEXT NOT NULL
+            );
             CREATE INDEX IF NOT EXISTS nonces_expiry ON nonces(expires);
             """;
         cmd.ExecuteNonQuery();
@@ -431,7 +544,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private static long NextSeq(SqliteConnection conn)
     {
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT COALESCE(MAX(seq), 0) + 1 FROM players";
+        cmd.CommandText = "SELECT MAX(COALESCE((SELECT MAX(seq) FROM players), 0), COALESCE((SELECT MAX(seq) FROM score_log), 0)) + 1";
         return (long)cmd.ExecuteScalar()!;
     }
 
@@ -443,38 +556,18 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return cmd;
     }
 
-    private readonly record struct Entry(int Score, long Seq);
+    private readonly record struct Entry(int Score, long Seq, byte[] InstallKey);
+
+    /// <summary>Board order: higher score first, then earlier seq.</summary>
+    private readonly record struct RankKey(int Score, long Seq) : IComparable<RankKey>
+    {
+        public int CompareTo(RankKey other) => Score != other.Score ? other.Score.CompareTo(Score) : Seq.CompareTo(other.Seq);
+    }
 
     private sealed class Pending(ScoreSubmission submission)
     {
         public ScoreSubmission Submission { get; } = submission;
         public SubmitStatus Status { get; set; }
         public TaskCompletionSource<SubmitResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    /// <summary>A read connection with its prepared key lookup; pooled, one user at a time.</summary>
-    private sealed class KeyReader : IDisposable
-    {
-        private readonly SqliteConnection _conn;
-        private readonly SqliteCommand _select;
-
-        public KeyReader(string connectionString)
-        {
-            _conn = new SqliteConnection(connectionString);
-            _conn.Open();
-            _select = Prepare(_conn, "SELECT install_key FROM players WHERE uid = $uid", "$uid");
-        }
-
-        public byte[]? Read(string uid)
-        {
-            _select.Parameters[0].Value = uid;
-            return _select.ExecuteScalar() as byte[];
-        }
-
-        public void Dispose()
-        {
-            _select.Dispose();
-            _conn.Dispose();
-        }
     }
 }

@@ -296,6 +296,33 @@ public abstract class LeaderboardSuite : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Uploads_acknowledged_while_the_server_stops_are_kept()
+    {
+        var board = await StartAsync();
+        var uploads = Enumerable.Range(1, 300).Select(async i =>
+        {
+            try
+            {
+                return (Uid: $"S{i}", Reply: await board.UploadAsync($"S{i}", i, Key()));
+            }
+            catch (HttpRequestException)
+            {
+                return (Uid: $"S{i}", Reply: (Reply?)null);
+            }
+        }).ToList();
+        await Task.WhenAny(uploads);
+        await board.Server.StopAsync();
+        var outcomes = await Task.WhenAll(uploads);
+        board.Http.Dispose();
+
+        var acknowledged = outcomes.Where(o => o.Reply?.Status == HttpStatusCode.OK).ToList();
+        Assert.NotEmpty(acknowledged);
+        await using var again = await StartAsync();
+        foreach (var (uid, _) in acknowledged)
+            Assert.Equal(int.Parse(uid[1..]), (await again.RankAsync(uid)).Score);
+    }
+
+    [SkippableFact]
     public async Task Health_reports_the_engine()
     {
         await using var board = await StartAsync();
