@@ -1,1 +1,59 @@
-return 0;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Engine.Desktop;
+
+namespace CrowdSleuth.Desktop;
+
+/// <summary>The desktop entry: options, data dir, the host with its camera, then the game's bootstrap.</summary>
+public static class Program
+{
+    /// <summary>Builds the first scene once the host and its camera exist. The game replaces this with its entry component.</summary>
+    public static Action<GameHost, LaunchOptions> Bootstrap { get; set; } = DemoScene.Create;
+
+    public static int Main(string[] args)
+    {
+        CommandLineResult parsed = CommandLine.Parse(args);
+        if (parsed.HelpRequested)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+
+        if (parsed.Options is not LaunchOptions options)
+        {
+            Console.Error.WriteLine("CrowdSleuth: " + parsed.Error);
+            Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? DataDirectory.Default());
+            DataDirectory.EnsureWritable(dataDir);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("CrowdSleuth: " + e.Message);
+            return 1;
+        }
+
+        DesktopHost? host = null;
+        try
+        {
+            host = new DesktopHost(options.ToHostOptions(dataDir), options.ToDesktopOptions());
+            var camera = new SceneObject(host, "Main Camera");
+            camera.AddComponent<Camera>();
+            Action<GameHost, LaunchOptions> bootstrap = options.TestScene ? TestScene.Create : Bootstrap;
+            bootstrap(host, options);
+            return host.Run();
+        }
+        catch (Exception e)
+        {
+            return DesktopHost.ReportCrash(dataDir, e, host?.Logger);
+        }
+        finally
+        {
+            host?.Dispose();
+        }
+    }
+}

@@ -1,1 +1,34 @@
-var app = WebApplication.CreateBuilder(args).Build(); app.Run();
+using CrowdSleuth.Server;
+using CrowdSleuth.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+// Stand-alone leaderboard: appsettings.json, environment variables (Leaderboard__MaxScore=...) and
+// the command line (--urls, --Leaderboard:Storage=Redis) configure it in the ASP.NET way.
+var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+var settings = builder.Configuration.GetSection("Leaderboard").Get<LeaderboardSettings>() ?? new LeaderboardSettings();
+string dataDir = Path.GetFullPath(settings.DataDir, Directory.GetCurrentDirectory());
+if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls("http://127.0.0.1:3001");
+builder.Logging.AddSimpleConsole(o =>
+{
+    o.SingleLine = true;
+    o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+    o.UseUtcTimestamp = true;
+});
+
+using var bootLoggers = LoggerFactory.Create(l => l.AddSimpleConsole(o => o.SingleLine = true));
+var store = await LeaderboardApp.OpenStoreAsync(settings, dataDir, bootLoggers);
+try
+{
+    LeaderboardApp.AddServices(builder, settings, store, dataDir);
+    await using var app = builder.Build();
+    LeaderboardApp.MapPipeline(app, settings);
+    await app.RunAsync();
+}
+finally
+{
+    // After the server has drained its requests, so that every acknowledged upload is written.
+    await store.DisposeAsync();
+}

@@ -20,6 +20,7 @@ public abstract class GameHost : IDisposable
     SqliteKeyValueStore? prefs;
     DeviceInfo? device;
     FileLogSink? fileSink;
+    HttpService? http;
     bool disposed;
 
     protected GameHost(HostOptions options, IGraphicsBackend graphics, IAudioBackend audio)
@@ -112,6 +113,9 @@ public abstract class GameHost : IDisposable
         DeviceInfo.LoadOrCreateDeviceId(DataDir),
         options.Language ?? DeviceInfo.LanguageOf(CultureInfo.CurrentUICulture),
         options.IsDevelopment);
+
+    /// <summary>HTTP GET on one shared client for this host; created on first use, closed with the host.</summary>
+    public HttpService Http => http ??= new HttpService(MainThread);
 
     public void RequestQuit() => QuitRequested = true;
 
@@ -248,6 +252,7 @@ public abstract class GameHost : IDisposable
             Log.Error("Shutdown: {0}", e.Message);
         }
 
+        http?.Dispose();
         prefs?.Dispose();
         fileSink?.Dispose();
         if (CurrentHost.Value == this)

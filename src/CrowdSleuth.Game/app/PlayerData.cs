@@ -1,4 +1,5 @@
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.Online;
 
 namespace CrowdSleuth.Game.App;
 
@@ -134,11 +135,8 @@ public sealed class PlayerData
 
         maxScore = totalScore;
         Store.SetInt(MAX_SCORE_KEY, totalScore);
-        ScoreUploader?.Invoke(totalScore);
+        DataRequester.Inst.RequestUploadScore(totalScore);
     }
-
-    /// <summary>Sends a new best score to the leaderboard; set by the online client when it exists.</summary>
-    public Action<int>? ScoreUploader { get; set; }
 
     public void SaveGameState(SavedGameState state) => Store.SetInt(GAME_STATE, (int)state);
 }

@@ -1,6 +1,9 @@
 using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Online;
+using CrowdSleuth.Game.Tests.Online;
+using CrowdSleuth.Tests.Shared;
 
 namespace CrowdSleuth.Game.Tests.App;
 
@@ -128,22 +131,24 @@ public sealed class PlayerDataTests
     [Fact]
     public void Best_score_rises_only_when_beaten_and_the_server_answer_replaces_it()
     {
+        using var server = new ScriptedHttpServer(_ => ScriptedReply.Json("{\"rank\":12,\"score\":300}"));
         using var host = Host(Dir());
-        var sent = new List<int>();
         PlayerData p = Loaded();
-        p.ScoreUploader = sent.Add;
+        DataRequester.Inst.Bind(OnlineWorld.ConfigFor(server.BaseAddress), p, new GameSetting());
+        p.SetNickname("Ann");
         p.maxScore = 300;
         p.totalScore = 300;
         p.UploadTotalScore();
-        Assert.Empty(sent);
         Assert.False(host.Prefs.HasKey(PlayerData.MAX_SCORE_KEY));
 
         p.IncreaseTotalScore(200);
         p.UploadTotalScore();
-        Assert.Equal(new[] { 500 }, sent);
+        Assert.Equal(500, p.maxScore);
         Assert.Equal(500, host.Prefs.GetInt(PlayerData.MAX_SCORE_KEY));
 
-        p.SetMaxRankAndScore(12, 300);
+        // The server's answer replaces the local best even when it is lower.
+        Assert.True(host.RunUntil(() => p.maxRank == 12, 5000));
+        Assert.Equal($"/update_score/{Uri.EscapeDataString(p.uid)}/500", Assert.Single(server.Requests).RawTarget);
         Assert.Equal((12, 300), (p.maxRank, p.maxScore));
         Assert.Equal(300, host.Prefs.GetInt(PlayerData.MAX_SCORE_KEY));
         Assert.Equal(12, host.Prefs.GetInt(PlayerData.MAX_RANK_KEY));

@@ -1,0 +1,155 @@
+using System.Globalization;
+
+namespace CrowdSleuth.Desktop;
+
+/// <summary>Outcome of parsing the command line: options, a request for help, or a usage error.</summary>
+public sealed record CommandLineResult(LaunchOptions? Options, bool HelpRequested, string? Error)
+{
+    public static CommandLineResult Ok(LaunchOptions options) => new(options, false, null);
+
+    public static CommandLineResult Help() => new(null, true, null);
+
+    public static CommandLineResult Fail(string error) => new(null, false, error);
+}
+
+/// <summary>Parses the desktop entry's options. Values follow their option as the next argument or after '='.</summary>
+public static class CommandLine
+{
+    /// <summary>Largest window side accepted, pixels.</summary>
+    public const int MaxWindowSide = 16384;
+
+    public const string Usage =
+        """
+        Usage: CrowdSleuth [options]
+
+          --data-dir DIR        where prefs, logs and crash logs go (default: the user's data dir)
+          --assets DIR          asset folder to load content from (default: assets beside the program)
+          --dev                 run as a development build
+          --window WxH          initial window size in pixels (default 540x960); the game keeps 9:16 inside it
+          --play-level N        start playing level N at once (N >= 1)
+          --quit-after SECONDS  quit after this many seconds of game time
+          --screenshot PATH     save the last frame as a PNG when the game quits
+          --help                show this help
+
+        Diagnostics:
+          --test-scene          show a test sprite instead of the game; logs picks and focus changes
+
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" when inline == null:
+                    return CommandLineResult.Help();
+                case "--dev" when inline == null:
+                    options = options with { Development = true };
+                    continue;
+                case "--test-scene" when inline == null:
+                    options = options with { TestScene = true };
+                    continue;
+                case "--dev" or "--test-scene" or "--help":
+                    return CommandLineResult.Fail($"{name} takes no value");
+            }
+
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level"))
+            {
+                return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
+            }
+
+            string? value = inline;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return CommandLineResult.Fail($"{name} needs a value");
+                }
+
+                value = args[++i];
+            }
+
+            if (value.Length == 0)
+            {
+                return CommandLineResult.Fail($"{name} needs a value");
+            }
+
+            string? error = null;
+            switch (name)
+            {
+                case "--data-dir":
+                    options = options with { DataDir = value };
+                    break;
+                case "--assets":
+                    options = options with { AssetsDir = value };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--window":
+                    if (TryParseSize(value, out int w, out int h))
+                    {
+                        options = options with { WindowWidth = w, WindowHeight = h };
+                    }
+                    else
+                    {
+                        error = $"--window wants WIDTHxHEIGHT in pixels (1 to {MaxWindowSide} each), not '{value}'";
+                    }
+
+                    break;
+                case "--quit-after":
+                    if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s >= 0f)
+                    {
+                        options = options with { QuitAfterSeconds = s };
+                    }
+                    else
+                    {
+                        error = $"--quit-after wants a number of seconds (0 or more), not '{value}'";
+                    }
+
+                    break;
+                case "--play-level":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1)
+                    {
+                        options = options with { PlayLevel = level };
+                    }
+                    else
+                    {
+                        error = $"--play-level wants a level number of 1 or more, not '{value}'";
+                    }
+
+                    break;
+            }
+
+            if (error != null)
+            {
+                return CommandLineResult.Fail(error);
+            }
+        }
+
+        return CommandLineResult.Ok(options);
+    }
+
+    static bool TryParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = value.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= MaxWindowSide
+            && height is >= 1 and <= MaxWindowSide;
+    }
+}

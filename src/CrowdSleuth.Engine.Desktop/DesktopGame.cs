@@ -1,0 +1,282 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using NumVector2 = System.Numerics.Vector2;
+
+namespace CrowdSleuth.Engine.Desktop;
+
+/// <summary>
+/// The MonoGame window of a <see cref="DesktopHost"/>: polls mouse and keys, runs one host frame per MonoGame update
+/// and renders the host's draw list in the draw step.
+/// </summary>
+internal sealed class DesktopGame : Game
+{
+    /// <summary>Longest frame the game sees, seconds: a stall (window dragged, debugger) does not jump the game.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    readonly DesktopHost host;
+    readonly DesktopOptions options;
+    readonly MonoGameGraphicsBackend graphicsBackend;
+    readonly GraphicsDeviceManager graphics;
+    readonly Stopwatch frameTimer = new();
+    DrawListRenderer? renderer;
+    FontLibrary? fonts;
+    bool wasLeftDown;
+    bool pressOnGameArea;
+    NumVector2 lastPointer = new(float.NaN, float.NaN);
+    KeyboardState lastKeys;
+    int windowedWidth;
+    int windowedHeight;
+    bool quitting;
+    int updatesWhileQuitting;
+    bool screenshotDone;
+    bool firstFramePresented;
+    bool anyFrameRun;
+
+    public DesktopGame(DesktopHost host, DesktopOptions options, MonoGameGraphicsBackend graphicsBackend)
+    {
+        this.host = host;
+        this.options = options;
+        this.graphicsBackend = graphicsBackend;
+        windowedWidth = options.WindowWidth;
+        windowedHeight = options.WindowHeight;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+
+        // Unfocused, the loop sleeps between frames instead of spinning; frames keep running so timers still fire.
+        InactiveSleepTime = TimeSpan.FromMilliseconds(Math.Max(0, options.InactiveSleepMilliseconds));
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        Activated += (_, _) => host.Input.QueueFocus(true);
+        Deactivated += (_, _) => host.Input.QueueFocus(false);
+    }
+
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>The game area inside the window, as of the last frame.</summary>
+    public Letterbox GameArea { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        graphicsBackend.Attach(GraphicsDevice);
+        fonts = FontLibrary.Load(host.Assets.RootDir, host.Logger);
+        renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
+        UpdateGameArea();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (quitting)
+        {
+            // The run ends once its last frame is presented. MonoGame runs one update before the first draw, and a
+            // minimised window may draw nothing at all: after a few frames without a draw, end it anyway.
+            if (++updatesWhileQuitting >= 3)
+            {
+                SaveScreenshotOnce();
+                Exit();
+            }
+
+            return;
+        }
+
+        PaceFrame();
+        base.Update(gameTime);
+        UpdateGameArea();
+        PollKeys();
+        PollPointer();
+        float dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
+        host.RunFrame(dt);
+        anyFrameRun = true;
+        if (host.QuitRequested || (options.QuitAfterSeconds is float limit && host.Time.TimeExact >= limit - TimedTasks.TimeEpsilon))
+        {
+            quitting = true;
+            host.Logger.Write(LogLevel.Info, "Quitting after {0} frames, {1} s of game time", new object?[] { host.Time.FrameCount, host.Time.Time.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) });
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        base.Draw(gameTime);
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        renderer!.Render(host.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!firstFramePresented)
+        {
+            firstFramePresented = true;
+            using Process self = Process.GetCurrentProcess();
+            double sinceStart = (DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+            host.Logger.Write(LogLevel.Info, "First frame presented {0} ms after process start", new object?[] { Math.Round(sinceStart) });
+        }
+
+        // The last frame is on screen: leave its screenshot and end the run.
+        if (quitting)
+        {
+            SaveScreenshotOnce();
+            Exit();
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        // Closing the window also leaves the screenshot, if one was asked for.
+        SaveScreenshotOnce();
+        base.OnExiting(sender, args);
+    }
+
+    /// <summary>Sleeps off what is left of the shortest frame allowed; the time slept counts in the next frame's length.</summary>
+    void PaceFrame()
+    {
+        if (options.MaxFramesPerSecond > 0 && frameTimer.IsRunning)
+        {
+            double left = 1.0 / options.MaxFramesPerSecond - frameTimer.Elapsed.TotalSeconds;
+            if (left > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+        }
+
+        frameTimer.Restart();
+    }
+
+    void UpdateGameArea()
+    {
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        Letterbox area = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (area != GameArea)
+        {
+            GameArea = area;
+            host.SetScreen(area.Width, area.Height);
+        }
+    }
+
+    void PollPointer()
+    {
+        MouseState mouse = Mouse.GetState();
+        var window = new NumVector2(mouse.X, mouse.Y);
+        Letterbox area = GameArea;
+        bool down = mouse.LeftButton == ButtonState.Pressed;
+        if (window != lastPointer)
+        {
+            lastPointer = window;
+            if (area.Contains(window) || pressOnGameArea)
+            {
+                host.Input.QueueMove(area.ToGame(window));
+            }
+        }
+
+        if (down && !wasLeftDown)
+        {
+            // Presses on the bars are not the game's.
+            pressOnGameArea = area.Contains(window);
+            if (pressOnGameArea)
+            {
+                host.Input.QueuePress(area.ToGame(window));
+            }
+        }
+        else if (!down && wasLeftDown && pressOnGameArea)
+        {
+            pressOnGameArea = false;
+            host.Input.QueueRelease(area.ToGame(window));
+        }
+
+        wasLeftDown = down;
+    }
+
+    void PollKeys()
+    {
+        KeyboardState keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        bool enterPressed = keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter);
+        bool f11Pressed = keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11);
+        lastKeys = keys;
+        if ((alt && enterPressed) || f11Pressed)
+        {
+            ToggleFullScreen();
+        }
+    }
+
+    /// <summary>Borderless full screen at the desktop's resolution, and back to the last windowed size.</summary>
+    void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedWidth = Window.ClientBounds.Width;
+            windowedHeight = Window.ClientBounds.Height;
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+        }
+
+        graphics.ApplyChanges();
+        UpdateGameArea();
+        host.Logger.Write(LogLevel.Info, "Full screen {0}", new object?[] { graphics.IsFullScreen ? "on" : "off" });
+    }
+
+    void SaveScreenshotOnce()
+    {
+        if (screenshotDone || options.ScreenshotPath == null || renderer == null || !anyFrameRun)
+        {
+            return;
+        }
+
+        screenshotDone = true;
+        string path = Path.GetFullPath(options.ScreenshotPath);
+        try
+        {
+            PresentationParameters pp = GraphicsDevice.PresentationParameters;
+            using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            renderer.Render(host.DrawList, target.Width, target.Height);
+            GraphicsDevice.SetRenderTarget(null);
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            using (FileStream file = File.Create(path))
+            {
+                target.SaveAsPng(file, target.Width, target.Height);
+            }
+
+            host.Logger.Write(LogLevel.Info, "Screenshot saved to {0}", new object?[] { path });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            ScreenshotFailed = true;
+            host.Logger.Write(LogLevel.Error, "Screenshot could not be saved to {0}: {1}", new object?[] { path, e.Message });
+        }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            renderer?.Dispose();
+            fonts?.Dispose();
+        }
+
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,97 @@
+namespace CrowdSleuth.Engine.Desktop;
+
+/// <summary>
+/// The host in a desktop window (MonoGame, OpenGL, OpenAL): a portrait window whose 9:16 game area is letterboxed
+/// inside it, the left mouse button (or a touch, which the window system turns into one) as the primary pointer,
+/// window focus as application focus, and variable frame times clamped to <see cref="MaxFrameSeconds"/>.
+/// Construct it, build the first scene, then call <see cref="Run"/> on the same thread.
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    /// <summary>Exit code of a run that crashed or could not leave its screenshot.</summary>
+    public const int FailureExitCode = 1;
+
+    public const float MaxFrameSeconds = DesktopGame.MaxFrameSeconds;
+
+    readonly DesktopGame game;
+    readonly MonoGameAudioBackend audio;
+    bool disposed;
+
+    public DesktopHost(HostOptions options, DesktopOptions desktop)
+        : this(options, desktop, new MonoGameGraphicsBackend(), new MonoGameAudioBackend())
+    {
+    }
+
+    DesktopHost(HostOptions options, DesktopOptions desktop, MonoGameGraphicsBackend graphics, MonoGameAudioBackend audio)
+        : base(options, graphics, audio)
+    {
+        if (desktop.WindowWidth <= 0 || desktop.WindowHeight <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(desktop), $"Window size {desktop.WindowWidth}x{desktop.WindowHeight} is not positive.");
+        }
+
+        Desktop = desktop;
+        this.audio = audio;
+        game = new DesktopGame(this, desktop, graphics);
+        audio.Initialize(Logger);
+        Letterbox area = Letterbox.Fit(desktop.WindowWidth, desktop.WindowHeight);
+        SetScreen(area.Width, area.Height);
+    }
+
+    public DesktopOptions Desktop { get; }
+
+    /// <summary>The game area inside the window (window pixels), as of the last frame.</summary>
+    public Letterbox GameArea => game.GameArea;
+
+    /// <summary>
+    /// Runs the window until the game quits, the window is closed or <see cref="DesktopOptions.QuitAfterSeconds"/> of
+    /// game time have run. Returns the process exit code: 0, or <see cref="FailureExitCode"/> after a crash (a crash log
+    /// is written to the data dir and named on stderr) or when the asked-for screenshot could not be saved.
+    /// </summary>
+    public int Run()
+    {
+        MakeCurrent();
+
+        // Work on other threads that throws ends the process: leave the same crash log first.
+        UnhandledExceptionEventHandler onBackgroundCrash = (_, e) =>
+            ReportCrash(DataDir, e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()), Logger);
+        AppDomain.CurrentDomain.UnhandledException += onBackgroundCrash;
+        try
+        {
+            game.Run();
+        }
+        catch (Exception e)
+        {
+            return ReportCrash(DataDir, e, Logger);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= onBackgroundCrash;
+        }
+
+        return game.ScreenshotFailed ? FailureExitCode : 0;
+    }
+
+    /// <summary>Writes the crash log, says where it is on stderr (and in the log) and returns <see cref="FailureExitCode"/>.</summary>
+    public static int ReportCrash(string dataDir, Exception error, Logger? logger = null)
+    {
+        string path = CrashLog.Write(dataDir, error);
+        logger?.Write(LogLevel.Error, "Crashed: {0}", new object?[] { error.ToString() });
+        Console.Error.WriteLine($"CrowdSleuth crashed: {error.GetType().Name}: {error.Message}");
+        Console.Error.WriteLine($"Crash log written to {path}");
+        return FailureExitCode;
+    }
+
+    public override void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        base.Dispose();
+        audio.Dispose();
+        game.Dispose();
+    }
+}

@@ -1,0 +1,30 @@
+namespace CrowdSleuth.Engine.Desktop;
+
+/// <summary>Window and diagnostic settings of the desktop host.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+
+    public string Title { get; set; } = "CrowdSleuth";
+
+    /// <summary>Initial client size of the window, pixels.</summary>
+    public int WindowWidth { get; set; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; set; } = DefaultWindowHeight;
+
+    /// <summary>Quit once this much game time (seconds, the host's clock) has run; null runs until closed.</summary>
+    public float? QuitAfterSeconds { get; set; }
+
+    /// <summary>Where to save the last frame as a PNG when the host quits; null saves nothing.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>
+    /// Frame-rate ceiling while focused, for displays where vertical sync does not pace the loop (software GL, Xvfb);
+    /// 0 leaves it to vertical sync alone.
+    /// </summary>
+    public int MaxFramesPerSecond { get; set; } = 240;
+
+    /// <summary>Sleep between frames while the window is not focused, milliseconds (keeps frames at about 15 per second).</summary>
+    public int InactiveSleepMilliseconds { get; set; } = 66;
+}

@@ -1,0 +1,250 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace CrowdSleuth.Engine.Desktop;
+
+/// <summary>
+/// Renders a <see cref="DrawList"/> into the letterboxed game area of the current render target: bars, the camera
+/// background, world items back to front, then the overlay.
+/// </summary>
+internal sealed class DrawListRenderer : IDisposable
+{
+    /// <summary>Colour of the bars beside or above the 9:16 game area.</summary>
+    public static readonly XnaColor BarColor = new(6, 6, 8);
+
+    /// <summary>Font size at which a font's cap height is measured, pixels.</summary>
+    const float ReferenceFontSize = 100f;
+
+    readonly GraphicsDevice device;
+    readonly MonoGameGraphicsBackend graphics;
+    readonly FontLibrary fonts;
+    readonly SpriteBatch batch;
+    readonly Texture2D white;
+    readonly Dictionary<FontSystem, float> capShares = new();
+
+    public DrawListRenderer(GraphicsDevice device, MonoGameGraphicsBackend graphics, FontLibrary fonts)
+    {
+        this.device = device;
+        this.graphics = graphics;
+        this.fonts = fonts;
+        batch = new SpriteBatch(device);
+        white = new Texture2D(device, 1, 1);
+        white.SetData(new[] { XnaColor.White });
+    }
+
+    /// <summary>Draws <paramref name="list"/> into a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(DrawList list, int width, int height)
+    {
+        device.Viewport = new Viewport(0, 0, width, height);
+        device.Clear(BarColor);
+        Letterbox area = Letterbox.Fit(width, height);
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        // SpriteBatch projects onto the current viewport, so everything below is in game-area pixels and clipped to it.
+        device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+        var view = new WorldView(list, area.Width, area.Height);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Draw(white, new Rectangle(0, 0, area.Width, area.Height), ToXna(view.Background));
+        foreach (DrawItem item in list.World)
+        {
+            DrawWorld(item, view);
+        }
+
+        float layoutScale = area.Height / Gui.LayoutHeight;
+        foreach (DrawItem item in list.Overlay)
+        {
+            DrawOverlay(item, layoutScale);
+        }
+
+        batch.End();
+        device.Viewport = new Viewport(0, 0, width, height);
+    }
+
+    void DrawWorld(in DrawItem item, in WorldView view)
+    {
+        switch (item.Kind)
+        {
+            case DrawKind.Sprite when item.Sprite != null:
+            {
+                Texture2D? tex = TextureOf(item.Sprite.Texture);
+                if (tex == null)
+                {
+                    return;
+                }
+
+                XnaVector2 topLeft = view.ToScreen(item.Min.X, item.Max.Y);
+                XnaVector2 bottomRight = view.ToScreen(item.Max.X, item.Min.Y);
+                var scale = new XnaVector2((bottomRight.X - topLeft.X) / tex.Width, (bottomRight.Y - topLeft.Y) / tex.Height);
+                batch.Draw(tex, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, scale, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                break;
+            }
+
+            case DrawKind.Text when !string.IsNullOrEmpty(item.Text):
+            {
+                // World text is anchored on its object's position: aligned horizontally, and its capital letters
+                // (the size is their height) centred vertically on the position.
+                XnaVector2 anchor = view.ToScreen(item.Min.X, (item.Min.Y + item.Max.Y) * 0.5f);
+                DrawWorldText(item, item.TextSize * view.PixelsPerUnit, anchor);
+                break;
+            }
+
+            case DrawKind.Rect:
+            {
+                XnaVector2 topLeft = view.ToScreen(item.Min.X, item.Max.Y);
+                XnaVector2 bottomRight = view.ToScreen(item.Max.X, item.Min.Y);
+                batch.Draw(white, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, bottomRight - topLeft, SpriteEffects.None, 0f);
+                break;
+            }
+        }
+    }
+
+    void DrawOverlay(in DrawItem item, float scale)
+    {
+        var topLeft = new XnaVector2(item.Min.X * scale, item.Min.Y * scale);
+        var bottomRight = new XnaVector2(item.Max.X * scale, item.Max.Y * scale);
+        switch (item.Kind)
+        {
+            case DrawKind.Rect:
+                batch.Draw(white, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, bottomRight - topLeft, SpriteEffects.None, 0f);
+                break;
+            case DrawKind.Text when !string.IsNullOrEmpty(item.Text):
+                DrawOverlayText(item, item.TextSize * scale, topLeft.X, bottomRight.X - topLeft.X, topLeft.Y);
+                break;
+            case DrawKind.Sprite when item.Sprite != null:
+                Texture2D? tex = TextureOf(item.Sprite.Texture);
+                if (tex != null)
+                {
+                    var s = new XnaVector2((bottomRight.X - topLeft.X) / tex.Width, (bottomRight.Y - topLeft.Y) / tex.Height);
+                    batch.Draw(tex, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, s, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>Overlay text: <paramref name="pixelSize"/> is the font size; aligned inside the box when it has a width, else on its left edge.</summary>
+    void DrawOverlayText(in DrawItem item, float pixelSize, float x, float boxWidth, float top)
+    {
+        if (FontFor(fonts.For(item.Font), pixelSize) is not SpriteFontBase font)
+        {
+            return;
+        }
+
+        string text = item.Text!;
+        float width = font.MeasureString(text).X;
+        float left = item.Align switch
+        {
+            TextAlign.Center => boxWidth > 0 ? x + (boxWidth - width) * 0.5f : x - width * 0.5f,
+            TextAlign.Right => boxWidth > 0 ? x + boxWidth - width : x - width,
+            _ => x,
+        };
+        font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
+    }
+
+    /// <summary>World text: <paramref name="capPixels"/> is the height of its capital letters in target pixels.</summary>
+    void DrawWorldText(in DrawItem item, float capPixels, XnaVector2 anchor)
+    {
+        FontSystem? system = fonts.For(item.Font);
+        if (system == null || capPixels < 1f)
+        {
+            return;
+        }
+
+        // The cap height of a font is a fixed share of its size: measure it once on a reference size.
+        if (!capShares.TryGetValue(system, out float capShare))
+        {
+            Bounds h = system.GetFont(ReferenceFontSize).TextBounds("H", XnaVector2.Zero);
+            float cap = h.Y2 - h.Y;
+            capShare = cap > 0 ? cap / ReferenceFontSize : 0.7f;
+            capShares[system] = capShare;
+        }
+
+        if (FontFor(system, capPixels / capShare) is not SpriteFontBase font)
+        {
+            return;
+        }
+
+        string text = item.Text!;
+        float width = font.MeasureString(text).X;
+        Bounds caps = font.TextBounds("H", XnaVector2.Zero);
+        float left = item.Align switch
+        {
+            TextAlign.Center => anchor.X - width * 0.5f,
+            TextAlign.Right => anchor.X - width,
+            _ => anchor.X,
+        };
+
+        // Several lines are centred as a block.
+        int breaks = text.Count(c => c == '\n');
+        float top = anchor.Y - (caps.Y + caps.Y2) * 0.5f - breaks * font.LineHeight * 0.5f;
+        font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
+    }
+
+    /// <summary>The font at a whole pixel size (keeps the glyph cache small while the window is resized), or null.</summary>
+    static SpriteFontBase? FontFor(FontSystem? system, float pixelSize) =>
+        system == null || pixelSize < 1f ? null : system.GetFont(MathF.Round(pixelSize));
+
+    Texture2D? TextureOf(Texture texture)
+    {
+        if (texture.BackendHandle is Texture2D t && !t.IsDisposed)
+        {
+            return t;
+        }
+
+        // A texture made in code (not through the asset store) is uploaded on first draw.
+        if (texture.Pixels != null && texture.Width > 0 && texture.Height > 0)
+        {
+            graphics.Upload(texture);
+            return texture.BackendHandle as Texture2D;
+        }
+
+        return null;
+    }
+
+    /// <summary>Premultiplied colour for the alpha blend state.</summary>
+    static XnaColor ToXna(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        white.Dispose();
+    }
+
+    /// <summary>The camera's mapping from world units (y up) to game-area pixels (y down).</summary>
+    readonly struct WorldView
+    {
+        readonly float centerX;
+        readonly float centerY;
+        readonly float halfWidthPx;
+        readonly float halfHeightPx;
+
+        public WorldView(DrawList list, int width, int height)
+        {
+            bool hasCamera = list.CameraSize > 0f;
+            float size = hasCamera ? list.CameraSize : Camera.DefaultSize;
+            Background = hasCamera ? list.Background : Color.Black;
+            centerX = hasCamera ? list.CameraCenter.X : 0f;
+            centerY = hasCamera ? list.CameraCenter.Y : 0f;
+            halfWidthPx = width * 0.5f;
+            halfHeightPx = height * 0.5f;
+            PixelsPerUnit = height / (2f * size);
+        }
+
+        public Color Background { get; }
+
+        public float PixelsPerUnit { get; }
+
+        public XnaVector2 ToScreen(float worldX, float worldY) =>
+            new(halfWidthPx + (worldX - centerX) * PixelsPerUnit, halfHeightPx - (worldY - centerY) * PixelsPerUnit);
+    }
+}

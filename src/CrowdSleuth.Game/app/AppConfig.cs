@@ -1,0 +1,121 @@
+using CrowdSleuth.Engine;
+
+namespace CrowdSleuth.Game.App;
+
+/// <summary>
+/// What differs between builds and channels: channel name, whether privacy consent is required, the leaderboard
+/// URLs, the version text and two descriptive names. Read once at start-up from the packaged "AppConfig" text
+/// (JSON, keys named exactly like the properties); the development environment uses <see cref="DevAppConfig"/>.
+/// Also owns the stored privacy-consent flag.
+/// </summary>
+public class AppConfig
+{
+    public const string FILE_NAME = "AppConfig.json";
+
+    /// <summary>Address of the packaged configuration text in the asset store.</summary>
+    public const string RESOURCE_NAME = "AppConfig";
+
+    /// <summary>Key-value store key; 1 means the player agreed to the privacy terms.</summary>
+    public const string PRIVACY_AGREE_KEY = "FACE_LINEUP_PRIVACY_AGREE";
+
+    public string BundleName { get; set; } = "";
+
+    /// <summary>Distribution channel; "Development" also switches on the developer overlay.</summary>
+    public string ChannelName { get; set; } = "";
+
+    public string ProductName { get; set; } = "";
+
+    /// <summary>True: the privacy consent screen is required until the player agrees.</summary>
+    public bool Privacy { get; set; }
+
+    public string URL_NICKNAME_ZH { get; set; } = "";
+
+    public string URL_NICKNAME_EN { get; set; } = "";
+
+    /// <summary>{0} = number of rows.</summary>
+    public string URL_RANK_LIST { get; set; } = "";
+
+    /// <summary>{0} = uid.</summary>
+    public string URL_MAX_RANK_SCORE { get; set; } = "";
+
+    /// <summary>{0} = uid, {1} = score.</summary>
+    public string URL_UPDATE_SOCRE { get; set; } = "";
+
+    public string VERSION { get; set; } = "";
+
+    /// <summary>
+    /// The configuration of this run: the development configuration under <c>--dev</c>, otherwise the packaged
+    /// file. A missing or unreadable file is logged and the built-in configuration is used, so start-up always
+    /// has one.
+    /// </summary>
+    public static AppConfig LoadConfig()
+    {
+        GameHost host = GameHost.Require();
+        if (host.Device.IsDevelopment)
+        {
+            Log.Info("Init Dev AppConfig");
+            return new DevAppConfig();
+        }
+
+        // Start-up needs the configuration synchronously, so the small text is read directly from its file.
+        AssetEntry? entry = host.Assets.Catalog.Find(RESOURCE_NAME);
+        if (entry == null || entry.Kind != AssetKind.Text)
+        {
+            Log.Error("AppConfig: no text resource \"{0}\" in {1}; using the built-in configuration", RESOURCE_NAME, host.Assets.RootDir);
+            return BuiltIn();
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(entry.FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AppConfig: cannot read {0}: {1}; using the built-in configuration", entry.FilePath, e.Message);
+            return BuiltIn();
+        }
+
+        Log.Info(text);
+        if (!JsonRecordReader.TryRead(text, out AppConfig? config, out string error))
+        {
+            Log.Error("AppConfig: \"{0}\" is not a valid configuration ({1}); using the built-in configuration", RESOURCE_NAME, error);
+            return BuiltIn();
+        }
+
+        config!.FillNulls();
+        return config;
+    }
+
+    /// <summary>The fallback when no file can be used: the development values.</summary>
+    static AppConfig BuiltIn() => new DevAppConfig();
+
+    // A key given as JSON null reads as empty, like a missing key.
+    void FillNulls()
+    {
+        BundleName ??= "";
+        ChannelName ??= "";
+        ProductName ??= "";
+        URL_NICKNAME_ZH ??= "";
+        URL_NICKNAME_EN ??= "";
+        URL_RANK_LIST ??= "";
+        URL_MAX_RANK_SCORE ??= "";
+        URL_UPDATE_SOCRE ??= "";
+        VERSION ??= "";
+    }
+
+    /// <summary>True while consent is required and the stored flag does not hold 1.</summary>
+    public bool ShowPrivacy()
+    {
+        if (!Privacy)
+        {
+            return false;
+        }
+
+        IKeyValueStore prefs = GameHost.Require().Prefs;
+        return !(prefs.HasKey(PRIVACY_AGREE_KEY) && prefs.TryGetInt(PRIVACY_AGREE_KEY, out int agreed) && agreed == 1);
+    }
+
+    /// <summary>Records the player's consent; it holds for every later run.</summary>
+    public void AgreePrivacy() => GameHost.Require().Prefs.SetInt(PRIVACY_AGREE_KEY, 1);
+}

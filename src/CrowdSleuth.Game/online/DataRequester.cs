@@ -1,0 +1,220 @@
+using System.Globalization;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+
+namespace CrowdSleuth.Game.Online;
+
+/// <summary>
+/// Leaderboard client: nickname, score upload and rank list over HTTP GET with JSON answers. Every request runs
+/// as an asynchronous operation on the main thread (started there whoever calls), so answers are handled on the
+/// main thread inside a frame; nothing is retried.
+/// </summary>
+public sealed class DataRequester : NuvSingleton<DataRequester>
+{
+    /// <summary>Time-out of every request, seconds.</summary>
+    public const float TIME_OUT = 5f;
+
+    AppConfig? config;
+    PlayerData? player;
+    GameSetting? setting;
+
+    /// <summary>Time-out of every request; tests shorten it.</summary>
+    internal TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(TIME_OUT);
+
+    /// <summary>Authenticates score uploads; without one, uploads go out unsigned (a safe server refuses them).</summary>
+    public IUploadSigner? UploadSigner { get; set; }
+
+    /// <summary>
+    /// Gives the client the run's configuration, player record and settings. Unbound, it uses the global state's
+    /// player record and settings, and has no URLs (every request then fails and is logged as such).
+    /// </summary>
+    public void Bind(AppConfig appConfig, PlayerData playerData, GameSetting gameSetting)
+    {
+        config = appConfig;
+        player = playerData;
+        setting = gameSetting;
+    }
+
+    PlayerData Player => player ??= GameGlobal.Inst.playerData;
+
+    EnLanguage Language => (setting ?? GameSetting.Current)?.data.language ?? EnLanguage.CH;
+
+    /// <summary>Asks the server for a nickname; always ends with a nickname set, from the server or the local list.</summary>
+    public Task RequestNickname() => Host.MainThread.RunAsync(RequestNicknameOnMain);
+
+    async Task RequestNicknameOnMain()
+    {
+        PlayerData target = Player;
+        string url = (Language == EnLanguage.EN ? config?.URL_NICKNAME_EN : config?.URL_NICKNAME_ZH) ?? "";
+        HttpGetResult result = await Host.Http.GetAsync(url, RequestTimeout);
+        if (!result.Success)
+        {
+            Log.Error("请求昵称失败");
+        }
+        else if (JsonRecordReader.Read<NickNameResponse>(result.Body) is { } answer)
+        {
+            if (answer.code == 0 && !string.IsNullOrEmpty(answer.nickname))
+            {
+                target.SetNickname(answer.nickname);
+                Log.Info("NickName: {0}", answer.nickname);
+                return;
+            }
+
+            Log.Info("请求昵称失败，Code： {0}， NickName: {1}", answer.code, answer.nickname ?? "");
+        }
+
+        target.SetNickname(LocalNickname());
+    }
+
+    string LocalNickname()
+    {
+        // The resource manager logs its own error when it is missing; a generated name keeps the uid well formed.
+        return NuvResManager.Inst?.GetRandomLocalNickname()
+            ?? "Sleuth" + Host.Random.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Starts uploading a new best score and returns at once; the answer updates rank and best score.</summary>
+    public void RequestUploadScore(int score) => _ = UploadUnobserved(score);
+
+    async Task UploadUnobserved(int score)
+    {
+        try
+        {
+            await _RequestUploadScore(score);
+        }
+        catch (Exception e)
+        {
+            // Nobody waits for an upload, so anything unexpected is at least logged.
+            Log.Error("Score upload stopped: {0}", e.Message);
+        }
+    }
+
+    /// <summary>Uploads <paramref name="score"/> for the player's uid; a good answer sets the best rank and score.</summary>
+    public Task _RequestUploadScore(int score) => Host.MainThread.RunAsync(() => UploadOnMain(score));
+
+    async Task UploadOnMain(int score)
+    {
+        PlayerData target = Player;
+        string uid = target.uid;
+        string url = Fill(config?.URL_UPDATE_SOCRE, Uri.EscapeDataString(uid), score.ToString(CultureInfo.InvariantCulture));
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null;
+        if (UploadSigner is { } signer)
+        {
+            try
+            {
+                headers = signer.Sign(uid, score);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+            {
+                // An upload that cannot be signed would be refused; it is not sent.
+                Log.Error("Upload not signed: {0}", e.Message);
+                Log.Error("请求更新分数失败");
+                return;
+            }
+        }
+
+        HttpGetResult result = await Host.Http.GetAsync(url, RequestTimeout, headers);
+        if (!result.Success)
+        {
+            if (result.Failure == HttpGetFailure.HttpStatus)
+            {
+                UploadSigner?.Refused(uid, result.StatusCode);
+            }
+
+            Log.Error("请求更新分数失败");
+            return;
+        }
+
+        RankAndMaxScoreResponse? answer = JsonRecordReader.Read<RankAndMaxScoreResponse>(result.Body);
+        if (answer == null)
+        {
+            Log.Error("请求更新分数和排名反序列化失败");
+            return;
+        }
+
+        UploadSigner?.Accepted(uid);
+        Log.Info("上传得分结果, MaxRank: {0}  MaxScore: {1}", answer.rank, answer.score);
+        target.SetMaxRankAndScore(answer.rank, answer.score);
+    }
+
+    /// <summary>
+    /// Fetches the best <paramref name="count"/> rows for <paramref name="receiver"/>. A failed request hands it
+    /// nothing; an unreadable or empty answer hands it null; a receiver gone by then gets nothing.
+    /// </summary>
+    public Task _RequestRankList(int count, IRankListReceiver receiver) => Host.MainThread.RunAsync(() => RankListOnMain(count, receiver));
+
+    async Task RankListOnMain(int count, IRankListReceiver receiver)
+    {
+        string url = Fill(config?.URL_RANK_LIST, count.ToString(CultureInfo.InvariantCulture));
+        HttpGetResult result = await Host.Http.GetAsync(url, RequestTimeout);
+        if (!result.Success)
+        {
+            Log.Error("请求排行榜列表");
+            return;
+        }
+
+        if (!receiver.IsAlive)
+        {
+            return;
+        }
+
+        RankListResponse? answer = JsonRecordReader.Read<RankListResponse>(result.Body);
+        if (answer == null)
+        {
+            Log.Error("请求排行榜列表反序列化失败");
+            receiver.OnGotRankList(null);
+            return;
+        }
+
+        receiver.OnGotRankList(BuildRankList(answer.data));
+    }
+
+    /// <summary>
+    /// Rows from the flat uid/score pairs, ranked by position. The list ends at the first incomplete pair or
+    /// score that is not a decimal integer; null when no complete pair remains.
+    /// </summary>
+    internal static List<RankData>? BuildRankList(IReadOnlyList<string?>? data)
+    {
+        if (data == null || data.Count == 0)
+        {
+            return null;
+        }
+
+        var rows = new List<RankData>(data.Count / 2);
+        for (int i = 0; i + 1 < data.Count; i += 2)
+        {
+            string? uid = data[i];
+            string? scoreText = data[i + 1];
+            if (uid == null || scoreText == null
+                || !int.TryParse(scoreText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
+            {
+                break;
+            }
+
+            int cut = uid.IndexOf('_', StringComparison.Ordinal);
+            string name = cut < 0 ? uid : uid[..cut];
+            rows.Add(new RankData(uid, i / 2 + 1, name, score));
+        }
+
+        return rows.Count == 0 ? null : rows;
+    }
+
+    /// <summary>Fills "{0}", "{1}" of a URL template; a missing or malformed template gives an empty URL, which fails as a request.</summary>
+    static string Fill(string? template, params object[] args)
+    {
+        if (string.IsNullOrEmpty(template))
+        {
+            return "";
+        }
+
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, template, args);
+        }
+        catch (FormatException)
+        {
+            return "";
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace CrowdSleuth.Game.Online;
+
+/// <summary>Who asked for a rank list (the leaderboard widget). A receiver that is no longer alive gets no answer.</summary>
+public interface IRankListReceiver
+{
+    bool IsAlive { get; }
+
+    /// <summary>The rows, best first, or null for an empty result.</summary>
+    void OnGotRankList(List<RankData>? list);
+}

@@ -1,0 +1,71 @@
+namespace CrowdSleuth.Server;
+
+/// <summary>Storage engine behind the leaderboard.</summary>
+public enum StorageEngine
+{
+    /// <summary>An embedded SQLite file in the data dir (the default).</summary>
+    Sqlite,
+
+    /// <summary>Redis sorted sets, for several server instances or very large boards.</summary>
+    Redis,
+}
+
+/// <summary>The <c>Leaderboard</c> configuration section.</summary>
+public sealed class LeaderboardSettings
+{
+    public StorageEngine Storage { get; set; } = StorageEngine.Sqlite;
+
+    /// <summary>Folder of the SQLite file and of the generated server key. A relative path is taken from the working directory.</summary>
+    public string DataDir { get; set; } = "data";
+
+    /// <summary>StackExchange.Redis configuration string, used when <see cref="Storage"/> is Redis.</summary>
+    public string RedisConnection { get; set; } = "127.0.0.1:6379";
+
+    /// <summary>Prefix of every Redis key, so that several boards can share one Redis.</summary>
+    public string RedisKeyPrefix { get; set; } = "crowdsleuth:";
+
+    /// <summary>
+    /// Base64 of a 32-byte key that seals the stored install keys. When empty, a key is generated
+    /// once into <c>server.key</c> in the data dir. Instances that share a Redis board must share it.
+    /// </summary>
+    public string ServerKey { get; set; } = "";
+
+    /// <summary>Highest score accepted by an upload (the lowest is 0).</summary>
+    public int MaxScore { get; set; } = 10_000_000;
+
+    /// <summary>Largest rise of a uid's best score that one upload may bring; 0 turns the cap off.</summary>
+    public int MaxScoreRise { get; set; } = 100_000;
+
+    public int MaxUidLength { get; set; } = 128;
+
+    /// <summary>Largest row count that one rank-list request answers; larger requests are cut to it.</summary>
+    public int MaxRankList { get; set; } = 100;
+
+    /// <summary>How far an upload's timestamp may lie from the server clock, in seconds.</summary>
+    public int SignatureWindowSeconds { get; set; } = 300;
+
+    public RateLimitSettings RateLimit { get; set; } = new();
+
+    internal void Validate()
+    {
+        if (MaxScore < 0) throw new InvalidOperationException("Leaderboard:MaxScore must not be negative.");
+        if (MaxScoreRise < 0) throw new InvalidOperationException("Leaderboard:MaxScoreRise must not be negative.");
+        if (MaxUidLength < 1) throw new InvalidOperationException("Leaderboard:MaxUidLength must be positive.");
+        if (MaxRankList < 0) throw new InvalidOperationException("Leaderboard:MaxRankList must not be negative.");
+        if (SignatureWindowSeconds < 1) throw new InvalidOperationException("Leaderboard:SignatureWindowSeconds must be positive.");
+        if (RateLimit.PermitsPerSecond < 1 || RateLimit.Burst < 1)
+            throw new InvalidOperationException("Leaderboard:RateLimit needs positive PermitsPerSecond and Burst.");
+    }
+}
+
+/// <summary>Per-client-address token bucket.</summary>
+public sealed class RateLimitSettings
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Requests per second that a client address may make on average.</summary>
+    public int PermitsPerSecond { get; set; } = 10;
+
+    /// <summary>Requests a client address may make at once after a quiet spell.</summary>
+    public int Burst { get; set; } = 30;
+}

@@ -1,0 +1,7 @@
+namespace CrowdSleuth.Server.Nicknames;
+
+public enum NicknameLanguage
+{
+    Chinese,
+    English,
+}

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace CrowdSleuth.Server.Protocol;
+
+/// <summary>Checks of the values taken from request paths.</summary>
+internal static class InputRules
+{
+    /// <summary>
+    /// A uid is a nickname, an underscore-separated tag and a device identifier: letters of any
+    /// script, digits, combining marks, '_', '-' and '.'. Anything else ('|', ':', '/', spaces,
+    /// control characters) is refused so that uids stay safe in signed texts, keys and logs.
+    /// </summary>
+    public static bool IsValidUid(string? uid, int maxLength)
+    {
+        if (string.IsNullOrEmpty(uid) || uid.Length > maxLength) return false;
+        foreach (char c in uid)
+        {
+            if (c is '_' or '-' or '.') continue;
+            switch (char.GetUnicodeCategory(c))
+            {
+                case UnicodeCategory.UppercaseLetter:
+                case UnicodeCategory.LowercaseLetter:
+                case UnicodeCategory.TitlecaseLetter:
+                case UnicodeCategory.ModifierLetter:
+                case UnicodeCategory.OtherLetter:
+                case UnicodeCategory.DecimalDigitNumber:
+                case UnicodeCategory.NonSpacingMark:
+                case UnicodeCategory.SpacingCombiningMark:
+                    continue;
+                default:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A non-negative decimal integer of plain ASCII digits, at most <paramref name="max"/>.</summary>
+    public static bool TryParseScore(string? text, int max, out int score)
+    {
+        score = 0;
+        if (!IsDigits(text, 10)) return false;
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) || value > max) return false;
+        score = (int)value;
+        return true;
+    }
+
+    /// <summary>A non-negative decimal row count; counts above <paramref name="cap"/> are cut to it.</summary>
+    public static bool TryParseCount(string? text, int cap, out int count)
+    {
+        count = 0;
+        if (!IsDigits(text, 20)) return false;
+        count = text!.Length > 9 ? cap : Math.Min(cap, int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    private static bool IsDigits(string? text, int maxLength)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > maxLength) return false;
+        foreach (char c in text)
+            if (c is < '0' or > '9') return false;
+        return true;
+    }
+}

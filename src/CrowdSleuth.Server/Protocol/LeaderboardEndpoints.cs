@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using CrowdSleuth.Server.Nicknames;
+using CrowdSleuth.Server.Security;
+using CrowdSleuth.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace CrowdSleuth.Server.Protocol;
+
+/// <summary>The game's protocol: every route is a GET with its arguments in the path.</summary>
+internal sealed class LeaderboardEndpoints(
+    ILeaderboardStore store,
+    InstallKeySealer sealer,
+    LeaderboardSettings settings,
+    NicknameGenerator nicknames,
+    TimeProvider time,
+    ILogger<LeaderboardEndpoints> logger)
+{
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/get_nickname", () => Json(new NicknameResponse(0, nicknames.Next(NicknameLanguage.Chinese)), ServerJsonContext.Utf8.NicknameResponse));
+        routes.MapGet("/get_nickname_en", () => Json(new NicknameResponse(0, nicknames.Next(NicknameLanguage.English)), ServerJsonContext.Utf8.NicknameResponse));
+        routes.MapGet("/update_score/{uid}/{score}", UpdateScoreAsync);
+        routes.MapGet("/get_rank/{uid}", GetRankAsync);
+        routes.MapGet("/get_ranklist/{count}", GetRankListAsync);
+        routes.MapGet("/health", HealthAsync);
+        routes.MapFallback(() => Error(StatusCodes.Status404NotFound, "no such endpoint"));
+    }
+
+    public static IResult Error(int status, string message) =>
+        Results.Json(new ErrorResponse(status, message), ServerJsonContext.Utf8.ErrorResponse, statusCode: status);
+
+    private static IResult Json<T>(T value, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) => Results.Json(value, info);
+
+    private async Task<IResult> GetRankAsync(string uid)
+    {
+        if (!InputRules.IsValidUid(uid, settings.MaxUidLength)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
+        var entry = await store.GetRankAsync(uid);
+        return Json(new RankResponse(entry.Rank, entry.Score), ServerJsonContext.Utf8.RankResponse);
+    }
+
+    private async Task<IResult> GetRankListAsync(string count)
+    {
+        if (!InputRules.TryParseCount(count, settings.MaxRankList, out int n))
+            return Error(StatusCodes.Status400BadRequest, "row count must be a non-negative integer");
+        var rows = n == 0 ? [] : await store.GetTopAsync(n);
+        var data = new string[rows.Count * 2];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            data[2 * i] = rows[i].Uid;
+            data[2 * i + 1] = rows[i].Score.ToString(CultureInfo.InvariantCulture);
+        }
+        return Json(new RankListResponse(0, data), ServerJsonContext.Utf8.RankListResponse);
+    }
+
+    private async Task<IResult> UpdateScoreAsync(string uid, string score, HttpRequest request)
+    {
+        if (!InputRules.IsValidUid(uid, settings.MaxUidLength)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
+        if (!InputRules.TryParseScore(score, settings.MaxScore, out int value))
+            return Error(StatusCodes.Status400BadRequest, $"score must be an integer from 0 to {settings.MaxScore}");
+
+        var credentials = UploadCredentials.Read(request, out string? problem);
+        if (credentials == null) return Error(StatusCodes.Status401Unauthorized, problem!);
+
+        long now = time.GetUtcNow().ToUnixTimeSeconds();
+        if (Math.Abs(now - credentials.Timestamp) > settings.SignatureWindowSeconds)
+            return Error(StatusCodes.Status401Unauthorized, "timestamp outside the accepted window");
+
+        byte[]? claim = null;
+        byte[] installKey;
+        byte[]? stored = await store.GetInstallKeyAsync(uid);
+        if (stored != null)
+        {
+            byte[]? known = sealer.Open(uid, stored);
+            if (known == null)
+            {
+                logger.LogError("Stored install key of a uid cannot be opened; was the server key changed?");
+                return Error(StatusCodes.Status500InternalServerError, "stored key unreadable");
+            }
+            if (credentials.InstallKey != null && !CryptographicOperations.FixedTimeEquals(credentials.InstallKey, known))
+                return Error(StatusCodes.Status403Forbidden, "uid is claimed by another install");
+            installKey = known;
+        }
+        else
+        {
+            if (credentials.InstallKey == null)
+                return Error(StatusCodes.Status403Forbidden, "uid is not claimed; the first upload must carry the install key");
+            installKey = credentials.InstallKey;
+        }
+
+        byte[] expected = HMACSHA256.HashData(installKey, UploadSigner.SignedText(uid, value, credentials.Nonce, credentials.Timestamp));
+        if (!CryptographicOperations.FixedTimeEquals(expected, credentials.Signature))
+            return Error(StatusCodes.Status401Unauthorized, "bad signature");
+
+        if (stored == null) claim = sealer.Seal(uid, installKey);
+        long nonceExpiry = Math.Max(now, credentials.Timestamp) + settings.SignatureWindowSeconds;
+        var submission = new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise);
+        var result = await store.SubmitAsync(submission);
+
+        if (result.Status == SubmitStatus.AlreadyClaimed)
+        {
+            // Two first uploads raced: the loser is fine only if it came from the winning install.
+            byte[]? winner = await store.GetInstallKeyAsync(uid);
+            byte[]? winnerKey = winner == null ? null : sealer.Open(uid, winner);
+            if (winnerKey != null && CryptographicOperations.FixedTimeEquals(winnerKey, installKey))
+                result = await store.SubmitAsync(submission with { ClaimKey = null });
+        }
+
+        return result.Status switch
+        {
+            SubmitStatus.Accepted => Json(new RankResponse(result.Entry.Rank, result.Entry.Score), ServerJsonContext.Utf8.RankResponse),
+            SubmitStatus.NonceReused => Error(StatusCodes.Status409Conflict, "replayed upload"),
+            SubmitStatus.Implausible => Error(StatusCodes.Status422UnprocessableEntity, "implausible score rise"),
+            _ => Error(StatusCodes.Status403Forbidden, "uid is claimed by another install"),
+        };
+    }
+
+    private async Task<IResult> HealthAsync()
+    {
+        bool healthy = await store.IsHealthyAsync();
+        return Results.Json(new HealthResponse(healthy ? "ok" : "unavailable", settings.Storage.ToString()),
+            ServerJsonContext.Utf8.HealthResponse,
+            statusCode: healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+    }
+}

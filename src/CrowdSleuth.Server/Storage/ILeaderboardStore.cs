@@ -1,0 +1,56 @@
+namespace CrowdSleuth.Server.Storage;
+
+/// <summary>
+/// The leaderboard's storage engine. Every engine keeps the best score per uid, orders players by
+/// score (higher first) and then by the moment the score was reached (earlier first), and answers
+/// a rank without walking the players ahead of it.
+/// </summary>
+public interface ILeaderboardStore : IAsyncDisposable
+{
+    /// <summary>The sealed install key that claimed <paramref name="uid"/>, or null when the uid is unclaimed.</summary>
+    ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default);
+
+    /// <summary>
+    /// Applies one verified upload atomically: refuses a used nonce, a claim of a claimed uid and an
+    /// implausible rise without changing anything; otherwise records the nonce, the claim and the
+    /// best score. The result is durable when the returned task completes.
+    /// </summary>
+    ValueTask<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken ct = default);
+
+    /// <summary>Rank and best score of a uid; rank 0 and score 0 for a uid that holds no score.</summary>
+    ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default);
+
+    /// <summary>The best <paramref name="count"/> players, best first.</summary>
+    ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default);
+
+    /// <summary>Whether the engine can serve requests.</summary>
+    ValueTask<bool> IsHealthyAsync(CancellationToken ct = default);
+}
+
+/// <summary>An upload whose signature has been checked.</summary>
+/// <param name="ClaimKey">The sealed install key when this upload claims the uid; null for a claimed uid.</param>
+/// <param name="NonceExpiresAt">Unix seconds until which the nonce must be remembered.</param>
+/// <param name="MaxRise">Largest rise of the best score allowed; 0 for no cap.</param>
+public sealed record ScoreSubmission(string Uid, int Score, string Nonce, long NonceExpiresAt, byte[]? ClaimKey, int MaxRise);
+
+public enum SubmitStatus
+{
+    Accepted,
+    NonceReused,
+    AlreadyClaimed,
+    NotClaimed,
+    Implausible,
+}
+
+public readonly record struct SubmitResult(SubmitStatus Status, RankEntry Entry)
+{
+    public static SubmitResult Refused(SubmitStatus status) => new(status, default);
+}
+
+/// <summary>A 1-based rank (0 when unranked) and the best score.</summary>
+public readonly record struct RankEntry(int Rank, int Score);
+
+public readonly record struct ScoreRow(string Uid, int Score);
+
+/// <summary>A player row for seeding a board (benchmarks, migration between engines).</summary>
+public sealed record PlayerImport(string Uid, int Score, byte[] InstallKey);

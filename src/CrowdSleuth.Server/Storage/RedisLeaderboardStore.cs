@@ -1,0 +1,182 @@
+using StackExchange.Redis;
+
+namespace CrowdSleuth.Server.Storage;
+
+/// <summary>
+/// The Redis engine: one sorted set holds every uid under a composite score
+/// <c>score × 2^26 + (2^26 − 1 − tie)</c>, where <c>tie</c> counts, per score value, the players
+/// who reached that score before. A higher composite is a better place, so ZREVRANK gives the rank
+/// with ties in the order the score was reached, in O(log n). Uploads run as one Lua script each,
+/// so they are atomic across any number of server instances that share the Redis.
+/// </summary>
+public sealed class RedisLeaderboardStore : ILeaderboardStore
+{
+    /// <summary>Multiplier of the score inside the composite; the tie counter lives below it.</summary>
+    public const long TieRange = 1L << 26;
+
+    /// <summary>Largest score the composite holds exactly in a double (2^53).</summary>
+    public const int MaxSupportedScore = (1 << 27) - 1;
+
+    private const string SubmitScript = """
+        local board, ties, keys, nonce = KEYS[1], KEYS[2], KEYS[3], KEYS[4]
+        local uid = ARGV[1]
+        local score = tonumber(ARGV[2])
+        local ttl = tonumber(ARGV[3])
+        local claim = ARGV[4]
+        local maxRise = tonumber(ARGV[5])
+        local range = 67108864
+        if redis.call('EXISTS', nonce) == 1 then return {1, 0, 0} end
+        local cur = redis.call('ZSCORE', board, uid)
+        local best = -1
+        if cur then best = math.floor(tonumber(cur) / range) end
+        if claim ~= '' then
+          if cur or redis.call('HEXISTS', keys, uid) == 1 then return {2, 0, 0} end
+        elseif not cur then
+          return {3, 0, 0}
+        end
+        local base = best
+        if base < 0 then base = 0 end
+        if maxRise > 0 and score - base > maxRise then return {4, 0, 0} end
+        if score > best then
+          local tie = redis.call('HINCRBY', ties, ARGV[2], 1)
+          if tie >= range then return redis.error_reply('tie counter exhausted for score ' .. ARGV[2]) end
+          redis.call('ZADD', board, string.format('%.0f', score * range + (range - 1 - tie)), uid)
+          best = score
+        end
+        if claim ~= '' then redis.call('HSET', keys, uid, claim) end
+        redis.call('SET', nonce, '1', 'EX', ttl)
+        return {0, redis.call('ZREVRANK', board, uid) + 1, best}
+        """;
+
+    private const string RankScript = """
+        local s = redis.call('ZSCORE', KEYS[1], ARGV[1])
+        if not s then return {0, 0} end
+        return {redis.call('ZREVRANK', KEYS[1], ARGV[1]) + 1, math.floor(tonumber(s) / 67108864)}
+        """;
+
+    private const string ImportScript = """
+        if redis.call('HEXISTS', KEYS[3], ARGV[1]) == 1 then return 0 end
+        local range = 67108864
+        local tie = redis.call('HINCRBY', KEYS[2], ARGV[2], 1)
+        redis.call('ZADD', KEYS[1], string.format('%.0f', tonumber(ARGV[2]) * range + (range - 1 - tie)), ARGV[1])
+        redis.call('HSET', KEYS[3], ARGV[1], ARGV[3])
+        return 1
+        """;
+
+    private readonly ConnectionMultiplexer _mux;
+    private readonly IDatabase _db;
+    private readonly string _prefix;
+    private readonly RedisKey _board;
+    private readonly RedisKey _ties;
+    private readonly RedisKey _keys;
+    private readonly TimeProvider _time;
+
+    private RedisLeaderboardStore(ConnectionMultiplexer mux, string prefix, TimeProvider time)
+    {
+        _mux = mux;
+        _db = mux.GetDatabase();
+        _prefix = prefix;
+        _board = prefix + "board";
+        _ties = prefix + "ties";
+        _keys = prefix + "keys";
+        _time = time;
+    }
+
+    public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        var mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+        var store = new RedisLeaderboardStore(mux, keyPrefix, time ?? TimeProvider.System);
+        try
+        {
+            await store._db.PingAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await mux.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return store;
+    }
+
+    public async ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default) =>
+        (byte[]?)await _db.HashGetAsync(_keys, uid).ConfigureAwait(false);
+
+    public async ValueTask<SubmitResult> SubmitAsync(ScoreSubmission s, CancellationToken ct = default)
+    {
+        long ttl = Math.Clamp(s.NonceExpiresAt - _time.GetUtcNow().ToUnixTimeSeconds(), 1, int.MaxValue);
+        var reply = (RedisResult[])(await _db.ScriptEvaluateAsync(SubmitScript,
+            [_board, _ties, _keys, NonceKey(s.Uid, s.Nonce)],
+            [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise]).ConfigureAwait(false))!;
+        var status = (int)reply[0] switch
+        {
+            0 => SubmitStatus.Accepted,
+            1 => SubmitStatus.NonceReused,
+            2 => SubmitStatus.AlreadyClaimed,
+            3 => SubmitStatus.NotClaimed,
+            _ => SubmitStatus.Implausible,
+        };
+        return new SubmitResult(status, new RankEntry((int)reply[1], (int)reply[2]));
+    }
+
+    public async ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default)
+    {
+        var reply = (RedisResult[])(await _db.ScriptEvaluateAsync(RankScript, [_board], [uid]).ConfigureAwait(false))!;
+        return new RankEntry((int)reply[0], (int)reply[1]);
+    }
+
+    public async ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default)
+    {
+        if (count <= 0) return [];
+        var entries = await _db.SortedSetRangeByRankWithScoresAsync(_board, 0, count - 1, Order.Descending).ConfigureAwait(false);
+        var rows = new ScoreRow[entries.Length];
+        for (int i = 0; i < entries.Length; i++)
+            rows[i] = new ScoreRow(entries[i].Element!, (int)((long)entries[i].Score / TieRange));
+        return rows;
+    }
+
+    public async ValueTask<bool> IsHealthyAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await _db.PingAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (RedisException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Adds players in the given order (earlier rows reach their score first); uids already claimed are skipped.</summary>
+    public async Task ImportAsync(IEnumerable<PlayerImport> rows, int pipelineDepth = 10_000)
+    {
+        var inFlight = new List<Task>(pipelineDepth);
+        foreach (var row in rows)
+        {
+            inFlight.Add(_db.ScriptEvaluateAsync(ImportScript, [_board, _ties, _keys], [row.Uid, row.Score, row.InstallKey]));
+            if (inFlight.Count == pipelineDepth)
+            {
+                await Task.WhenAll(inFlight).ConfigureAwait(false);
+                inFlight.Clear();
+            }
+        }
+        await Task.WhenAll(inFlight).ConfigureAwait(false);
+    }
+
+    /// <summary>Removes every key of this board (tests, benchmark resets).</summary>
+    public async Task ClearAsync()
+    {
+        await _db.KeyDeleteAsync([_board, _ties, _keys]).ConfigureAwait(false);
+        foreach (var server in _mux.GetServers())
+        {
+            await foreach (var key in server.KeysAsync(pattern: _prefix + "nonce:*").ConfigureAwait(false))
+                await _db.KeyDeleteAsync(key).ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await _mux.DisposeAsync().ConfigureAwait(false);
+
+    private RedisKey NonceKey(string uid, string nonce) => $"{_prefix}nonce:{uid}:{nonce}";
+}

@@ -1,0 +1,58 @@
+using CrowdSleuth.Engine.Desktop;
+
+namespace CrowdSleuth.Desktop.Tests;
+
+/// <summary>Font files are checked before the rasteriser sees them: a bad one would crash the process, not throw.</summary>
+public class FontFileTests
+{
+    static byte[] RealFont()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string path = Path.Combine(dir.FullName, "content", "fonts", "Latin.ttf");
+            if (File.Exists(path))
+            {
+                return File.ReadAllBytes(path);
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("content/fonts/Latin.ttf not found above the test folder");
+    }
+
+    public static TheoryData<string, bool> Cases => new()
+    {
+        { "the game's Latin font", true },
+        { "empty", false },
+        { "text", false },
+        { "cut after the header", false },
+        { "cut in the middle", false },
+        { "table count raised", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_fonts_whose_tables_lie_inside_the_file_are_accepted(string name, bool expected)
+    {
+        byte[] real = RealFont();
+        byte[] data = name switch
+        {
+            "the game's Latin font" => real,
+            "empty" => Array.Empty<byte>(),
+            "text" => "garbage, not a font\n"u8.ToArray(),
+            "cut after the header" => real[..12],
+            "cut in the middle" => real[..(real.Length / 2)],
+            "table count raised" => WithTableCount(real, 0x7FFF),
+            _ => throw new ArgumentOutOfRangeException(nameof(name)),
+        };
+
+        Assert.Equal(expected, FontLibrary.HasSoundTableDirectory(data));
+    }
+
+    static byte[] WithTableCount(byte[] font, int count)
+    {
+        byte[] copy = (byte[])font.Clone();
+        copy[4] = (byte)(count >> 8);
+        copy[5] = (byte)count;
+        return copy;
+    }
+}

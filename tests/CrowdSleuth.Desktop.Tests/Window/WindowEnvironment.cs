@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace CrowdSleuth.Desktop.Tests.Window;
+
+/// <summary>The X display and the tools the window tests drive it with.</summary>
+public static class WindowEnvironment
+{
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Fails the test when there is no display (a skipped window test never gets here).</summary>
+    public static void RequireDisplay()
+    {
+        Assert.True(HasDisplay, "DISPLAY is unset: the window tests need an X server (CI runs them under xvfb-run).");
+    }
+
+    /// <summary>Environment for the game: X11 video, and sound to OpenAL Soft's null device unless a test says otherwise.</summary>
+    public static Dictionary<string, string?> GameEnvironment() => new()
+    {
+        ["SDL_VIDEODRIVER"] = "x11",
+        ["ALSOFT_DRIVERS"] = "null",
+        ["ALSOFT_CONF"] = null,
+    };
+
+    /// <summary>Runs xdotool and returns its stdout; fails with its stderr when it fails.</summary>
+    public static string XDoTool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        Process p;
+        try
+        {
+            p = Process.Start(info)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new Xunit.Sdk.XunitException($"xdotool could not be started ({e.Message}): install Debian's xdotool package.");
+        }
+
+        using (p)
+        {
+            Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+            Task<string> stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(15000))
+            {
+                p.Kill();
+                throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} hung.");
+            }
+
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.GetAwaiter().GetResult()}");
+            }
+
+            return stdout.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The id of the game's window (waits until it is mapped).</summary>
+    public static string FindWindow(GameProcess game)
+    {
+        string ids = XDoTool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
+    }
+
+    /// <summary>Holds the left button down at a point of the window for a few frames, then lets go.</summary>
+    public static void Press(string window, int x, int y)
+    {
+        string xs = x.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string ys = y.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        XDoTool("mousemove", "--window", window, xs, ys);
+        XDoTool("mousedown", "1");
+        Thread.Sleep(150); // a press and release inside one frame would not be seen
+        XDoTool("mouseup", "1");
+    }
+}

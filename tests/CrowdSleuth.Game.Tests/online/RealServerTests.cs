@@ -1,0 +1,112 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Online;
+using CrowdSleuth.Server;
+using CrowdSleuth.Server.Security;
+using static CrowdSleuth.Game.Tests.Online.OnlineWorld;
+
+namespace CrowdSleuth.Game.Tests.Online;
+
+/// <summary>The client against our own leaderboard server, started in-process on a free loopback port per test.</summary>
+public sealed class RealServerTests : IAsyncLifetime
+{
+    LeaderboardServer? server;
+
+    string Address => server!.BaseAddress.GetLeftPart(UriPartial.Authority);
+
+    public async Task InitializeAsync()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "cs-lb-" + Guid.NewGuid().ToString("N"));
+        server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Url = "http://127.0.0.1:0", DataDir = data });
+    }
+
+    public async Task DisposeAsync() => await server!.DisposeAsync();
+
+    /// <summary>Signs with the server's helper under a fresh install key, sending the key every time.</summary>
+    sealed class InstallSigner : IUploadSigner
+    {
+        readonly string key = UploadSigner.CreateInstallKey();
+
+        public IReadOnlyList<KeyValuePair<string, string>> Sign(string uid, int score) =>
+            UploadSigner.Sign(key, uid, score, DateTimeOffset.UtcNow, includeKey: true).Headers;
+
+        public void Accepted(string uid)
+        {
+        }
+
+        public void Refused(string uid, int status)
+        {
+        }
+    }
+
+    OnlineWorld Player(string nickname)
+    {
+        var world = new OnlineWorld(Address, timeout: TimeSpan.FromSeconds(DataRequester.TIME_OUT));
+        world.Requester.UploadSigner = new InstallSigner();
+        world.Player.SetNickname(nickname);
+        world.Host.LogCapture.Clear();
+        return world;
+    }
+
+    [Theory]
+    [InlineData(EnLanguage.CH)]
+    [InlineData(EnLanguage.EN)]
+    public void The_server_hands_out_a_nickname_in_the_players_language(EnLanguage language)
+    {
+        using var world = new OnlineWorld(Address, language, TimeSpan.FromSeconds(DataRequester.TIME_OUT));
+
+        world.Await(world.Requester.RequestNickname());
+
+        string nick = world.Player.nickName;
+        Assert.NotEqual(LocalNickname, nick);
+        Assert.Equal(language == EnLanguage.CH, nick.Any(c => c >= '\u4e00' && c <= '\u9fff'));
+        Assert.Equal(new[] { Info("NickName: " + nick) }, world.ClientLines);
+    }
+
+    [Fact]
+    public void Signed_uploads_rank_the_players_and_the_list_carries_their_uids_exactly()
+    {
+        using var ming = Player("小明");
+        using var bob = Player("Bob");
+
+        ming.Await(ming.Requester._RequestUploadScore(500));
+        bob.Await(bob.Requester._RequestUploadScore(300));
+        bob.Await(bob.Requester._RequestUploadScore(200));
+
+        Assert.Equal((1, 500), (ming.Player.maxRank, ming.Player.maxScore));
+        // The server keeps the best score; its answer replaces the local one.
+        Assert.Equal((2, 300), (bob.Player.maxRank, bob.Player.maxScore));
+        Assert.Equal(new[] { Info("上传得分结果, MaxRank: 2  MaxScore: 300"), Info("上传得分结果, MaxRank: 2  MaxScore: 300") }, bob.ClientLines);
+
+        var receiver = new SceneObject(ming.Host, "RankList").AddComponent<RankListRequestTests.ListReceiver>();
+        ming.Await(ming.Requester._RequestRankList(99, receiver));
+        List<RankData> rows = Assert.Single(receiver.Answers)!;
+        Assert.Equal(
+            new[] { (1, "小明", 500, ming.Player.uid), (2, "Bob", 300, bob.Player.uid) },
+            rows.Select(r => (r.rank, r.name, r.score, r.uid)));
+    }
+
+    [Fact]
+    public void An_unsigned_upload_is_refused_and_changes_nothing()
+    {
+        using var world = Player("Eve");
+        world.Requester.UploadSigner = null;
+
+        world.Await(world.Requester._RequestUploadScore(700));
+
+        Assert.Equal(new[] { Error("请求更新分数失败") }, world.ClientLines);
+        Assert.Equal((0, 0), (world.Player.maxRank, world.Player.maxScore));
+    }
+
+    [Fact]
+    public void An_empty_board_gives_an_empty_result()
+    {
+        using var world = Player("Ann");
+        var receiver = new SceneObject(world.Host, "RankList").AddComponent<RankListRequestTests.ListReceiver>();
+
+        world.Await(world.Requester._RequestRankList(99, receiver));
+
+        Assert.Null(Assert.Single(receiver.Answers));
+        Assert.Empty(world.ClientLines);
+    }
+}
