@@ -6,8 +6,8 @@ namespace CrowdSleuth.Desktop;
 /// <summary>The desktop entry: options, data dir, the host with its camera, then the game's bootstrap.</summary>
 public static class Program
 {
-    /// <summary>Builds the first scene once the host and its camera exist. The game replaces this with its entry component.</summary>
-    public static Action<GameHost, LaunchOptions> Bootstrap { get; set; } = DemoScene.Create;
+    /// <summary>Builds the first scene once the host and its camera exist.</summary>
+    public static Action<GameHost, LaunchOptions> Bootstrap { get; set; } = GameBootstrap.Create;
 
     public static int Main(string[] args)
     {
@@ -53,6 +53,7 @@ public static class Program
         }
         finally
         {
+            GameBootstrap.Shutdown();
             host?.Dispose();
         }
     }

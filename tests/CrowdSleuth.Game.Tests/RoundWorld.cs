@@ -48,6 +48,8 @@ static class RoundWorld
         NuvUtils.Seed(seed);
         NuvMatrix<int>.Seed(seed + 1);
         new SceneObject("Main Camera").AddComponent<Camera>();
+        // A stored nickname keeps start-up off the network; the online tests cover the request.
+        host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Tester");
         GameGlobal global = GameGlobal.Inst;
         global.InitGame();
         if (!host.RunUntil(() => global.loadingEnd || global.startupError != null, 3000, Frame))

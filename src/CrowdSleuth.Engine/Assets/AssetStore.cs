@@ -25,6 +25,11 @@ public sealed class AssetStore
 
     public bool Exists(string address) => Catalog.Contains(address);
 
+    int inFlight;
+
+    /// <summary>Loads started and not yet completed on the main thread.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
     /// <summary>
     /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/>: <see cref="Sprite"/>,
     /// <see cref="Texture"/>, <see cref="SoundClip"/>, <see cref="Template"/>, <see cref="TextAsset"/>,
@@ -34,6 +39,7 @@ public sealed class AssetStore
     public Task<T> LoadAsync<T>(string address) where T : class
     {
         var done = new TaskCompletionSource<T>();
+        Interlocked.Increment(ref inFlight);
         AssetEntry? entry = Catalog.Find(address);
         if (entry == null)
         {
@@ -115,6 +121,7 @@ public sealed class AssetStore
     {
         host.MainThread.Post(_ =>
         {
+            Interlocked.Decrement(ref inFlight);
             if (error != null)
             {
                 done.TrySetException(error);
@@ -161,6 +168,13 @@ public sealed class AssetStore
         }
     });
 
+    // The decoder's messages may quote raw file bytes; keep logs readable.
+    static string Printable(string message)
+    {
+        var text = new string(message.Where(c => c >= ' ' && c < (char)127).ToArray()).Trim();
+        return text.Length == 0 ? "not a readable image" : text.Length > 120 ? text[..120] : text;
+    }
+
     static Sprite DecodeSprite(string address, byte[] bytes)
     {
         ImageResult image;
@@ -170,7 +184,7 @@ public sealed class AssetStore
         }
         catch (Exception e)
         {
-            throw new InvalidDataException($"Sprite \"{address}\" could not be decoded: {e.Message}", e);
+            throw new InvalidDataException($"Sprite \"{address}\" could not be decoded: {Printable(e.Message)}", e);
         }
 
         if (image.Width <= 0 || image.Height <= 0 || image.Data == null || image.Data.Length < image.Width * image.Height * 4)

@@ -22,7 +22,25 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    readonly SemaphoreSlim posted = new(0);
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        queue.Enqueue((d, state));
+        posted.Release();
+    }
+
+    /// <summary>Blocks until work is posted or <paramref name="limit"/> passes; true when work is waiting.</summary>
+    public bool WaitForWork(TimeSpan limit)
+    {
+        if (!queue.IsEmpty)
+        {
+            return true;
+        }
+
+        posted.Wait(limit);
+        return !queue.IsEmpty;
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -61,9 +61,14 @@ public sealed class HeadlessHost : GameHost
         }
     }
 
+    /// <summary>Longest wall-clock wait for one asset load before frames go on without it.</summary>
+    public static readonly TimeSpan AssetWaitLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds; returns false if it still does not after
-    /// <paramref name="maxFrames"/>. Asynchronous work on the thread pool gets a moment between frames.
+    /// <paramref name="maxFrames"/>. While asset loads are in flight and nothing waits on the main thread, the
+    /// next frame waits for them (up to <see cref="AssetWaitLimit"/>), so a busy machine slows the test instead of
+    /// letting game time run ahead of file reads; other asynchronous work gets a moment between frames.
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 600, float dt = DefaultFrame)
     {
@@ -76,7 +81,14 @@ public sealed class HeadlessHost : GameHost
 
             if (MainThread.Pending == 0)
             {
-                Thread.Sleep(1);
+                if (Assets.InFlight > 0)
+                {
+                    MainThread.WaitForWork(AssetWaitLimit);
+                }
+                else
+                {
+                    MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+                }
             }
 
             RunFrame(dt);

@@ -2,6 +2,7 @@ using System.Collections;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.FaceGen;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Online;
 
 namespace CrowdSleuth.Game.App;
 
@@ -20,6 +21,15 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
 
     GuiStyle? overlayStyle;
 
+    /// <summary>The run's configuration; read by all, written only here.</summary>
+    public AppConfig appConfig { get; private set; } = new DevAppConfig();
+
+    /// <summary>
+    /// Completes when the leaderboard can be asked (the desktop entry may first start the embedded server);
+    /// the nickname request waits for it. Null: nothing to wait for.
+    /// </summary>
+    public Task? onlineReady { get; set; }
+
     /// <summary>True once the player's identity has been loaded or obtained; never set back.</summary>
     public bool loadingEnd { get; private set; }
 
@@ -36,9 +46,11 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     {
         overlayStyle = new GuiStyle(Color.Green, 30);
         androidVersion = GetAndroidVersion();
+        appConfig = AppConfig.LoadConfig();
         NuvResManager.CreateInstance<NuvResManager>();
         gameSetting.Init();
         playerData.Init();
+        DataRequester.Inst.Bind(appConfig, playerData, gameSetting);
     }
 
     /// <summary>The host platform's API level; desktop has none and reports 0.</summary>
@@ -73,23 +85,62 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     void FailStartup(Exception e)
     {
         string log = Host.LogFilePath ?? Path.Combine(Host.DataDir, "logs");
-        startupError = $"The game data could not be loaded.\n{e.Message}\nSee the log: {log}";
+        startupError = Wrap($"The game data could not be loaded.\n{e.Message}\nSee the log: {log}", 36);
         Log.Error("Start-up stopped: {0}", e.Message);
+    }
+
+    /// <summary>Breaks lines at spaces so a message fits the overlay panel; a long word (a path) stays whole.</summary>
+    static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        foreach (string paragraph in text.Split('\n'))
+        {
+            string rest = paragraph;
+            while (rest.Length > width)
+            {
+                int cut = rest.LastIndexOf(' ', width);
+                if (cut <= 0)
+                {
+                    cut = rest.IndexOf(' ', width);
+                    if (cut < 0)
+                    {
+                        break;
+                    }
+                }
+
+                lines.Add(rest[..cut].TrimEnd());
+                rest = rest[cut..].TrimStart();
+            }
+
+            lines.Add(rest);
+        }
+
+        return string.Join('\n', lines);
     }
 
     IEnumerator PlayerDataStep()
     {
-        playerData.LoadData();
+        if (!playerData.LoadData())
+        {
+            if (onlineReady != null)
+            {
+                yield return onlineReady;
+            }
+
+            // The request always ends with a nickname, from the server or the local list.
+            yield return DataRequester.Inst.RequestNickname();
+        }
+
         yield return null;
         loadingEnd = true;
         TryEnterGame();
         LoadingEnded?.Invoke();
     }
 
-    /// <summary>Enters the game once loading has finished.</summary>
+    /// <summary>Enters the game once loading has finished and no consent is outstanding.</summary>
     public void TryEnterGame()
     {
-        if (loadingEnd)
+        if (loadingEnd && !appConfig.ShowPrivacy())
         {
             EnterGame();
         }
@@ -101,6 +152,11 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
 
     protected override void OnGui(Gui gui)
     {
+        if (appConfig.ChannelName == "Development" && overlayStyle != null)
+        {
+            gui.Label(20, 20, "AndroidVersion: " + androidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), overlayStyle);
+        }
+
         if (startupError != null)
         {
             gui.Box(60, 700, 960, 520, new Color(0.1f, 0.1f, 0.12f, 0.92f));

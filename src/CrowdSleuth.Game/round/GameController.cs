@@ -35,7 +35,15 @@ public sealed class GameController : Component
     public EnGameStage gameStage
     {
         get => stage;
-        set => stage = value;
+        set
+        {
+            if (stage != value)
+            {
+                Log.Info("Game stage {0} -> {1}", stage, value);
+            }
+
+            stage = value;
+        }
     }
 
     public ClickManager? clickManager { get; private set; }

@@ -1,0 +1,97 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Engine.Headless;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Online;
+using CrowdSleuth.Game.Tests.Online;
+
+namespace CrowdSleuth.Game.Tests.App;
+
+public sealed class StartupTests
+{
+    static HeadlessHost Host(string assets) => new(new HostOptions
+    {
+        AssetsDir = assets,
+        LogToConsole = false,
+        LogToFile = false,
+        Language = SystemLanguage.Other,
+    });
+
+    /// <summary>Creates the global state with the leaderboard pointed at a port where nothing listens.</summary>
+    static GameGlobal Global()
+    {
+        GameGlobal g = GameGlobal.Inst;
+        DataRequester.Inst.Bind(OnlineWorld.ConfigFor("http://127.0.0.1:9"), g.playerData, g.gameSetting);
+        return g;
+    }
+
+    [Fact]
+    public void With_a_stored_nickname_loading_ends_without_any_network_request()
+    {
+        using HeadlessHost host = Host(RoundWorld.AssetsDir);
+        host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Ann");
+        GameGlobal g = Global();
+        g.InitGame();
+        Assert.True(host.RunUntil(() => g.loadingEnd, 3000));
+
+        Assert.Equal("Ann", g.playerData.nickName);
+        Assert.DoesNotContain(host.LogCapture.Lines, l => l.Message.StartsWith("请求昵称失败", StringComparison.Ordinal) || l.Message.StartsWith("NickName:", StringComparison.Ordinal));
+        Assert.Equal(g.preloadObj, NuvResManager.Inst!.preloadObjs.TakeLast(6));
+        Assert.Equal(new[] { "FaceObj", "MapObj", "InterferenceObj", "EffectSmoke", "Prites", "GameReadyObj" }, g.preloadObj);
+    }
+
+    [Fact]
+    public void Without_a_nickname_loading_waits_for_the_request_even_when_it_fails()
+    {
+        using HeadlessHost host = Host(RoundWorld.AssetsDir);
+        GameGlobal g = Global();
+        var gate = new TaskCompletionSource();
+        g.onlineReady = gate.Task;
+        g.InitGame();
+        Assert.True(host.RunUntil(() => host.LogCapture.Contains("Locak Nickname Count: 201"), 3000));
+        host.RunFor(1f);
+        Assert.False(g.loadingEnd);
+
+        gate.SetResult();
+        Assert.True(host.RunUntil(() => g.loadingEnd, 3000));
+        Assert.Contains(new LogLine(LogLevel.Error, "请求昵称失败"), host.LogCapture.Lines);
+        Assert.False(string.IsNullOrEmpty(g.playerData.nickName));
+        Assert.Equal(g.playerData.nickName, host.Prefs.GetString(PlayerData.NICKNAME_KEY));
+    }
+
+    [Fact]
+    public void A_table_that_fails_to_load_stops_start_up_and_the_player_sees_where_the_log_is()
+    {
+        string assets = Path.Combine(Path.GetTempPath(), "cs-broken-assets-" + Guid.NewGuid().ToString("N"));
+        CopyTree(RoundWorld.AssetsDir, assets);
+        string map = Path.Combine(assets, "tables", "MapConfig.bytes");
+        File.WriteAllBytes(map, File.ReadAllBytes(map).Take(9).ToArray());
+
+        using HeadlessHost host = Host(assets);
+        host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Ann");
+        GameGlobal g = Global();
+        g.InitGame();
+        Assert.True(host.RunUntil(() => g.startupError != null, 3000));
+        host.RunFor(1f);
+
+        Assert.False(g.loadingEnd);
+        Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("MapConfig"));
+        Assert.DoesNotContain("Table InterferenceConfig Loaded!", host.LogCapture.Messages);
+        DrawItem message = Assert.Single(host.DrawList.Overlay, i => i.Kind == DrawKind.Text && i.Text!.Contains("could not be loaded"));
+        Assert.Contains(Path.Combine(host.DataDir, "logs"), message.Text);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to));
+        }
+
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to));
+        }
+    }
+}
