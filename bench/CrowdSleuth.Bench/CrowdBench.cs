@@ -23,7 +23,6 @@ public class CrowdBench
     public void Setup()
     {
         host = new HeadlessHost(new HostOptions { AssetsDir = BenchAssets.Dir, LogToConsole = false, LogToFile = false, Seed = 1 });
-        ComponentRegistry.Register(typeof(FaceObj).Assembly);
         Wait(ConfigTableRelationship.Inst.InitTables());
         NuvResManager res = NuvResManager.CreateInstance<NuvResManager>();
         foreach (string t in new[] { "FaceObj", "InterferenceObj", "EffectSmoke", "Prites", "MapObj" })

@@ -7,19 +7,9 @@ internal static class SpriteLanding
 {
     public static void Land(SpriteRenderer? target, Sprite sprite)
     {
-        if (target == null || !target.IsAlive)
+        if (target != null && target.IsAlive && !target.gameObject.IsDying)
         {
-            return;
+            target.sprite = sprite;
         }
-
-        for (SceneObject? o = target.gameObject; o != null; o = o.Parent)
-        {
-            if (o.IsMarkedForDestroy)
-            {
-                return;
-            }
-        }
-
-        target.sprite = sprite;
     }
 }

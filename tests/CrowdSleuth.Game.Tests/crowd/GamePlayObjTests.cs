@@ -5,6 +5,7 @@ using CrowdSleuth.Game.Tests.Support;
 
 namespace CrowdSleuth.Game.Tests.Crowd;
 
+[Collection(AssetWorldCollection.Name)]
 public sealed class GamePlayObjTests : IDisposable
 {
     readonly TestWorld world = CrowdWorld.Create();

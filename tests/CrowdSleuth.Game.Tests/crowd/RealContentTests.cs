@@ -10,6 +10,7 @@ using CrowdSleuth.Game.Tests.Support;
 namespace CrowdSleuth.Game.Tests.Crowd;
 
 /// <summary>The crowd on the real built content: tables, art and the face frame.</summary>
+[Collection(AssetWorldCollection.Name)]
 public sealed class RealContentTests
 {
     [Fact]
@@ -80,11 +81,11 @@ public sealed class RealContentTests
         var intro = NuvResManager.Inst!.ClonePreloadObj(GameReadyObj.READY_TEMPLATE)!.GetComponent<GameReadyObj>()!;
         intro.Init(1, null);
 
-        Assert.True(host.RunUntil(() => map.spRenderer!.sprite != null && intro.mRenderer!.sprite != null, TestWorld.Patient, RoundWorld.Frame));
-        host.RunFor(0.6f, RoundWorld.Frame);
-
-        Assert.Equal(row.resName, map.spRenderer!.sprite?.Name);
-        Assert.Equal(row.titleRes, intro.mRenderer!.sprite?.Name);
+        // Short frames, so that the intro's 3.5 s outlast a slow load on a busy machine.
+        Assert.True(host.RunUntil(() => intro.mRenderer!.sprite != null, TestWorld.Patient, 0.0005f));
+        Assert.Equal(row.titleRes, intro.mRenderer!.sprite!.Name);
+        Assert.True(host.RunUntil(() => map.spRenderer!.sprite != null, TestWorld.Patient, RoundWorld.Frame));
+        Assert.Equal(row.resName, map.spRenderer!.sprite!.Name);
         Assert.True(host.RunUntil(() => host.Sound.Plays.Any(p => p.ClipName == row.audioResName), TestWorld.Patient, RoundWorld.Frame));
     }
 }

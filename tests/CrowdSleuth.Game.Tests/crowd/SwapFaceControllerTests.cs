@@ -3,6 +3,7 @@ using CrowdSleuth.Game.Tests.Support;
 
 namespace CrowdSleuth.Game.Tests.Crowd;
 
+[Collection(AssetWorldCollection.Name)]
 public sealed class SwapFaceControllerTests : IDisposable
 {
     readonly TestWorld world = CrowdWorld.Create(seed: 8);

@@ -4,6 +4,7 @@ using CrowdSleuth.Game.Tests.Support;
 
 namespace CrowdSleuth.Game.Tests.Crowd;
 
+[Collection(AssetWorldCollection.Name)]
 public sealed class TemplateContentTests
 {
     public static TheoryData<string> TemplateFiles()
@@ -21,7 +22,8 @@ public sealed class TemplateContentTests
     [MemberData(nameof(TemplateFiles))]
     public void Every_template_parses_with_known_components_members_and_node_references(string address)
     {
-        ComponentRegistry.Register(typeof(FaceObj).Assembly);
+        // Component types resolve among the loaded assemblies; make sure the game's is loaded.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(FaceObj).TypeHandle);
         string json = File.ReadAllText(Path.Combine(TestAssets.TemplatesSource, address + ".json"));
 
         Template t = Template.Parse(address, json);

@@ -5,6 +5,7 @@ using CrowdSleuth.Game.Tests.Support;
 
 namespace CrowdSleuth.Game.Tests.Crowd;
 
+[Collection(AssetWorldCollection.Name)]
 public sealed class ViewControllerTests : IDisposable
 {
     readonly TestWorld world = CrowdWorld.Create(seed: 21);

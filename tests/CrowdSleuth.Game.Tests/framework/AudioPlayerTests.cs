@@ -5,6 +5,7 @@ using CrowdSleuth.Game.Tests.Support;
 
 namespace CrowdSleuth.Game.Tests.Framework;
 
+[Collection(AssetWorldCollection.Name)]
 public sealed class AudioPlayerTests : IDisposable
 {
     readonly TestWorld world;

@@ -11,7 +11,6 @@ public sealed class TestWorld : IDisposable
     public TestWorld(TestAssets assets, int seed = 1, int width = 1080, int height = 1920, SystemLanguage language = SystemLanguage.Other)
     {
         Assets = assets;
-        ComponentRegistry.Register(typeof(FaceObj).Assembly);
         Host = new HeadlessHost(new HostOptions
         {
             AssetsDir = assets.Dir,
