@@ -5,10 +5,27 @@ namespace CrowdSleuth.Engine;
 /// <summary>Maps component type names used in templates to their types (found in the loaded assemblies).</summary>
 public static class ComponentRegistry
 {
-    static readonly ConcurrentDictionary<string, Type?> Cache = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Type> Cache = new(StringComparer.Ordinal);
 
-    /// <summary>The component type with this simple name (or full name), or null when none or several match.</summary>
-    public static Type? Resolve(string name) => Cache.GetOrAdd(name, Find);
+    /// <summary>
+    /// The component type with this simple name (or full name), or null when none or several match. Only hits are
+    /// cached: an assembly loaded later can still supply a name that was not found before.
+    /// </summary>
+    public static Type? Resolve(string name)
+    {
+        if (Cache.TryGetValue(name, out Type? known))
+        {
+            return known;
+        }
+
+        Type? found = Find(name);
+        if (found != null)
+        {
+            Cache[name] = found;
+        }
+
+        return found;
+    }
 
     static Type? Find(string name)
     {
@@ -19,18 +36,6 @@ public static class ComponentRegistry
             .Distinct()
             .ToArray();
         return matches.Length == 1 ? matches[0] : null;
-    }
-
-    /// <summary>Makes sure an assembly's components are found even before any of its types were touched.</summary>
-    public static void Register(System.Reflection.Assembly assembly)
-    {
-        foreach (Type t in SafeTypes(assembly))
-        {
-            if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t))
-            {
-                Cache.TryRemove(t.Name, out _);
-            }
-        }
     }
 
     static IEnumerable<Type> SafeTypes(System.Reflection.Assembly a)
