@@ -55,7 +55,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(TableSchema.All.Select(s => s.Name + ".bytes").Order(), Directory.GetFiles(Path.Combine(Out, "tables")).Select(Path.GetFileName).Order());
         Assert.Equal("Ada\n小明\n", File.ReadAllText(Path.Combine(Out, "texts", "Nicknames.txt")));
         Assert.True(File.Exists(Path.Combine(Out, "keep.txt")));
-        Assert.Contains("addresses: every sprite and sound the tables name exists", log);
+        Assert.Contains("addresses: every sprite and sound the tables and templates name exists", log);
     }
 
     [Theory]
@@ -66,6 +66,19 @@ public sealed class ContentBuildTests : IDisposable
     {
         string content = Content(new ContentFixture());
         var e = Assert.Throws<ContentException>(() => ContentBuild.Run(content, Out, _ => { }, FakeArt(missing)));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"root":{"components":[{"type":"SpriteRenderer","settings":{"sprite":"no_such_sprite"}}]}}""", "templates/Bad.json: \"no_such_sprite\" names no sprite or sound")]
+    [InlineData("""{"root":{"children":[{"name":"Body","components":[{"type":"NoSuchComponent"}]}]}}""", "templates/Bad.json: Template \"Bad\", node \"Body\": unknown component type 'NoSuchComponent'")]
+    [InlineData("""{"root":{"components":[{"type":"FaceObj","settings":{"faceSR":"Missing"}}]}}""", "templates/Bad.json: Template \"Bad\", node \"(root)\": setting 'faceSR' names node 'Missing'")]
+    public void A_template_with_an_unknown_component_node_or_address_fails_the_build_naming_it(string json, string message)
+    {
+        string content = Content(new ContentFixture());
+        Directory.CreateDirectory(Path.Combine(content, "templates"));
+        File.WriteAllText(Path.Combine(content, "templates", "Bad.json"), json);
+        var e = Assert.Throws<ContentException>(() => ContentBuild.Run(content, Out, _ => { }, FakeArt()));
         Assert.StartsWith(message, e.Message);
     }
 

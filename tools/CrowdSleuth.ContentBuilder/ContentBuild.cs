@@ -50,7 +50,8 @@ public static class ContentBuild
         if (art > 0)
         {
             ContentChecks.CheckAddresses(content, outDir);
-            log("addresses: every sprite and sound the tables name exists");
+            ContentChecks.CheckTemplates(outDir);
+            log("addresses: every sprite and sound the tables and templates name exists");
         }
         else
         {

@@ -315,4 +315,42 @@ public static class ContentChecks
             }
         }
     }
+
+    /// <summary>
+    /// Every template in the built asset folder reads as a template (known component types and settings, node
+    /// references that exist) and every sprite or sound it names exists.
+    /// </summary>
+    public static void CheckTemplates(string outDir)
+    {
+        string dir = Path.Combine(outDir, "templates");
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+
+        // The game's components are found by name in the loaded assemblies.
+        _ = typeof(CrowdSleuth.Game.Crowd.GamePlayObj).Assembly;
+        foreach (string file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        {
+            string address = Path.GetFileNameWithoutExtension(file);
+            CrowdSleuth.Engine.Template template;
+            try
+            {
+                template = CrowdSleuth.Engine.Template.Parse(address, File.ReadAllText(file));
+            }
+            catch (CrowdSleuth.Engine.TemplateException e)
+            {
+                throw new ContentException($"templates/{address}.json: {e.Message}");
+            }
+
+            foreach (string a in template.AssetReferences)
+            {
+                bool exists = File.Exists(Path.Combine(outDir, "sprites", a + ".png")) || File.Exists(Path.Combine(outDir, "sounds", a + ".wav"));
+                if (!exists)
+                {
+                    throw new ContentException($"templates/{address}.json: \"{a}\" names no sprite or sound");
+                }
+            }
+        }
+    }
 }
