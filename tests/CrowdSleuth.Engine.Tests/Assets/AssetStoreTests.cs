@@ -1,3 +1,4 @@
+using CrowdSleuth.Tests;
 using System.Numerics;
 
 namespace CrowdSleuth.Engine.Tests.Assets;

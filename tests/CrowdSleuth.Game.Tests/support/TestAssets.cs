@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 
 namespace CrowdSleuth.Game.Tests.Support;
@@ -112,40 +111,7 @@ public sealed class TestAssets : IDisposable
     }
 
     /// <summary>An opaque grey RGBA PNG.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var raw = new MemoryStream();
-        var row = new byte[1 + width * 4];
-        for (int x = 0; x < width; x++)
-        {
-            row[1 + x * 4] = row[2 + x * 4] = row[3 + x * 4] = 128;
-            row[4 + x * 4] = 255;
-        }
-
-        for (int y = 0; y < height; y++)
-        {
-            raw.Write(row);
-        }
-
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            raw.Position = 0;
-            raw.CopyTo(zs);
-        }
-
-        var png = new MemoryStream();
-        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        var ihdr = new byte[13];
-        WriteBE(ihdr, 0, width);
-        WriteBE(ihdr, 4, height);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", z.ToArray());
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
-    }
+    public static byte[] Png(int width, int height) => CrowdSleuth.Tests.TestPng.Solid(width, height, 128, 128, 128);
 
     /// <summary>A silent 16-bit mono WAV.</summary>
     public static byte[] Wav(float seconds)
@@ -171,42 +137,5 @@ public sealed class TestAssets : IDisposable
         w.Write(new byte[dataLen]);
         w.Flush();
         return ms.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        WriteBE(len, 0, data.Length);
-        s.Write(len);
-        byte[] typeBytes = Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        uint crc = Crc32(typeBytes, 0xFFFFFFFFu);
-        crc = Crc32(data, crc) ^ 0xFFFFFFFFu;
-        var c = new byte[4];
-        WriteBE(c, 0, (int)crc);
-        s.Write(c);
-    }
-
-    static void WriteBE(byte[] b, int at, int v)
-    {
-        b[at] = (byte)(v >> 24);
-        b[at + 1] = (byte)(v >> 16);
-        b[at + 2] = (byte)(v >> 8);
-        b[at + 3] = (byte)v;
-    }
-
-    static uint Crc32(byte[] data, uint crc)
-    {
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return crc;
     }
 }

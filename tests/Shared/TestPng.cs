@@ -1,10 +1,10 @@
 using System.IO.Compression;
 using System.Buffers.Binary;
 
-namespace CrowdSleuth.Engine.Tests.Assets;
+namespace CrowdSleuth.Tests;
 
 /// <summary>Writes small solid-colour RGBA PNGs for test asset folders.</summary>
-static class TestPng
+public static class TestPng
 {
     public static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a = 255)
     {
