@@ -18,7 +18,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     public const string FileName = "leaderboard.db";
 
     private const int MaxGroup = 512;
-    private const int FoldChunk = 2000;
+    private const int FoldChunk = 5000;
+    private static readonly TimeSpan FoldAfterQuiet = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan NoncePruneInterval = TimeSpan.FromSeconds(30);
 
     private readonly ILogger _logger;
@@ -290,8 +291,17 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private void WriteUntilCompleted()
     {
         var group = new List<Pending>(MaxGroup);
-        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
+            var ready = _queue.Reader.WaitToReadAsync().AsTask();
+            // Folding writes random pages, so it waits for a quiet spell rather than running
+            // between two groups of a busy stream.
+            while (!ready.Wait(FoldAfterQuiet))
+            {
+                Upkeep(fold: _foldWhenIdle && _logRows > 0);
+            }
+            if (!ready.Result) break;
+
             group.Clear();
             while (group.Count < MaxGroup && _queue.Reader.TryRead(out var p)) group.Add(p);
             try
@@ -303,15 +313,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 _logger.LogError(ex, "Committing {Count} uploads failed", group.Count);
                 foreach (var p in group) p.Completion.TrySetException(ex);
             }
-            try
-            {
-                if (_time.GetUtcNow() >= _nextPrune) PruneNonces();
-                if (_foldWhenIdle && _logRows > 0 && _queue.Reader.Count == 0) FoldLog(FoldChunk);
-            }
-            catch (Exception ex)
-            {
-                _logger.LogWarning(ex, "Upkeep of the board file failed");
-            }
+            Upkeep(fold: false);
+        }
+    }
+
+    private void Upkeep(bool fold)
+    {
+        try
+        {
+            if (_time.GetUtcNow() >= _nextPrune) PruneNonces();
+            if (fold) FoldLog(FoldChunk);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogWarning(ex, "Upkeep of the board file failed");
         }
     }
 
@@ -508,9 +523,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         conn.Open();
         using var cmd = conn.CreateCommand();
         // The server owns its file: taking the lock for good before WAL mode starts spares every
-        // commit the shared-memory locking. A large page cache keeps the uid tree in memory, and
-        // rarer checkpoints write a page that several groups changed only once.
-        cmd.CommandText = (exclusive ? "PRAGMA locking_mode = EXCLUSIVE; PRAGMA cache_size = -262144; PRAGMA wal_autocheckpoint = 16384; " : "")
+        // commit the shared-memory locking. A large page cache keeps the uid tree in memory;
+        // checkpoints stay at SQLite's usual size, since a larger one stalls the writer longer.
+        cmd.CommandText = (exclusive ? "PRAGMA locking_mode = EXCLUSIVE; PRAGMA cache_size = -262144; PRAGMA wal_autocheckpoint = 1000; " : "")
             + $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(sync == SqliteSync.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = 5000;";
         cmd.ExecuteNonQuery();
         return conn;
