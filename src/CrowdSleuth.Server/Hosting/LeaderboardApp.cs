@@ -31,6 +31,9 @@ internal static class LeaderboardApp
     public static void AddServices(WebApplicationBuilder builder, LeaderboardSettings settings, ILeaderboardStore store, string dataDir)
     {
         settings.Validate();
+        // ASP.NET's own request lines carry the query string, where uploads may put their key and
+        // signature; the server's request log (path only) replaces them.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", level => level >= LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(InstallKeySealer.FromSettings(settings.ServerKey, dataDir));
