@@ -104,6 +104,16 @@ public class AppConfig
         VERSION ??= "";
     }
 
+    /// <summary>Points the five leaderboard URLs at a server's base address with the protocol's paths.</summary>
+    public void UseLeaderboardAt(string baseAddress)
+    {
+        URL_NICKNAME_ZH = baseAddress + "/get_nickname";
+        URL_NICKNAME_EN = baseAddress + "/get_nickname_en";
+        URL_RANK_LIST = baseAddress + "/get_ranklist/{0}";
+        URL_MAX_RANK_SCORE = baseAddress + "/get_rank/{0}";
+        URL_UPDATE_SOCRE = baseAddress + "/update_score/{0}/{1}";
+    }
+
     /// <summary>True while consent is required and the stored flag does not hold 1.</summary>
     public bool ShowPrivacy()
     {

@@ -12,11 +12,7 @@ public class DevAppConfig : AppConfig
         ChannelName = "Development";
         ProductName = "";
         Privacy = true;
-        URL_NICKNAME_ZH = BASE_ADDRESS + "/get_nickname";
-        URL_NICKNAME_EN = BASE_ADDRESS + "/get_nickname_en";
-        URL_RANK_LIST = BASE_ADDRESS + "/get_ranklist/{0}";
-        URL_MAX_RANK_SCORE = BASE_ADDRESS + "/get_rank/{0}";
-        URL_UPDATE_SOCRE = BASE_ADDRESS + "/update_score/{0}/{1}";
+        UseLeaderboardAt(BASE_ADDRESS);
         VERSION = "";
     }
 }

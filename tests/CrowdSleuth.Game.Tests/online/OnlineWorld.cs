@@ -39,15 +39,12 @@ sealed class OnlineWorld : IDisposable
 
     public string DeviceId => Host.Device.DeviceId;
 
-    public static AppConfig ConfigFor(string baseAddress) => new()
+    public static AppConfig ConfigFor(string baseAddress)
     {
-        ChannelName = "Test",
-        URL_NICKNAME_ZH = baseAddress + "/get_nickname",
-        URL_NICKNAME_EN = baseAddress + "/get_nickname_en",
-        URL_RANK_LIST = baseAddress + "/get_ranklist/{0}",
-        URL_MAX_RANK_SCORE = baseAddress + "/get_rank/{0}",
-        URL_UPDATE_SOCRE = baseAddress + "/update_score/{0}/{1}",
-    };
+        var config = new AppConfig { ChannelName = "Test" };
+        config.UseLeaderboardAt(baseAddress);
+        return config;
+    }
 
     /// <summary>Runs frames until the task is done (fails the test if it is not within a few seconds).</summary>
     public void Await(Task task)
