@@ -86,6 +86,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
+        options.SocketManager = SocketManager.ThreadPool;
         var mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
         var store = new RedisLeaderboardStore(mux, keyPrefix, time ?? TimeProvider.System);
         try
