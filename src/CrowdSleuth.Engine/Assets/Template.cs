@@ -232,32 +232,32 @@ public sealed class Template
     {
         var objects = new Dictionary<TemplateNode, SceneObject>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var instances = new List<(SceneObject Obj, TemplateNode Node, TemplateComponent Spec, Component Comp)>();
+        var instances = new List<(SceneObject Obj, TemplateNode Node, TemplateComponent Entry, Component Comp)>();
         SceneObject root = Build(host, Root, parent, objects, byPath);
         foreach (TemplateNode node in Nodes())
         {
-            foreach (TemplateComponent spec in node.Components)
+            foreach (TemplateComponent entry in node.Components)
             {
-                instances.Add((objects[node], node, spec, (Component)Activator.CreateInstance(spec.Type)!));
+                instances.Add((objects[node], node, entry, (Component)Activator.CreateInstance(entry.Type)!));
             }
         }
 
         var componentsByPath = instances.ToLookup(i => i.Node.Path, i => i.Comp);
-        foreach (var (obj, node, spec, comp) in instances)
+        foreach (var (obj, node, entry, comp) in instances)
         {
-            foreach (var (key, value) in spec.Settings)
+            foreach (var (key, value) in entry.Settings)
             {
                 Apply(host, comp, key, value, byPath, componentsByPath);
             }
 
             if (comp is SpriteRenderer sr)
             {
-                if (node.SortingLayer.HasValue && !spec.Settings.ContainsKey("sortingLayer"))
+                if (node.SortingLayer.HasValue && !entry.Settings.ContainsKey("sortingLayer"))
                 {
                     sr.sortingLayer = node.SortingLayer.Value;
                 }
 
-                if (node.SortingOrder.HasValue && !spec.Settings.ContainsKey("sortingOrder"))
+                if (node.SortingOrder.HasValue && !entry.Settings.ContainsKey("sortingOrder"))
                 {
                     sr.sortingOrder = node.SortingOrder.Value;
                 }
