@@ -20,6 +20,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     public readonly PlayerData playerData = new();
 
     GuiStyle? overlayStyle;
+    string overlayLabel = "";
 
     /// <summary>The run's configuration; read by all, written only here.</summary>
     public AppConfig appConfig { get; private set; } = new DevAppConfig();
@@ -46,6 +47,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     {
         overlayStyle = new GuiStyle(Color.Green, 30);
         androidVersion = GetAndroidVersion();
+        overlayLabel = "AndroidVersion: " + androidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
         appConfig = AppConfig.LoadConfig();
         NuvResManager.CreateInstance<NuvResManager>();
         gameSetting.Init();
@@ -154,7 +156,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     {
         if (appConfig.ChannelName == "Development" && overlayStyle != null)
         {
-            gui.Label(20, 20, "AndroidVersion: " + androidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture), overlayStyle);
+            gui.Label(20, 20, overlayLabel, overlayStyle);
         }
 
         if (startupError != null)
