@@ -81,6 +81,19 @@ public sealed class StartupTests
         Assert.Contains(Path.Combine(host.DataDir, "logs"), message.Text);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_developer_overlay_shows_the_api_level_only_on_the_development_channel(bool development, bool shown)
+    {
+        using var host = new HeadlessHost(new HostOptions { AssetsDir = RoundWorld.AssetsDir, LogToConsole = false, LogToFile = false, IsDevelopment = development });
+        GameGlobal g = GameGlobal.Inst;
+        Assert.Equal(development ? "Development" : "Desktop", g.appConfig.ChannelName);
+        host.Step();
+        bool drawn = host.DrawList.Overlay.Any(i => i.Text == "AndroidVersion: 0" && i.Color == Color.Green && i.TextSize == 30);
+        Assert.Equal(shown, drawn);
+    }
+
     static void CopyTree(string from, string to)
     {
         foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
