@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using StbImageSharp;
+
+namespace CrowdSleuth.Engine;
+
+/// <summary>
+/// Asynchronous asset store addressed by strings. Files are read and decoded on the thread pool; textures are
+/// created and every load completes on the main thread, inside a frame. Decoded sprites, sounds and templates
+/// are shared: a repeated load of the same address completes from memory (still on a later step, never inline).
+/// </summary>
+public sealed class AssetStore
+{
+    readonly GameHost host;
+    readonly ConcurrentDictionary<string, Task<object>> shared = new(StringComparer.Ordinal);
+
+    public AssetStore(GameHost host, string rootDir)
+    {
+        this.host = host;
+        Catalog = new AssetCatalog(rootDir);
+    }
+
+    public AssetCatalog Catalog { get; }
+
+    public string RootDir => Catalog.RootDir;
+
+    public bool Exists(string address) => Catalog.Contains(address);
+
+    /// <summary>
+    /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/>: <see cref="Sprite"/>,
+    /// <see cref="Texture"/>, <see cref="SoundClip"/>, <see cref="Template"/>, <see cref="TextAsset"/>,
+    /// <see cref="string"/> (a text) or <c>byte[]</c> (raw bytes of any asset).
+    /// A missing address fails with <see cref="AssetNotFoundException"/>.
+    /// </summary>
+    public Task<T> LoadAsync<T>(string address) where T : class
+    {
+        var done = new TaskCompletionSource<T>();
+        AssetEntry? entry = Catalog.Find(address);
+        if (entry == null)
+        {
+            Complete(done, null, new AssetNotFoundException(address));
+            return done.Task;
+        }
+
+        Task<object> work;
+        if (typeof(T) == typeof(byte[]))
+        {
+            work = Task.Run(async () => (object)await File.ReadAllBytesAsync(entry.FilePath).ConfigureAwait(false));
+        }
+        else if (typeof(T) == typeof(Sprite) || typeof(T) == typeof(Texture) || typeof(T) == typeof(SoundClip) || typeof(T) == typeof(Template))
+        {
+            work = shared.GetOrAdd(address, _ => LoadShared(entry));
+        }
+        else if (typeof(T) == typeof(TextAsset) || typeof(T) == typeof(string))
+        {
+            work = Task.Run(async () => (object)new TextAsset(address, await File.ReadAllTextAsync(entry.FilePath).ConfigureAwait(false)));
+        }
+        else
+        {
+            Complete(done, null, new NotSupportedException($"Assets cannot be loaded as {typeof(T).Name}"));
+            return done.Task;
+        }
+
+        work.ContinueWith(
+            t =>
+            {
+                if (t.IsFaulted)
+                {
+                    Exception e = t.Exception!.InnerException ?? t.Exception;
+                    if (typeof(T) != typeof(byte[]))
+                    {
+                        shared.TryRemove(address, out _);
+                    }
+
+                    Complete(done, null, e);
+                    return;
+                }
+
+                object value = t.Result;
+                try
+                {
+                    object result = Convert<T>(address, value);
+                    Complete(done, (T)result, null);
+                }
+                catch (Exception e)
+                {
+                    Complete(done, null, e);
+                }
+            },
+            System.Threading.Tasks.TaskScheduler.Default);
+        return done.Task;
+    }
+
+    static object Convert<T>(string address, object value)
+    {
+        if (value is T)
+        {
+            return value;
+        }
+
+        if (typeof(T) == typeof(string) && value is TextAsset text)
+        {
+            return text.Text;
+        }
+
+        if (typeof(T) == typeof(Texture) && value is Sprite s)
+        {
+            return s.Texture;
+        }
+
+        throw new InvalidCastException($"Asset \"{address}\" is a {value.GetType().Name}, not a {typeof(T).Name}");
+    }
+
+    /// <summary>Completes on the main thread, after the backend work there (texture upload, sound preparation).</summary>
+    void Complete<T>(TaskCompletionSource<T> done, T? value, Exception? error) where T : class
+    {
+        host.MainThread.Post(_ =>
+        {
+            if (error != null)
+            {
+                done.TrySetException(error);
+                return;
+            }
+
+            try
+            {
+                if (value is Sprite sprite && sprite.Texture.BackendHandle == null)
+                {
+                    host.Graphics.Upload(sprite.Texture);
+                }
+                else if (value is Texture tex && tex.BackendHandle == null)
+                {
+                    host.Graphics.Upload(tex);
+                }
+                else if (value is SoundClip clip && clip.BackendHandle == null)
+                {
+                    host.Audio.Prepare(clip);
+                }
+
+                done.TrySetResult(value!);
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        }, null);
+    }
+
+    Task<object> LoadShared(AssetEntry entry) => Task.Run(async () =>
+    {
+        byte[] bytes = await File.ReadAllBytesAsync(entry.FilePath).ConfigureAwait(false);
+        switch (entry.Kind)
+        {
+            case AssetKind.Sprite:
+                return (object)DecodeSprite(entry.Address, bytes);
+            case AssetKind.Sound:
+                return WavDecoder.Decode(entry.Address, bytes);
+            case AssetKind.Template:
+                return Template.Parse(entry.Address, System.Text.Encoding.UTF8.GetString(bytes));
+            default:
+                throw new InvalidDataException($"Asset \"{entry.Address}\" is {entry.Kind}, not a sprite, sound or template");
+        }
+    });
+
+    static Sprite DecodeSprite(string address, byte[] bytes)
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"Sprite \"{address}\" could not be decoded: {e.Message}", e);
+        }
+
+        if (image.Width <= 0 || image.Height <= 0 || image.Data == null || image.Data.Length < image.Width * image.Height * 4)
+        {
+            throw new InvalidDataException($"Sprite \"{address}\" could not be decoded: bad image size");
+        }
+
+        return new Sprite(new Texture(image.Width, image.Height, image.Data, address), address);
+    }
+
+    /// <summary>A shared asset that has already finished loading, or null (lets clones get their sprites at once).</summary>
+    public T? TryGetLoaded<T>(string address) where T : class
+    {
+        if (shared.TryGetValue(address, out Task<object>? t) && t.IsCompletedSuccessfully)
+        {
+            object v = t.Result;
+            if (v is Sprite s && s.Texture.BackendHandle == null && host.Graphics.NeedsUpload)
+            {
+                return null;
+            }
+
+            return v as T ?? (typeof(T) == typeof(Texture) && v is Sprite sp ? sp.Texture as T : null);
+        }
+
+        return null;
+    }
+}

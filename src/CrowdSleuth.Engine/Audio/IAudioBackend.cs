@@ -1,0 +1,67 @@
+namespace CrowdSleuth.Engine;
+
+/// <summary>A sound that is playing or paused on the backend.</summary>
+public interface IVoice
+{
+    float Volume { get; set; }
+
+    bool IsPlaying { get; }
+
+    void Stop();
+}
+
+/// <summary>The host's sound output. Main thread only.</summary>
+public interface IAudioBackend
+{
+    /// <summary>False when the backend plays nothing (no device); the game then runs silent.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Starts the clip from its beginning.</summary>
+    IVoice Play(SoundClip clip, float volume, bool loop);
+
+    /// <summary>Prepares a decoded clip for playing (main thread); may do nothing.</summary>
+    void Prepare(SoundClip clip);
+}
+
+/// <summary>Plays nothing, but remembers what was played, for tests and for hosts without a sound device.</summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    readonly List<PlayRecord> plays = new();
+
+    public bool IsAvailable => false;
+
+    public IReadOnlyList<PlayRecord> Plays => plays;
+
+    public IVoice Play(SoundClip clip, float volume, bool loop)
+    {
+        var voice = new NullVoice(clip, volume, loop);
+        plays.Add(new PlayRecord(clip.Name, volume, loop, voice));
+        return voice;
+    }
+
+    public void Prepare(SoundClip clip)
+    {
+    }
+
+    public sealed record PlayRecord(string ClipName, float Volume, bool Loop, NullVoice Voice);
+
+    public sealed class NullVoice : IVoice
+    {
+        internal NullVoice(SoundClip clip, float volume, bool loop)
+        {
+            Clip = clip;
+            Volume = volume;
+            Loop = loop;
+        }
+
+        public SoundClip Clip { get; }
+
+        public bool Loop { get; }
+
+        public float Volume { get; set; }
+
+        public bool IsPlaying { get; private set; } = true;
+
+        public void Stop() => IsPlaying = false;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+namespace CrowdSleuth.Engine.Headless;
+
+/// <summary>
+/// A host without a window: a manual clock, a simulated primary pointer, focus changes, a recorded draw list and
+/// null sound. Tests read as a story of frames: <see cref="Step"/>, <see cref="RunFor"/>, <see cref="RunUntil"/>.
+/// </summary>
+public sealed class HeadlessHost : GameHost
+{
+    public const float DefaultFrame = 1f / 60f;
+    readonly string? ownedDataDir;
+
+    public HeadlessHost(HostOptions? options = null)
+        : this(options ?? new HostOptions(), CreateTemp(options))
+    {
+    }
+
+    HeadlessHost(HostOptions options, string? tempDir)
+        : base(Prepare(options, tempDir), new NullGraphicsBackend(), new NullAudioBackend())
+    {
+        ownedDataDir = tempDir;
+    }
+
+    static string? CreateTemp(HostOptions? options)
+    {
+        if (options?.DataDir != null)
+        {
+            return null;
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "crowdsleuth-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static HostOptions Prepare(HostOptions options, string? tempDir)
+    {
+        if (tempDir != null)
+        {
+            options.DataDir = tempDir;
+        }
+
+        return options;
+    }
+
+    /// <summary>What the null sound backend was asked to play.</summary>
+    public NullAudioBackend Sound => (NullAudioBackend)Audio;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt = DefaultFrame) => RunFrame(dt);
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> have passed (the last frame is shortened to land exactly).</summary>
+    public void RunFor(float seconds, float dt = DefaultFrame)
+    {
+        double end = Time.TimeExact + seconds;
+        while (Time.TimeExact < end - TimedTasks.TimeEpsilon)
+        {
+            float step = (float)Math.Min(dt, end - Time.TimeExact);
+            RunFrame(step);
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; returns false if it still does not after
+    /// <paramref name="maxFrames"/>. Asynchronous work on the thread pool gets a moment between frames.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, float dt = DefaultFrame)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            if (MainThread.Pending == 0)
+            {
+                Thread.Sleep(1);
+            }
+
+            RunFrame(dt);
+        }
+
+        return condition();
+    }
+
+    /// <summary>Presses the primary pointer at a screen point (pixels, origin top-left); it registers in the next frame.</summary>
+    public void Press(Vector2 screen)
+    {
+        Input.QueuePress(screen);
+    }
+
+    public void Release(Vector2 screen) => Input.QueueRelease(screen);
+
+    /// <summary>Press and release in consecutive frames; runs both frames.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Press(screen);
+        Step();
+        Release(screen);
+        Step();
+    }
+
+    /// <summary>Press at the screen point where the world point is seen by the main camera.</summary>
+    public void TapWorld(Vector3 world)
+    {
+        Camera cam = MainCamera ?? throw new InvalidOperationException("No camera to tap through.");
+        Tap(cam.WorldToScreenPoint(world));
+    }
+
+    public void SetFocus(bool focused) => Input.QueueFocus(focused);
+
+    public void Resize(int width, int height) => SetScreen(width, height);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (ownedDataDir != null)
+        {
+            try
+            {
+                Directory.Delete(ownedDataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

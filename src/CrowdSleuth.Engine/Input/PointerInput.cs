@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace CrowdSleuth.Engine;
+
+/// <summary>
+/// The primary pointer (left mouse button or a touch) and application focus. Hosts queue raw events from any
+/// thread; they are applied at the start of the next frame, so a press lasts exactly one frame in
+/// <see cref="PrimaryDown"/>.
+/// </summary>
+public sealed class PointerInput
+{
+    readonly ConcurrentQueue<(Kind Kind, Vector2 Pos, bool Flag)> pending = new();
+
+    enum Kind
+    {
+        Move,
+        Press,
+        Release,
+        Focus,
+    }
+
+    /// <summary>Pressed during this frame.</summary>
+    public bool PrimaryDown { get; private set; }
+
+    /// <summary>Released during this frame.</summary>
+    public bool PrimaryUp { get; private set; }
+
+    public bool PrimaryHeld { get; private set; }
+
+    /// <summary>Last pointer position, screen pixels of the game viewport (origin top-left).</summary>
+    public Vector2 PrimaryPosition { get; private set; }
+
+    /// <summary>Position of the press of this frame (the first one, if several arrived together).</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    public bool Focused { get; private set; } = true;
+
+    public void QueueMove(Vector2 screen) => pending.Enqueue((Kind.Move, screen, false));
+
+    public void QueuePress(Vector2 screen) => pending.Enqueue((Kind.Press, screen, false));
+
+    public void QueueRelease(Vector2 screen) => pending.Enqueue((Kind.Release, screen, false));
+
+    public void QueueFocus(bool focused) => pending.Enqueue((Kind.Focus, default, focused));
+
+    /// <summary>Applies queued events; returns focus changes through <paramref name="onFocus"/>.</summary>
+    internal void BeginFrame(Action<bool> onFocus)
+    {
+        PrimaryDown = false;
+        PrimaryUp = false;
+        while (pending.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case Kind.Move:
+                    PrimaryPosition = e.Pos;
+                    break;
+                case Kind.Press:
+                    PrimaryPosition = e.Pos;
+                    if (!PrimaryDown)
+                    {
+                        PressPosition = e.Pos;
+                    }
+
+                    PrimaryDown = true;
+                    PrimaryHeld = true;
+                    break;
+                case Kind.Release:
+                    PrimaryPosition = e.Pos;
+                    PrimaryUp = true;
+                    PrimaryHeld = false;
+                    break;
+                case Kind.Focus:
+                    if (Focused != e.Flag)
+                    {
+                        Focused = e.Flag;
+                        onFocus(e.Flag);
+                    }
+
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace CrowdSleuth.Engine;
+
+/// <summary>Persistent store of integers and strings. Every write is durable when the call returns.</summary>
+public interface IKeyValueStore
+{
+    bool HasKey(string key);
+
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="fallback"/> when absent. A key holding a string is logged as an error and read as absent.</summary>
+    int GetInt(string key, int fallback = 0);
+
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="fallback"/> when absent. A key holding an integer is logged as an error and read as absent.</summary>
+    string GetString(string key, string fallback = "");
+
+    /// <summary>True and the value when the key holds an integer; false when absent or of the other type (logged).</summary>
+    bool TryGetInt(string key, out int value);
+
+    bool TryGetString(string key, out string value);
+
+    void SetInt(string key, int value);
+
+    void SetString(string key, string value);
+
+    void DeleteKey(string key);
+}
+
+/// <summary>The key-value store cannot be opened, read or written; the message names the file.</summary>
+public sealed class KeyValueStoreException : Exception
+{
+    public KeyValueStoreException(string message, Exception? inner = null)
+        : base(message, inner)
+    {
+    }
+}

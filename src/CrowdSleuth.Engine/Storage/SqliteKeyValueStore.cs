@@ -1,0 +1,194 @@
+using Microsoft.Data.Sqlite;
+
+namespace CrowdSleuth.Engine;
+
+/// <summary>
+/// Key-value store in an SQLite file: table kv(key TEXT PRIMARY KEY, int_value INTEGER, str_value TEXT).
+/// A row holds either an integer or a string. Writes run in autocommit with synchronous=FULL, so each is durable
+/// when it returns. A locked or corrupt file raises <see cref="KeyValueStoreException"/> naming the file; the file
+/// is never replaced or emptied.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    const int BusyTimeoutMs = 2000;
+    readonly SqliteConnection connection;
+    readonly SqliteCommand getCmd;
+    readonly SqliteCommand setIntCmd;
+    readonly SqliteCommand setStrCmd;
+    readonly SqliteCommand deleteCmd;
+
+    public SqliteKeyValueStore(string path)
+    {
+        FilePath = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = FilePath,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = BusyTimeoutMs / 1000,
+            }.ToString());
+            connection.Open();
+            Exec($"PRAGMA busy_timeout={BusyTimeoutMs};");
+            Exec("PRAGMA synchronous=FULL;");
+            using (var check = connection.CreateCommand())
+            {
+                // Reading the schema is what reveals a file that is not a database.
+                check.CommandText = "SELECT count(*) FROM sqlite_master;";
+                check.ExecuteScalar();
+            }
+
+            Exec("CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, int_value INTEGER, str_value TEXT);");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw Wrap("open", e);
+        }
+
+        getCmd = Prepare("SELECT int_value, str_value FROM kv WHERE key = $k;", "$k");
+        setIntCmd = Prepare("INSERT INTO kv(key, int_value, str_value) VALUES($k, $v, NULL) ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, str_value = NULL;", "$k", "$v");
+        setStrCmd = Prepare("INSERT INTO kv(key, int_value, str_value) VALUES($k, NULL, $v) ON CONFLICT(key) DO UPDATE SET int_value = NULL, str_value = excluded.str_value;", "$k", "$v");
+        deleteCmd = Prepare("DELETE FROM kv WHERE key = $k;", "$k");
+    }
+
+    public string FilePath { get; }
+
+    SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        SqliteCommand cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (string p in parameters)
+        {
+            cmd.Parameters.Add(new SqliteParameter(p, null));
+        }
+
+        return cmd;
+    }
+
+    void Exec(string sql)
+    {
+        using SqliteCommand cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    KeyValueStoreException Wrap(string action, Exception e)
+    {
+        string why = e is SqliteException se
+            ? se.SqliteErrorCode switch
+            {
+                5 or 6 => "the file is locked by another process",
+                11 or 26 => "the file is corrupt or not a database",
+                8 => "the file is read-only",
+                14 => "the file cannot be opened",
+                _ => se.Message,
+            }
+            : e.Message;
+        return new KeyValueStoreException($"Key-value store {FilePath}: cannot {action}: {why}", e);
+    }
+
+    (bool Found, long? Int, string? Str) Read(string key)
+    {
+        try
+        {
+            getCmd.Parameters[0].Value = key;
+            using SqliteDataReader r = getCmd.ExecuteReader();
+            if (!r.Read())
+            {
+                return (false, null, null);
+            }
+
+            return (true, r.IsDBNull(0) ? null : r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1));
+        }
+        catch (SqliteException e)
+        {
+            throw Wrap("read \"" + key + "\"", e);
+        }
+    }
+
+    public bool HasKey(string key) => Read(key).Found;
+
+    public bool TryGetInt(string key, out int value)
+    {
+        var (found, i, s) = Read(key);
+        value = 0;
+        if (!found)
+        {
+            return false;
+        }
+
+        if (i is null || i < int.MinValue || i > int.MaxValue)
+        {
+            Log.Error("Key-value store: \"{0}\" holds {1}, not an integer; treated as absent", key, s != null ? "a string" : "no integer");
+            return false;
+        }
+
+        value = (int)i.Value;
+        return true;
+    }
+
+    public bool TryGetString(string key, out string value)
+    {
+        var (found, i, s) = Read(key);
+        value = "";
+        if (!found)
+        {
+            return false;
+        }
+
+        if (s is null)
+        {
+            Log.Error("Key-value store: \"{0}\" holds {1}, not a string; treated as absent", key, i != null ? "an integer" : "no string");
+            return false;
+        }
+
+        value = s;
+        return true;
+    }
+
+    public int GetInt(string key, int fallback = 0) => TryGetInt(key, out int v) ? v : fallback;
+
+    public string GetString(string key, string fallback = "") => TryGetString(key, out string v) ? v : fallback;
+
+    public void SetInt(string key, int value) => Write(setIntCmd, key, value);
+
+    public void SetString(string key, string value) => Write(setStrCmd, key, value ?? "");
+
+    public void DeleteKey(string key)
+    {
+        try
+        {
+            deleteCmd.Parameters[0].Value = key;
+            deleteCmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw Wrap("delete \"" + key + "\"", e);
+        }
+    }
+
+    void Write(SqliteCommand cmd, string key, object value)
+    {
+        try
+        {
+            cmd.Parameters[0].Value = key;
+            cmd.Parameters[1].Value = value;
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw Wrap("write \"" + key + "\"", e);
+        }
+    }
+
+    public void Dispose()
+    {
+        getCmd?.Dispose();
+        setIntCmd?.Dispose();
+        setStrCmd?.Dispose();
+        deleteCmd?.Dispose();
+        connection.Dispose();
+    }
+}

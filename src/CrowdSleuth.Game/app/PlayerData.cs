@@ -1,0 +1,144 @@
+using CrowdSleuth.Engine;
+
+namespace CrowdSleuth.Game.App;
+
+/// <summary>
+/// The player's progress record: next level, run score, best score and rank, nickname and leaderboard uid.
+/// Persisted in the key-value store under six keys; every change listed here is written through at once.
+/// </summary>
+public sealed class PlayerData
+{
+    public const string NICKNAME_KEY = "FACE_LINEUP_NICKNAME";
+    public const string MAX_RANK_KEY = "FACE_LINEUP_MAXRANK";
+    public const string MAX_SCORE_KEY = "FACE_LINEUP_MAXSCORE";
+    public const string PLAYER_LEVEL = "FACE_LINEUP_PLAYER_LEVEL";
+    public const string TOTLE_SCORE_KEY = "FACE_LINEUP_TOTLESCORE";
+    public const string GAME_STATE = "FACE_LINEUP_GAME_STATE";
+
+    string nick = "";
+
+    /// <summary>Level that the next start of play uses; never below 1 after loading.</summary>
+    public int level { get; set; } = 1;
+
+    /// <summary>Leaderboard identity: "{nickname}_FACE_LINEUP_{device id}"; set only through the nickname.</summary>
+    public string uid { get; private set; } = "";
+
+    /// <summary>Nickname; setting it derives <see cref="uid"/> and logs it, without writing the store.</summary>
+    public string nickName
+    {
+        get => nick;
+        set
+        {
+            nick = value ?? "";
+            uid = string.Format("{0}_FACE_LINEUP_{1}", nick, GameHost.Require().Device.DeviceId);
+            Log.Info("UID: {0}", uid);
+        }
+    }
+
+    public int totalScore { get; set; }
+
+    public int maxScore { get; set; }
+
+    public int maxRank { get; set; }
+
+    static IKeyValueStore Store => GameHost.Require().Prefs;
+
+    public void Init() => LoadPlayerLevel();
+
+    /// <summary>Loads level and run score and decides whether an interrupted run resumes.</summary>
+    public void LoadPlayerLevel()
+    {
+        totalScore = 0;
+        level = 1;
+        IKeyValueStore kv = Store;
+        // A key holding the wrong type is logged by the store and counts as missing.
+        if (kv.TryGetInt(PLAYER_LEVEL, out int storedLevel)
+            && kv.TryGetInt(GAME_STATE, out int storedState)
+            && kv.TryGetInt(TOTLE_SCORE_KEY, out int storedScore))
+        {
+            level = storedLevel;
+            totalScore = storedScore;
+            if (storedState == (int)SavedGameState.Faild)
+            {
+                level = 1;
+                totalScore = 0;
+                kv.SetInt(PLAYER_LEVEL, 1);
+                kv.SetInt(TOTLE_SCORE_KEY, 0);
+            }
+        }
+
+        if (level < 1)
+        {
+            level = 1;
+        }
+    }
+
+    /// <summary>Loads nickname, best rank and best score; false when no nickname is stored.</summary>
+    public bool LoadData()
+    {
+        IKeyValueStore kv = Store;
+        bool result = false;
+        if (kv.TryGetString(NICKNAME_KEY, out string storedNick))
+        {
+            nickName = storedNick;
+            Log.Info("载入昵称: {0}", storedNick);
+            result = true;
+        }
+
+        if (kv.TryGetInt(MAX_RANK_KEY, out int rank))
+        {
+            maxRank = rank;
+        }
+
+        if (kv.TryGetInt(MAX_SCORE_KEY, out int score))
+        {
+            maxScore = score;
+            Log.Info("MaxScore: {0}", score);
+        }
+
+        return result;
+    }
+
+    public void SetNickname(string value)
+    {
+        nickName = value;
+        Store.SetString(NICKNAME_KEY, nickName);
+    }
+
+    /// <summary>Takes the server's rank and best score, even when the score is lower than the local best.</summary>
+    public void SetMaxRankAndScore(int rank, int score)
+    {
+        maxScore = score;
+        maxRank = rank;
+        Store.SetInt(MAX_RANK_KEY, rank);
+        Store.SetInt(MAX_SCORE_KEY, score);
+    }
+
+    public void IncreaseTotalScore(int score) => totalScore += score;
+
+    /// <summary>Advances to the next level and stores it with the run score.</summary>
+    public void SavePlayerLevel()
+    {
+        level++;
+        Store.SetInt(PLAYER_LEVEL, level);
+        Store.SetInt(TOTLE_SCORE_KEY, totalScore);
+    }
+
+    /// <summary>A run score above the best becomes the new best, is stored and is sent to the leaderboard.</summary>
+    public void UploadTotalScore()
+    {
+        if (totalScore <= maxScore)
+        {
+            return;
+        }
+
+        maxScore = totalScore;
+        Store.SetInt(MAX_SCORE_KEY, totalScore);
+        ScoreUploader?.Invoke(totalScore);
+    }
+
+    /// <summary>Sends a new best score to the leaderboard; set by the online client when it exists.</summary>
+    public Action<int>? ScoreUploader { get; set; }
+
+    public void SaveGameState(SavedGameState state) => Store.SetInt(GAME_STATE, (int)state);
+}

@@ -1,0 +1,41 @@
+using CrowdSleuth.Engine;
+
+namespace CrowdSleuth.Game.Crowd;
+
+/// <summary>The round's crowd controller: owns the board, gives every figure its birth position and flocking, and starts the crowd moving.</summary>
+public sealed class ViewController
+{
+    /// <summary>Distance below which two figures push each other apart (every figure, whatever the board's figure size).</summary>
+    public const float AVOID_DIST = 3f;
+
+    public IReadOnlyList<GamePlayObj> objList = Array.Empty<GamePlayObj>();
+
+    public readonly Board board;
+
+    public ViewController(int clueCount, int objCount)
+    {
+        board = new Board(clueCount, objCount);
+    }
+
+    /// <summary>Places and prepares every figure, in list order; figures of an earlier round leave the flock.</summary>
+    public void StartBorn(IReadOnlyList<GamePlayObj> objList)
+    {
+        GamePlayFlock.flockList.Clear();
+        this.objList = objList;
+        for (int i = 0; i < objList.Count; i++)
+        {
+            GamePlayObj obj = objList[i];
+            obj.Born(board.ConsumeRandomBornPos());
+            GamePlayFlock? flock = obj.GetComponent<GamePlayFlock>();
+            if (flock == null)
+            {
+                Log.Error("ViewController: object {0} has no GamePlayFlock; it will not move", obj.objId);
+                continue;
+            }
+
+            flock.InitFlock(board.centerPos, board.maxDistX * 0.5f, board.maxDistY * 0.5f, AVOID_DIST);
+        }
+    }
+
+    public void StartGame() => GamePlayFlock.StartAllFlock();
+}

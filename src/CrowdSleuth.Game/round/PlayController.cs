@@ -1,0 +1,307 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Crowd;
+using CrowdSleuth.Game.FaceGen;
+
+namespace CrowdSleuth.Game.Round;
+
+/// <summary>
+/// The per-round logic: composes the wanted face, the clues and the other faces (set-up), creates the play objects
+/// and hands picks to the round (flow). Row 0 of the face table is the wanted face.
+/// </summary>
+public class PlayController : IRoundFaces
+{
+    /// <summary>Chance that another face copies the wanted base face, and each non-clue part.</summary>
+    public const float COPY_RATE = 0.4f;
+
+    /// <summary>Chance that another face copies a clue part while the share limit allows.</summary>
+    public const float CLUE_COPY_RATE = 0.65f;
+
+    public const int FIRST_OBJ_ID = 10000;
+
+    static readonly EnFacePart[] ClueKinds = { EnFacePart.Head, EnFacePart.Ear, EnFacePart.Eye, EnFacePart.Nose, EnFacePart.Mouth };
+
+    public ScoreAgent? scoreAgent { get; private set; }
+
+    public GamePlayData? playData { get; private set; }
+
+    public int winObjId { get; private set; }
+
+    public int clickedObjId { get; protected set; } = -1;
+
+    public NuvMatrix<int>? faceMatrix { get; private set; }
+
+    /// <summary>The clues in the order the HUD lists them: kind → the wanted face's part id of that kind.</summary>
+    public readonly OrderedDictionary<EnFacePart, int> clueDataDict = new();
+
+    public int OBJ_ID_INDEX { get; private set; } = FIRST_OBJ_ID;
+
+    /// <summary>All faces in face-table row order, then all decoys.</summary>
+    public readonly List<GamePlayObj> gamePlayObjList = new();
+
+    public ViewController? viewCtrl { get; private set; }
+
+    public SwapFaceController? swapCtrl { get; private set; }
+
+    public int surplusScore { get; protected set; }
+
+    public LevelPowerConfigData? pConfigData { get; protected set; }
+
+    public PlayerTitleConfigData? prevTitle { get; protected set; }
+
+    public PlayerTitleConfigData? nowTitle { get; protected set; }
+
+    /// <summary>Composes the round. Draw order and constants are fixed: tests and balancing rely on them.</summary>
+    public void Init(GamePlayData data)
+    {
+        playData = data;
+        scoreAgent = new ScoreAgent(data);
+        LevelConfigData level = data.levelConfigData;
+        viewCtrl = new ViewController(level.clueCount, level.faceCount + level.interferenceCount);
+        swapCtrl = new SwapFaceController { faces = this };
+
+        ConfigTableRelationship rel = ConfigTableRelationship.Inst;
+        rel.GenerateDataMap(data.mapId);
+        rel.ShuffleDataMap();
+        NuvMatrix<int> pool = rel.facePartMatrix;
+        faceMatrix = new NuvMatrix<int>(level.faceCount, (int)EnFacePart.Max);
+
+        ComposeWantedFace(pool);
+        ComposeClues(level.clueCount);
+        ComposeOtherFaces(pool, level.faceCount);
+        OnInit();
+    }
+
+    void ComposeWantedFace(NuvMatrix<int> pool)
+    {
+        NuvMatrix<int> m = faceMatrix!;
+        int face = pool.GetValue((int)EnFacePart.Face, 1);
+        m.SetValue(0, (int)EnFacePart.Face, face);
+        FaceConfigData? row = FaceConfigTable.Inst.Get(face);
+        if (row == null)
+        {
+            // Content guarantees a row for every pooled base face; without one the face takes no parts.
+            Log.Error("Base face {0} has no row in FaceConfig", face);
+            return;
+        }
+
+        if (row.headOpen)
+        {
+            m.SetValue(0, (int)EnFacePart.Head, pool.GetValue((int)EnFacePart.Head, 1));
+        }
+
+        if (row.earOpen)
+        {
+            m.SetValue(0, (int)EnFacePart.Ear, pool.GetValue((int)EnFacePart.Ear, 1));
+        }
+
+        if (row.eyeOpen)
+        {
+            m.SetValue(0, (int)EnFacePart.Eye, pool.GetValue((int)EnFacePart.Eye, 1));
+        }
+
+        if (row.noseOpen)
+        {
+            m.SetValue(0, (int)EnFacePart.Nose, pool.GetValue((int)EnFacePart.Nose, 1));
+        }
+
+        if (row.mouthOpen)
+        {
+            m.SetValue(0, (int)EnFacePart.Mouth, pool.GetValue((int)EnFacePart.Mouth, 1));
+        }
+    }
+
+    void ComposeClues(int clueCount)
+    {
+        var kinds = new List<EnFacePart>(ClueKinds);
+        NuvUtils.RandomShuffleList(kinds, 0, kinds.Count - 1);
+        for (int i = 0; i < clueCount; i++)
+        {
+            EnFacePart kind = kinds[i];
+            clueDataDict.Add(kind, faceMatrix!.GetValue(0, (int)kind));
+        }
+    }
+
+    void ComposeOtherFaces(NuvMatrix<int> pool, int faceCount)
+    {
+        NuvMatrix<int> m = faceMatrix!;
+        GameRandom random = GameHost.Require().Random;
+        int clueCount = clueDataDict.Count;
+        for (int f = 1; f < faceCount; f++)
+        {
+            for (int r = 0; r < (int)EnFacePart.Max; r++)
+            {
+                int n = pool.GetValue(r, 0);
+                m.SetValue(f, r, pool.GetRandomValueFromRow(r, 2, n));
+            }
+
+            int limit = random.Range(1, clueCount);
+            if (random.Value < COPY_RATE)
+            {
+                m.SetValue(f, (int)EnFacePart.Face, m.GetValue(0, (int)EnFacePart.Face));
+            }
+
+            int shared = 0;
+            foreach (EnFacePart kind in ClueKinds)
+            {
+                float v = random.Value;
+                int r = (int)kind;
+                if (!clueDataDict.ContainsKey(kind))
+                {
+                    if (v < COPY_RATE)
+                    {
+                        m.SetValue(f, r, m.GetValue(0, r));
+                    }
+                }
+                else if (v < CLUE_COPY_RATE)
+                {
+                    shared++;
+                    if (shared <= limit)
+                    {
+                        m.SetValue(f, r, m.GetValue(0, r));
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A copy of row <paramref name="index"/> of the face table.</summary>
+    public int[] GetFaceData(int index) => faceMatrix!.GetRowArray(index);
+
+    public void SetWinObjId(int objId) => winObjId = objId;
+
+    int NextObjId()
+    {
+        int id = OBJ_ID_INDEX;
+        OBJ_ID_INDEX = id + 1;
+        return id;
+    }
+
+    /// <summary>Creates the play objects (faces in row order, then decoys) and starts the crowd's birth.</summary>
+    public void ReadyGame()
+    {
+        CreateObjects();
+        viewCtrl!.StartBorn(gamePlayObjList);
+    }
+
+    void CreateObjects()
+    {
+        LevelConfigData level = playData!.levelConfigData;
+        for (int f = 0; f < level.faceCount; f++)
+        {
+            int objId = NextObjId();
+            if (f == 0)
+            {
+                winObjId = objId;
+            }
+
+            GamePlayObj? obj = GamePlayObj.CreateObj(EnGamePlayObjType.Face, objId);
+            if (obj == null)
+            {
+                continue;
+            }
+
+            (obj as FaceObj)?.SetFaceData(GetFaceData(f));
+            gamePlayObjList.Add(obj);
+            swapCtrl!.RegisterGameplayObj(obj);
+        }
+
+        if (level.interferenceCount > 0)
+        {
+            List<int> ids = InterferenceConfigTable.Inst.GetIDList();
+            NuvUtils.RandomShuffleList(ids, 0, ids.Count - 1);
+            for (int i = 0; i < level.interferenceCount; i++)
+            {
+                if (i >= ids.Count)
+                {
+                    continue;
+                }
+
+                int objId = NextObjId();
+                GamePlayObj? obj = GamePlayObj.CreateObj(EnGamePlayObjType.Interference, objId);
+                if (obj == null)
+                {
+                    continue;
+                }
+
+                (obj as InterferenceObj)?.SetInferenceData(ids[i]);
+                gamePlayObjList.Add(obj);
+            }
+        }
+    }
+
+    public void StartGame()
+    {
+        OnGameStart();
+        viewCtrl!.StartGame();
+    }
+
+    public void PauseGame() => OnGamePause();
+
+    public void ResumeGame() => OnGameResume();
+
+    public void UpdateGame(float gameTime) => OnGameUpdate(gameTime);
+
+    /// <summary>A pick counts only while the round is in play.</summary>
+    public void OnHitObj(GamePlayObj gpObj)
+    {
+        GameController? round = GameController.Inst;
+        if (round == null || round.gameStage != EnGameStage.Gaming)
+        {
+            return;
+        }
+
+        clickedObjId = gpObj.objId;
+        round.EndGame();
+    }
+
+    public void EndGame() => OnGameEnd();
+
+    /// <summary>The follow-up, 1.5 s after the end of play.</summary>
+    public virtual void EndGameNext()
+    {
+    }
+
+    /// <summary>Regaining focus during play re-deals the faces among the face figures.</summary>
+    public void OnFocus() => swapCtrl?.SwapFace();
+
+    /// <summary>Destroys every play object, in list order, and drops the face table.</summary>
+    public void DeleteGame()
+    {
+        foreach (GamePlayObj obj in gamePlayObjList)
+        {
+            if (obj.IsAlive)
+            {
+                obj.gameObject.Destroy();
+            }
+        }
+
+        gamePlayObjList.Clear();
+        faceMatrix = null;
+    }
+
+    protected virtual void OnInit()
+    {
+    }
+
+    protected virtual void OnGameStart()
+    {
+    }
+
+    protected virtual void OnGamePause()
+    {
+    }
+
+    protected virtual void OnGameResume()
+    {
+    }
+
+    /// <summary>Decides the outcome of the round when play ends.</summary>
+    protected virtual void OnGameEnd()
+    {
+    }
+
+    protected virtual void OnGameUpdate(float gameTime)
+    {
+    }
+}
