@@ -156,17 +156,20 @@ internal static class FaceParts
         var hair = HairColours[v % HairColours.Length];
         switch (v)
         {
-            case 1: // spiky hair
+            case 1: // spiky hair: a cap of hair with spikes fanning out along its crown
             {
-                var pts = new List<SKPoint> { P(-212, -158) };
-                for (int i = 0; i <= 8; i++)
+                var spikes = new List<SKPath> { Dome(212, -250, -160) };
+                for (int i = 0; i < 7; i++)
                 {
-                    float x = -205 + i * 51.25f;
-                    pts.Add(P(x, i % 2 == 0 ? -250 - (i % 4) * 12 : -318));
+                    float a = (200 + i * 23.3f) * MathF.PI / 180;
+                    float bx = 165 * MathF.Cos(a), by = -185 + 60 * MathF.Sin(a);
+                    float tx = 250 * MathF.Cos(a), ty = -185 + 140 * MathF.Sin(a);
+                    float nx = -MathF.Sin(a) * 48, ny = MathF.Cos(a) * 30;
+                    spikes.Add(Poly(P(bx - nx, by - ny), P(Math.Clamp(tx, -228, 228), Math.Max(ty, -324)), P(bx + nx, by + ny)));
                 }
-                pts.Add(P(212, -158));
-                pts.Add(P(120, -195)); pts.Add(P(60, -165)); pts.Add(P(0, -200)); pts.Add(P(-60, -165)); pts.Add(P(-120, -195));
-                Shape(c, Soft(8, [.. pts]), hair, L);
+                Shape(c, Union([.. spikes]), hair, L);
+                Line(c, 6, Shade(hair, 0.6f), P(-60, -190), P(-30, -165));
+                Line(c, 6, Shade(hair, 0.6f), P(40, -195), P(70, -168));
                 break;
             }
             case 2: // bowl cut: low rounded top, straight fringe, side locks to the cheeks
@@ -217,7 +220,7 @@ internal static class FaceParts
                 for (int i = 0; i < 9; i++)
                 {
                     float a = MathF.PI + i * MathF.PI / 8;
-                    blobs.Add(Circle(175 * MathF.Cos(a), -185 + 110 * MathF.Sin(a), 52));
+                    blobs.Add(Circle(178 * MathF.Cos(a), -190 + 88 * MathF.Sin(a), 50));
                 }
                 blobs.Add(Oval(0, -230, 180, 80));
                 Shape(c, Union([.. blobs]), hair, L);
