@@ -42,6 +42,25 @@ public sealed class SceneObject
 
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The template and node this object was built from, or null for an object made in code.</summary>
+    public (Template Template, TemplateNode Node)? Source { get; internal set; }
+
+    /// <summary>
+    /// A fresh copy of this object and its subtree as its template describes them (not as they have changed since),
+    /// under <paramref name="parent"/>. Null for an object not built from a template.
+    /// </summary>
+    public SceneObject? CloneFromTemplate(SceneObject? parent)
+    {
+        if (Source is not var (template, node))
+        {
+            return null;
+        }
+
+        SceneObject copy = template.InstantiateNode(Host, node, parent);
+        copy.SetActive(true);
+        return copy;
+    }
+
     public SceneObject? Parent => parent;
 
     public IReadOnlyList<SceneObject> Children => children;
