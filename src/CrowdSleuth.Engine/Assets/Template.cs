@@ -327,14 +327,23 @@ public sealed class Template
             }
         }
 
+        // Every component is attached before any wakes, so an Awake may use the settings that name later nodes.
         foreach (var (obj, _, _, comp) in instances)
         {
-            obj.AttachPrepared(comp);
+            obj.AttachPrepared(comp, awake: false);
         }
 
         foreach (var (node, obj) in objects)
         {
             obj.SetActive(node.Active);
+        }
+
+        foreach (var (_, _, _, comp) in instances)
+        {
+            if (!comp.IsDestroyed)
+            {
+                comp.RunAwake();
+            }
         }
 
         return root;

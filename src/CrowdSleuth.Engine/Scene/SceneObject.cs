@@ -192,7 +192,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches a component built elsewhere (templates set its settings first); Awake runs now.</summary>
-    internal Component AttachPrepared(Component component)
+    internal Component AttachPrepared(Component component) => AttachPrepared(component, awake: true);
+
+    /// <summary>Attaches without Awake when <paramref name="awake"/> is false (a template wakes its components once all are attached).</summary>
+    internal Component AttachPrepared(Component component, bool awake)
     {
         if (!IsAlive)
         {
@@ -202,7 +205,11 @@ public sealed class SceneObject
         component.Attach(this);
         components.Add(component);
         Host.Scene.RegisterComponent(component);
-        component.RunAwake();
+        if (awake)
+        {
+            component.RunAwake();
+        }
+
         return component;
     }
 
