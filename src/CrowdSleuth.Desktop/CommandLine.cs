@@ -33,6 +33,7 @@ public static class CommandLine
 
         Diagnostics:
           --test-scene          show a test sprite instead of the game; logs picks and focus changes
+          --log-widgets         log where each screen's named widgets are drawn (for driving the window in tests)
 
         """;
 
@@ -61,7 +62,10 @@ public static class CommandLine
                 case "--test-scene" when inline == null:
                     options = options with { TestScene = true };
                     continue;
-                case "--dev" or "--test-scene" or "--help":
+                case "--log-widgets" when inline == null:
+                    options = options with { LogWidgets = true };
+                    continue;
+                case "--dev" or "--test-scene" or "--log-widgets" or "--help":
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 

@@ -1,14 +1,16 @@
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Crowd;
+using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 
 namespace CrowdSleuth.Desktop;
 
 /// <summary>
-/// The game's first scene: the camera sizing, the global state with the leaderboard wired in (signed uploads, the
-/// embedded server when nothing answers on this machine), and the entry component that starts start-up.
+/// The game's first scene: the camera sizing, the screen manager, the global state with the leaderboard wired in
+/// (signed uploads, the embedded server when nothing answers on this machine), and the entry component that starts
+/// start-up.
 /// </summary>
 public static class GameBootstrap
 {
@@ -17,6 +19,8 @@ public static class GameBootstrap
     public static void Create(GameHost host, LaunchOptions options)
     {
         host.MainCamera?.gameObject.AddComponent<CameraAdaptive>();
+        GameUIManager ui = GameUIManager.Create(host);
+        ui.logWidgetRects = options.LogWidgets;
 
         GameGlobal global = GameGlobal.Inst;
         DataRequester.Inst.UploadSigner = new LeaderboardUploadSigner(host.DataDir);
@@ -25,8 +29,15 @@ public static class GameBootstrap
 
         if (options.PlayLevel is int level)
         {
-            // Developer option: play a level as soon as loading ends, instead of waiting for the menus.
-            global.LoadingEnded += () => GameController.InitNewGame(level);
+            // Developer option: play a level as soon as loading ends, past the menus. It skips the consent screen
+            // for this run only (nothing is stored), so the next plain start still asks.
+            global.LoadingEnded += () =>
+            {
+                ui.CloseUI(UIEnum.UIPrivacyPanel);
+                ui.CloseUI(UIEnum.UIInitPanel);
+                ui.CloseUI(UIEnum.UIMainPanel);
+                GameController.InitNewGame(level);
+            };
         }
 
         new SceneObject(host, "Main").AddComponent<Main>();

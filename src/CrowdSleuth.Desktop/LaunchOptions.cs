@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     /// <summary>Diagnostic scene with a known sprite, logging picks and focus changes.</summary>
     public bool TestScene { get; init; }
 
+    /// <summary>Diagnostic: logs the drawn rectangle of every named widget of each screen that opens.</summary>
+    public bool LogWidgets { get; init; }
+
     public HostOptions ToHostOptions(string dataDir) => new()
     {
         DataDir = dataDir,

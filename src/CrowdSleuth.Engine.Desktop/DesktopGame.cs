@@ -31,6 +31,8 @@ internal sealed class DesktopGame : Game
     bool quitting;
     int updatesWhileQuitting;
     bool screenshotDone;
+    bool snapshotRequested;
+    int snapshotCount;
     bool firstFramePresented;
     bool anyFrameRun;
 
@@ -124,6 +126,13 @@ internal sealed class DesktopGame : Game
             host.Logger.Write(LogLevel.Info, "First frame presented {0} ms after process start", new object?[] { Math.Round(sinceStart) });
         }
 
+        if (snapshotRequested && anyFrameRun)
+        {
+            snapshotRequested = false;
+            string name = $"screenshot-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{++snapshotCount}.png";
+            SaveScreenshot(Path.Combine(host.DataDir, "screenshots", name));
+        }
+
         // The last frame is on screen: leave its screenshot and end the run.
         if (quitting)
         {
@@ -210,6 +219,12 @@ internal sealed class DesktopGame : Game
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         bool enterPressed = keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter);
         bool f11Pressed = keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11);
+        if (keys.IsKeyDown(Keys.F12) && !lastKeys.IsKeyDown(Keys.F12))
+        {
+            // F12 leaves a screenshot of the next presented frame in the data dir (players and the window tests).
+            snapshotRequested = true;
+        }
+
         if ((alt && enterPressed) || f11Pressed)
         {
             ToggleFullScreen();
@@ -262,7 +277,21 @@ internal sealed class DesktopGame : Game
         }
 
         screenshotDone = true;
-        string path = Path.GetFullPath(options.ScreenshotPath);
+        if (!SaveScreenshot(options.ScreenshotPath))
+        {
+            ScreenshotFailed = true;
+        }
+    }
+
+    /// <summary>Renders the current draw list to a PNG at <paramref name="pngPath"/>; false (logged) when it cannot be written.</summary>
+    bool SaveScreenshot(string pngPath)
+    {
+        if (renderer == null)
+        {
+            return false;
+        }
+
+        string path = Path.GetFullPath(pngPath);
         try
         {
             PresentationParameters pp = GraphicsDevice.PresentationParameters;
@@ -282,11 +311,12 @@ internal sealed class DesktopGame : Game
             }
 
             host.Logger.Write(LogLevel.Info, "Screenshot saved to {0}", new object?[] { path });
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            ScreenshotFailed = true;
             host.Logger.Write(LogLevel.Error, "Screenshot could not be saved to {0}: {1}", new object?[] { path, e.Message });
+            return false;
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class DesktopHost : GameHost
 
         Desktop = desktop;
         this.audio = audio;
+        Browser.Launcher = new ProcessUrlLauncher();
         game = new DesktopGame(this, desktop, graphics);
         audio.Initialize(Logger);
         Letterbox area = Letterbox.Fit(desktop.WindowWidth, desktop.WindowHeight);

@@ -3,7 +3,12 @@ using static CrowdSleuth.ArtGen.Toon;
 
 namespace CrowdSleuth.ArtGen;
 
-/// <summary>Screen pieces: 9-slice panels and buttons, toggles, the time bar, icons and the logo.</summary>
+/// <summary>
+/// Screen pieces: 9-slice panels and buttons, toggles, the time bar, icons and the logo; and the menus' own art,
+/// drawn at the size the screen templates show it on the 1080×1920 layout (twice the default window's pixels): the
+/// menu backdrop, dialog panels, the title ribbon, round and coloured buttons, the pressed shade of the picture
+/// buttons, language options with their check mark, the line-up wall and the loading faces.
+/// </summary>
 internal static class UiArt
 {
     private const float L = 6f;
@@ -23,7 +28,8 @@ internal static class UiArt
         yield return new("ui_timebar_fill", () => Raster.Draw(800, 48, c => Bar(c, Green, false)));
         yield return new("ui_timebar_warn", () => Raster.Draw(800, 48, c => Bar(c, Red, true)));
         yield return new("ui_white", () => Raster.Draw(4, 4, c => c.Clear(SKColors.White)));
-        foreach (var icon in new[] { "sound", "music", "vibrate", "rank", "settings", "language", "close" })
+        foreach (var j in MenuJobs()) yield return j;
+        foreach (var icon in new[] { "sound", "music", "vibrate", "rank", "settings", "language", "close", "privacy" })
         {
             string name = icon;
             yield return new($"ui_icon_{name}", () => Raster.Draw(128, 128, c => Icon(name, c)));
@@ -120,6 +126,14 @@ internal static class UiArt
                     Stroke(c, g, 6);
                 }
                 break;
+            case "privacy":
+            {
+                // a shield with a tick: the terms the player agrees to
+                Shape(c, Poly(P(64, 12), P(108, 26), P(104, 70), P(64, 116), P(24, 70), P(20, 26)), Hex(0x5DC26A), L, 6);
+                Line(c, 18, Ink, P(44, 64), P(58, 80), P(86, 46));
+                Line(c, 9, fill, P(44, 64), P(58, 80), P(86, 46));
+                break;
+            }
             case "close":
                 Shape(c, Circle(64, 64, 52), Red, L, 6);
                 Line(c, 20, Ink, P(44, 44), P(84, 84)); Line(c, 20, Ink, P(84, 44), P(44, 84));
@@ -127,6 +141,181 @@ internal static class UiArt
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(name));
         }
+    }
+
+    private static IEnumerable<SpriteJob> MenuJobs()
+    {
+        yield return new("ui_bg_menu", () => Raster.Draw(1080, 1920, MenuBackdrop));
+        yield return new("ui_panel_settings", () => Raster.Draw(900, 1000, c => Dialog(c, 900, 1000)));
+        yield return new("ui_panel_dialog", () => Raster.Draw(900, 820, c => Dialog(c, 900, 820)));
+        yield return new("ui_panel_tall", () => Raster.Draw(960, 1320, c => Dialog(c, 960, 1320)));
+        yield return new("ui_ribbon", () => Raster.Draw(700, 150, Ribbon));
+        yield return new("ui_button_round", () => Raster.Draw(170, 170, c => RoundButton(c, Hex(0x4FA3E8))));
+        yield return new("ui_button_green", () => Raster.Draw(380, 140, c => Button(c, 380, 140, Green, false)));
+        yield return new("ui_button_grey", () => Raster.Draw(380, 140, c => Button(c, 380, 140, Hex(0x9C95AD), false)));
+        yield return new("ui_button_wide", () => Raster.Draw(640, 150, c => Button(c, 640, 150, Orange, false)));
+        yield return new("ui_press_shade", () => Raster.Draw(480, 160, PressShade));
+        yield return new("ui_option", () => Raster.Draw(640, 150, c => Button(c, 640, 150, Hex(0xFFFFFF), false)));
+        yield return new("ui_check", () => Raster.Draw(96, 96, Check));
+        yield return new("ui_badge", () => Raster.Draw(130, 130, c => Shape(c, Circle(65, 65, 58), Hex(0x4FA3E8), L, 8)));
+        yield return new("ui_lineup_wall", () => Raster.Draw(1000, 320, LineupWall));
+        for (int i = 1; i <= 3; i++)
+        {
+            int n = i;
+            yield return new($"ui_loading_face_{n}", () => Raster.Draw(110, 110, c => LoadingFace(c, n)));
+        }
+    }
+
+    /// <summary>Sky to meadow with soft clouds, confetti and a band of town roofs; calm in the middle, where the buttons sit.</summary>
+    private static void MenuBackdrop(SKCanvas c)
+    {
+        using (var sky = new SKPaint { IsAntialias = true })
+        {
+            sky.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 1920),
+                new[] { Hex(0x7FC8F8), Hex(0xBDE6FF), Hex(0xFFF2D6) }, new[] { 0f, 0.55f, 1f }, SKShaderTileMode.Clamp);
+            c.DrawRect(0, 0, 1080, 1920, sky);
+        }
+
+        var rng = new Random(2024);
+        // faint sunburst behind the title
+        using (var ray = new SKPaint { IsAntialias = true, Color = White.WithAlpha(38) })
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                using var r = new SKPath();
+                double a0 = i * Math.PI / 8, a1 = a0 + Math.PI / 16;
+                r.MoveTo(540, 420);
+                r.LineTo(540 + (float)Math.Cos(a0) * 1400, 420 + (float)Math.Sin(a0) * 1400);
+                r.LineTo(540 + (float)Math.Cos(a1) * 1400, 420 + (float)Math.Sin(a1) * 1400);
+                r.Close();
+                c.DrawPath(r, ray);
+            }
+        }
+
+        foreach (var (x, y, k) in new[] { (170f, 170f, 1f), (900f, 120f, 0.8f), (820f, 620f, 0.7f), (120f, 760f, 0.6f) })
+        {
+            var cloud = Union(Circle(x, y, 60 * k), Circle(x + 70 * k, y - 25 * k, 72 * k), Circle(x + 150 * k, y, 56 * k), RoundRect(x - 40 * k, y, x + 190 * k, y + 50 * k, 25 * k));
+            Shape(c, cloud, White.WithAlpha(235), 5, 0);
+        }
+
+        var confetti = new[] { Hex(0xFFC93C), Hex(0xEF4B4B), Hex(0x5DC26A), Hex(0xB47CF0), Hex(0xFF9F2E) };
+        using (var p = new SKPaint { IsAntialias = true })
+        {
+            for (int i = 0; i < 70; i++)
+            {
+                float x = (float)rng.NextDouble() * 1080, y = (float)rng.NextDouble() * 1900;
+                // keep the button column clear
+                if (x > 220 && x < 860 && y > 1000 && y < 1560) continue;
+                p.Color = confetti[i % confetti.Length].WithAlpha(150);
+                c.Save();
+                c.RotateDegrees((float)rng.NextDouble() * 180, x, y);
+                c.DrawRoundRect(x - 9, y - 4, 18, 8, 3, 3, p);
+                c.Restore();
+            }
+        }
+
+        // a row of town roofs and a meadow at the bottom
+        var roofs = new[] { Hex(0xEF7B5B), Hex(0x6CB3E8), Hex(0xFFC93C), Hex(0x9C7BD8), Hex(0x5DC26A) };
+        for (int i = 0; i < 8; i++)
+        {
+            float x = -30 + i * 150, h = 150 + (i * 53 % 90);
+            Shape(c, RoundRect(x, 1780 - h, x + 130, 1930, 10), Hex(0xFFF7E8), L, 8);
+            Shape(c, Poly(P(x - 14, 1790 - h), P(x + 65, 1720 - h), P(x + 144, 1790 - h)), roofs[i % roofs.Length], L, 6);
+            Shape(c, RoundRect(x + 40, 1820 - h, x + 90, 1870 - h, 6), Hex(0x8FD0F5), 5, 0);
+        }
+
+        Shape(c, RoundRect(-20, 1800, 1100, 1960, 40), Hex(0x7CCB6B), L, 12);
+    }
+
+    /// <summary>A dialog panel: cream card, thick outline, a darker band under the top for the title ribbon.</summary>
+    private static void Dialog(SKCanvas c, int w, int h)
+    {
+        Shape(c, RoundRect(10, 22, w - 6, h - 4, 56), Shade(Cream, 0.55f).WithAlpha(120), 0, 0);
+        var card = RoundRect(6, 6, w - 14, h - 18, 56);
+        Shape(c, card, Cream, L, 0);
+        c.Save();
+        c.ClipPath(card, SKClipOperation.Intersect, true);
+        using (var band = new SKPaint { IsAntialias = true, Color = Hex(0xFFE7C2) })
+        {
+            c.DrawRect(0, h - 160, w, 160, band);
+        }
+
+        using (var dots = new SKPaint { IsAntialias = true, Color = Hex(0xF3DDB8) })
+        {
+            for (float y = 40; y < h - 180; y += 60)
+            for (float x = 40 + (y / 60 % 2) * 30; x < w - 30; x += 60)
+                c.DrawCircle(x, y, 4, dots);
+        }
+
+        c.Restore();
+        Stroke(c, card, L);
+    }
+
+    private static void Ribbon(SKCanvas c)
+    {
+        var red = Hex(0xE8566A);
+        Shape(c, Poly(P(6, 50), P(110, 50), P(110, 132), P(6, 132), P(40, 91)), Shade(red, 0.75f), L, 0);
+        Shape(c, Poly(P(694, 50), P(590, 50), P(590, 132), P(694, 132), P(660, 91)), Shade(red, 0.75f), L, 0);
+        Shape(c, RoundRect(70, 14, 630, 120, 22), red, L, 10);
+        Gloss(c, 200, 36, 90, 8, 110);
+    }
+
+    private static void RoundButton(SKCanvas c, SKColor col)
+    {
+        Shape(c, Circle(85, 92, 76), Shade(col, 0.65f), L, 0);
+        Shape(c, Circle(85, 80, 76), col, L, 8);
+        Gloss(c, 60, 44, 22, 12, 140);
+    }
+
+    /// <summary>The pressed look over a picture button: the button body's shape, darkened (geometry of the pictures' "button" style).</summary>
+    private static void PressShade(SKCanvas c)
+    {
+        using var p = new SKPaint { IsAntialias = true, Color = new SKColor(0x20, 0x10, 0x30, 0x66) };
+        float r = 160 * 0.35f;
+        c.DrawRoundRect(new SKRect(8, 8, 472, 144), r, r, p);
+    }
+
+    private static void Check(SKCanvas c)
+    {
+        Shape(c, Circle(48, 48, 42), Green, L, 6);
+        Line(c, 16, Ink, P(28, 50), P(42, 64), P(68, 34));
+        Line(c, 8, White, P(28, 50), P(42, 64), P(68, 34));
+    }
+
+    /// <summary>The police line-up wall: height lines and numbers behind the suspects.</summary>
+    private static void LineupWall(SKCanvas c)
+    {
+        var wall = RoundRect(6, 6, 994, 314, 36);
+        Shape(c, wall, Hex(0x5B6A8C), L, 0);
+        c.Save();
+        c.ClipPath(wall, SKClipOperation.Intersect, true);
+        using (var line = new SKPaint { IsAntialias = true, Color = White.WithAlpha(110), StrokeWidth = 4, Style = SKPaintStyle.Stroke })
+        {
+            for (int i = 1; i < 7; i++)
+            {
+                float y = 10 + i * 44;
+                c.DrawLine(0, y, 1000, y, line);
+            }
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            Lettering.Draw(c, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 120 + i * 190, 288, 40, Hex(0xFFC93C), 4);
+        }
+
+        c.Restore();
+        Stroke(c, wall, L);
+    }
+
+    private static void LoadingFace(SKCanvas c, int n)
+    {
+        var skin = new[] { Hex(0xF9D3B0), Hex(0xC98A5E), Hex(0xFFE2CC) }[n - 1];
+        Shape(c, Circle(55, 55, 48), skin, L, 6);
+        foreach (float x in new[] { 38f, 72f }) Shape(c, Circle(x, 48, 7), Ink, 0, 0);
+        using var smile = new SKPath();
+        smile.AddArc(new SKRect(34, 46, 76, 82), 20, 140);
+        Stroke(c, smile, 6);
+        Gloss(c, 36, 28, 10, 6, 160);
     }
 
     private static void Logo(SKCanvas c)

@@ -128,6 +128,12 @@ public abstract class GameHost : IDisposable
     /// <summary>HTTP GET on one shared client for this host; created on first use, closed with the host.</summary>
     public HttpService Http => http ??= new HttpService(MainThread);
 
+    /// <summary>
+    /// Opens web pages in the system's browser (http and https only). The headless host records the addresses and
+    /// opens nothing; the desktop host starts the system's opener.
+    /// </summary>
+    public SystemBrowser Browser { get; } = new(new RecordingUrlLauncher());
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Makes this host the current one for the calling async flow.</summary>

@@ -6,7 +6,8 @@ namespace CrowdSleuth.Game.App;
 /// What differs between builds and channels: channel name, whether privacy consent is required, the leaderboard
 /// URLs, the version text and two descriptive names. Read once at start-up from the packaged "AppConfig" text
 /// (JSON, keys named exactly like the properties); the development environment uses <see cref="DevAppConfig"/>.
-/// Also owns the stored privacy-consent flag.
+/// Also owns the stored privacy-consent flag. Besides the ten keys of the system, a build names the addresses of
+/// its two legal pages (<see cref="URL_USER_AGREEMENT"/>, <see cref="URL_PRIVACY_POLICY"/>).
 /// </summary>
 public class AppConfig
 {
@@ -42,6 +43,12 @@ public class AppConfig
     public string URL_UPDATE_SOCRE { get; set; } = "";
 
     public string VERSION { get; set; } = "";
+
+    /// <summary>The user agreement's web page (http or https), opened in the system browser by the privacy screens.</summary>
+    public string URL_USER_AGREEMENT { get; set; } = "";
+
+    /// <summary>The privacy policy's web page (http or https), opened in the system browser by the privacy screens.</summary>
+    public string URL_PRIVACY_POLICY { get; set; } = "";
 
     /// <summary>
     /// The configuration of this run: the development configuration under <c>--dev</c>, otherwise the packaged
@@ -102,6 +109,8 @@ public class AppConfig
         URL_MAX_RANK_SCORE ??= "";
         URL_UPDATE_SOCRE ??= "";
         VERSION ??= "";
+        URL_USER_AGREEMENT ??= "";
+        URL_PRIVACY_POLICY ??= "";
     }
 
     /// <summary>Points the five leaderboard URLs at a server's base address with the protocol's paths.</summary>

@@ -8,7 +8,9 @@ namespace CrowdSleuth.Game.App;
 
 /// <summary>
 /// The application's global state and its start-up sequence: settings, player data and the framework services,
-/// then the tables, the templates, the local nicknames and the player's identity.
+/// then the tables, the templates and the local nicknames; the start screen (with the consent screen above it while
+/// consent is outstanding) and the player's identity; and the main menu once both are done, whichever comes last.
+/// The screens open through the start scene's screen manager (<see cref="GameUIManager"/>).
 /// </summary>
 public sealed class GameGlobal : NuvSingleton<GameGlobal>
 {
@@ -50,6 +52,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
         overlayLabel = "AndroidVersion: " + androidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
         appConfig = AppConfig.LoadConfig();
         NuvResManager.CreateInstance<NuvResManager>();
+        GameUIConfigs.Init();
         gameSetting.Init();
         playerData.Init();
         DataRequester.Inst.Bind(appConfig, playerData, gameSetting);
@@ -81,7 +84,12 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
             return;
         }
 
+        GameUIManager.Inst?.OpenUI(UIEnum.UIInitPanel);
         StartCoroutine(PlayerDataStep());
+        if (appConfig.ShowPrivacy())
+        {
+            GameUIManager.Inst?.OpenUI(UIEnum.UIPrivacyPanel);
+        }
     }
 
     void FailStartup(Exception e)
@@ -148,8 +156,18 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
         }
     }
 
+    /// <summary>Closes the start screen and opens the main menu.</summary>
     public void EnterGame()
     {
+        GameUIManager? ui = GameUIManager.Inst;
+        if (ui == null)
+        {
+            Log.Error("No screen manager in the start scene: the main menu cannot open");
+            return;
+        }
+
+        ui.CloseUI(UIEnum.UIInitPanel);
+        ui.OpenUI(UIEnum.UIMainPanel);
     }
 
     protected override void OnGui(Gui gui)

@@ -3,13 +3,24 @@ using CrowdSleuth.Engine;
 namespace CrowdSleuth.Game.App;
 
 /// <summary>
-/// The user's settings on the host's key-value store. Only the language is persisted, and only on the very first
-/// start; the three switches start on at every start and changes last until the application ends.
+/// The user's settings on the host's key-value store. The first start stores the language the system language
+/// gives. Unlike the system, which keeps a choice only until the application ends, the player's choices last: the
+/// language screen stores the chosen language (<see cref="SaveLanguage"/>) and the settings screen the three
+/// switches (<see cref="SaveSwitches"/>), which are read back at every start where present (else on).
 /// </summary>
 public sealed class GameSetting
 {
     public const string KEY_SAVE_GAME_INITED = "FACE_LINUP_GAME_INITED";
     public const string KEY_SAVE_LANGUAGE = "FACE_LINUP_LANGUAGE";
+
+    /// <summary>Music switch: int, 1 on, 0 off; written when the player changes it.</summary>
+    public const string KEY_SAVE_MUSIC_ON = "FACE_LINUP_MUSIC_ON";
+
+    /// <summary>Sound-effect switch: int, 1 on, 0 off; written when the player changes it.</summary>
+    public const string KEY_SAVE_AUDIO_ON = "FACE_LINUP_AUDIO_ON";
+
+    /// <summary>Vibration switch: int, 1 on, 0 off; written when the player changes it.</summary>
+    public const string KEY_SAVE_SHAKE_ON = "FACE_LINUP_SHAKE_ON";
 
     public GameSettingData data = new();
 
@@ -35,6 +46,25 @@ public sealed class GameSetting
         {
             data.language = _LoadLanguage(host);
         }
+
+        data.musicIsOn = _LoadSwitch(host, KEY_SAVE_MUSIC_ON);
+        data.audioIsOn = _LoadSwitch(host, KEY_SAVE_AUDIO_ON);
+        data.shakeIsOn = _LoadSwitch(host, KEY_SAVE_SHAKE_ON);
+    }
+
+    // A switch never stored is on, as the system starts every switch.
+    static bool _LoadSwitch(GameHost host, string key) => !host.Prefs.TryGetInt(key, out int stored) || stored != 0;
+
+    /// <summary>Stores the language in force (the language screen calls it when the player chooses).</summary>
+    public void SaveLanguage() => _SaveLanguage(GameHost.Require());
+
+    /// <summary>Stores the three switches as they are (the settings screen calls it when the player changes one).</summary>
+    public void SaveSwitches()
+    {
+        IKeyValueStore prefs = GameHost.Require().Prefs;
+        prefs.SetInt(KEY_SAVE_MUSIC_ON, data.musicIsOn ? 1 : 0);
+        prefs.SetInt(KEY_SAVE_AUDIO_ON, data.audioIsOn ? 1 : 0);
+        prefs.SetInt(KEY_SAVE_SHAKE_ON, data.shakeIsOn ? 1 : 0);
     }
 
     void _SetDefaultSetting(GameHost host) => data.language = SystemDefault(host);

@@ -97,6 +97,50 @@ public sealed class GameUIManager : NuvUIManager<GameUIManager>
         return top;
     }
 
+    /// <summary>
+    /// Diagnostic: logs, once per opened screen on its first frame, where each named widget is drawn, as
+    /// "Widget {screen}/{name} at {x},{y} {w}x{h}" in game-area pixels (the window tests press there).
+    /// </summary>
+    public bool logWidgetRects { get; set; }
+
+    readonly HashSet<NuvUIBase> widgetsLogged = new();
+
+    protected override void LateUpdate()
+    {
+        if (!logWidgetRects)
+        {
+            return;
+        }
+
+        widgetsLogged.RemoveWhere(ui => !ui.IsAlive);
+        foreach (NuvUIBase ui in openedUIDict.Values)
+        {
+            if (!ui.inited || !widgetsLogged.Add(ui))
+            {
+                continue;
+            }
+
+            foreach (CompItem item in ui.compItemList)
+            {
+                if (item.Obj == null)
+                {
+                    continue;
+                }
+
+                UiRect r = UiSystem.RectOf(item.Obj);
+                float k = UiSystem.ScaleOf(item.Obj);
+                Log.Info(
+                    "Widget {0}/{1} at {2},{3} {4}x{5}",
+                    ui.GetType().Name,
+                    item.Name,
+                    (int)MathF.Round(r.X * k),
+                    (int)MathF.Round(r.Y * k),
+                    (int)MathF.Round(r.Width * k),
+                    (int)MathF.Round(r.Height * k));
+            }
+        }
+    }
+
     protected override void Update()
     {
         // Esc works on the topmost screen only: it never reaches a screen beneath one that ignores it (consent).

@@ -1,0 +1,127 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Round;
+
+namespace CrowdSleuth.Game.Screens;
+
+/// <summary>
+/// The main menu: the title, start (or continue) and the leaderboard, the settings, language and privacy buttons,
+/// and the version. It stays open beneath the screens it opens; its start button closes it.
+/// </summary>
+[UIWidget(TITLE_IMAGE, typeof(Image))]
+[UIWidget(START_BUTTON, typeof(SelectedButton))]
+[UIWidget(RANK_BUTTON, typeof(SelectedButton))]
+[UIWidget(SETTING_BUTTON, typeof(Button))]
+[UIWidget(SWITCH_LAN_BUTTON, typeof(Button))]
+[UIWidget(PRIVACY_BUTTON, typeof(Button))]
+[UIWidget(VERSION_TEXT, typeof(Text))]
+public sealed class UIMainPanel : UIBasePanel
+{
+    public const string TITLE_IMAGE = "R_Title_Image";
+    public const string START_BUTTON = "R_Start_SelectedButton";
+    public const string RANK_BUTTON = "R_Rank_SelectedButton";
+    public const string SETTING_BUTTON = "R_Setting_Button";
+    public const string SWITCH_LAN_BUTTON = "R_SwitchLan_Button";
+    public const string PRIVACY_BUTTON = "R_Privacy_Button";
+    public const string VERSION_TEXT = "R_Version_Text";
+
+    /// <summary>Language rows: the title picture, the start picture at level 1, the leaderboard, the start picture later on.</summary>
+    public const int TITLE_ID = 10000;
+    public const int START_ID = 10001;
+    public const int RANK_ID = 10002;
+    public const int CONTINUE_ID = 10003;
+
+    Image? titleImage;
+    SelectedButton? startButton;
+    SelectedButton? rankButton;
+    Button? settingButton;
+    Button? switchLanButton;
+    Button? privacyButton;
+    Text? versionText;
+
+    protected override void OnInitCompos()
+    {
+        titleImage = GetComp<Image>(TITLE_IMAGE);
+        startButton = GetComp<SelectedButton>(START_BUTTON);
+        rankButton = GetComp<SelectedButton>(RANK_BUTTON);
+        settingButton = GetComp<Button>(SETTING_BUTTON);
+        switchLanButton = GetComp<Button>(SWITCH_LAN_BUTTON);
+        privacyButton = GetComp<Button>(PRIVACY_BUTTON);
+        versionText = GetComp<Text>(VERSION_TEXT);
+    }
+
+    protected override void OnOpen()
+    {
+        AudioPlayer.Inst.PlayGameAudio("Audio1002");
+        _ReadyAD();
+
+        // Opening the open screen again repeats this hook: a handler is attached once however often it runs.
+        Attach(startButton?.onClick, OnClickStartButton);
+        Attach(rankButton?.onClick, OnClickRankButton);
+        Attach(settingButton?.onClick, OnClickSettingButton);
+        Attach(switchLanButton?.onClick, OnClickSwitchLanButton);
+        Attach(privacyButton?.onClick, OnClickPrivacyButton);
+        OnRefreshUI();
+    }
+
+    internal static void Attach(UiEvent? e, Action handler)
+    {
+        e?.RemoveListener(handler);
+        e?.AddListener(handler);
+    }
+
+    protected override void OnRefreshUI()
+    {
+        GameUIExtension.SetImage(titleImage, TITLE_ID);
+        startButton?.SetLanguage(StartPictureId(GameGlobal.Inst.playerData.level));
+        rankButton?.SetLanguage(RANK_ID);
+        if (versionText != null)
+        {
+            versionText.text = "V" + GameGlobal.Inst.appConfig.VERSION;
+        }
+    }
+
+    /// <summary>The start button's picture: "start" for a player at level 1, "continue" at any other level.</summary>
+    public static int StartPictureId(int level) => level == 1 ? START_ID : CONTINUE_ID;
+
+    void OnClickStartButton()
+    {
+        AudioPlayer.PlayAudio("Audio1016");
+        _StartGame();
+        GameUIManager.Inst?.CloseUI(UIEnum.UIMainPanel);
+    }
+
+    void OnClickRankButton()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        GameUIManager.Inst?.OpenUI(UIEnum.UIRankPanel);
+    }
+
+    void OnClickSettingButton()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        GameUIManager.Inst?.OpenUI(UIEnum.AudioSettingPanel);
+    }
+
+    void OnClickSwitchLanButton()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        GameUIManager.Inst?.OpenUI(UIEnum.LanguageSettingPanel);
+    }
+
+    void OnClickPrivacyButton()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        GameUIManager.Inst?.OpenUI(UIEnum.PrivacyViewPanel);
+    }
+
+    // TODO(lead): switch to LevelController.Inst.StartGame() (Part 4.3, branch "flow") once it is on main; it
+    // creates the round of the player's level and opens the in-game screen.
+    static void _StartGame() => GameController.InitNewGame(GameGlobal.Inst.playerData.level);
+
+    // TODO(lead): switch to GameGlobal.Inst.adAgent.TryReadyAD() (Part 8.2, branch "flow") once the ad agent is on main.
+    static void _ReadyAD()
+    {
+    }
+}
