@@ -44,14 +44,14 @@ internal static class UiArt
         Shape(c, p, fill, L, 10);
     }
 
-    private static void Button(SKCanvas c, int w, int h, SKColor col, bool pressed)
+    private static void Button(SKCanvas c, int w, int h, SKColor col, bool pressed, bool gloss = true)
     {
         float lip = pressed ? 4 : 14, top = pressed ? 14 : 4;
         float r = (h - 18) / 2f;
         Shape(c, RoundRect(4, top + 4, w - 4, h - 4, r), Shade(col, 0.65f), L, 0);
         var face = RoundRect(4, top, w - 4, h - 4 - lip, r);
         Shape(c, face, pressed ? Shade(col, 0.9f) : col, L, 6);
-        if (!pressed) Gloss(c, w * 0.3f, top + (h - lip) * 0.25f, w * 0.2f, (h - lip) * 0.1f, 120);
+        if (!pressed && gloss) Gloss(c, w * 0.3f, top + (h - lip) * 0.25f, w * 0.2f, (h - lip) * 0.1f, 120);
     }
 
     private static void Toggle(SKCanvas c, bool on)
@@ -146,16 +146,16 @@ internal static class UiArt
     private static IEnumerable<SpriteJob> MenuJobs()
     {
         yield return new("ui_bg_menu", () => Raster.Draw(1080, 1920, MenuBackdrop));
-        yield return new("ui_panel_settings", () => Raster.Draw(900, 1000, c => Dialog(c, 900, 1000)));
-        yield return new("ui_panel_dialog", () => Raster.Draw(900, 820, c => Dialog(c, 900, 820)));
-        yield return new("ui_panel_tall", () => Raster.Draw(960, 1320, c => Dialog(c, 960, 1320)));
+        yield return new("ui_panel_settings", () => Raster.Draw(900, 920, c => Dialog(c, 900, 920, band: false)));
+        yield return new("ui_panel_dialog", () => Raster.Draw(900, 760, c => Dialog(c, 900, 760, band: false)));
+        yield return new("ui_panel_tall", () => Raster.Draw(960, 1160, c => Dialog(c, 960, 1160, band: true)));
         yield return new("ui_ribbon", () => Raster.Draw(700, 150, Ribbon));
         yield return new("ui_button_round", () => Raster.Draw(170, 170, c => RoundButton(c, Hex(0x4FA3E8))));
-        yield return new("ui_button_green", () => Raster.Draw(380, 140, c => Button(c, 380, 140, Green, false)));
-        yield return new("ui_button_grey", () => Raster.Draw(380, 140, c => Button(c, 380, 140, Hex(0x9C95AD), false)));
-        yield return new("ui_button_wide", () => Raster.Draw(640, 150, c => Button(c, 640, 150, Orange, false)));
+        yield return new("ui_button_green", () => Raster.Draw(380, 140, c => Button(c, 380, 140, Green, false, gloss: false)));
+        yield return new("ui_button_grey", () => Raster.Draw(380, 140, c => Button(c, 380, 140, Hex(0x9C95AD), false, gloss: false)));
+        yield return new("ui_button_wide", () => Raster.Draw(640, 150, c => Button(c, 640, 150, Orange, false, gloss: false)));
         yield return new("ui_press_shade", () => Raster.Draw(480, 160, PressShade));
-        yield return new("ui_option", () => Raster.Draw(640, 150, c => Button(c, 640, 150, Hex(0xFFFFFF), false)));
+        yield return new("ui_option", () => Raster.Draw(640, 150, c => Button(c, 640, 150, Hex(0xFFFFFF), false, gloss: false)));
         yield return new("ui_check", () => Raster.Draw(96, 96, Check));
         yield return new("ui_badge", () => Raster.Draw(130, 130, c => Shape(c, Circle(65, 65, 58), Hex(0x4FA3E8), L, 8)));
         yield return new("ui_lineup_wall", () => Raster.Draw(1000, 320, LineupWall));
@@ -227,22 +227,23 @@ internal static class UiArt
         Shape(c, RoundRect(-20, 1800, 1100, 1960, 40), Hex(0x7CCB6B), L, 12);
     }
 
-    /// <summary>A dialog panel: cream card, thick outline, a darker band under the top for the title ribbon.</summary>
-    private static void Dialog(SKCanvas c, int w, int h)
+    /// <summary>A dialog panel: cream card with a dotted pattern, thick outline; <paramref name="band"/>: a darker band at the foot for its buttons.</summary>
+    private static void Dialog(SKCanvas c, int w, int h, bool band)
     {
         Shape(c, RoundRect(10, 22, w - 6, h - 4, 56), Shade(Cream, 0.55f).WithAlpha(120), 0, 0);
         var card = RoundRect(6, 6, w - 14, h - 18, 56);
         Shape(c, card, Cream, L, 0);
         c.Save();
         c.ClipPath(card, SKClipOperation.Intersect, true);
-        using (var band = new SKPaint { IsAntialias = true, Color = Hex(0xFFE7C2) })
+        if (band)
         {
-            c.DrawRect(0, h - 160, w, 160, band);
+            using var foot = new SKPaint { IsAntialias = true, Color = Hex(0xFFE7C2) };
+            c.DrawRect(0, h - 220, w, 220, foot);
         }
 
         using (var dots = new SKPaint { IsAntialias = true, Color = Hex(0xF3DDB8) })
         {
-            for (float y = 40; y < h - 180; y += 60)
+            for (float y = 40; y < h - (band ? 240 : 30); y += 60)
             for (float x = 40 + (y / 60 % 2) * 30; x < w - 30; x += 60)
                 c.DrawCircle(x, y, 4, dots);
         }
