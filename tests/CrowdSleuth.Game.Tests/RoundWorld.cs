@@ -2,10 +2,15 @@ using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.FaceGen;
+using CrowdSleuth.Game.Framework;
 
 namespace CrowdSleuth.Game.Tests;
 
-/// <summary>A headless world with the real built content loaded, as start-up leaves it.</summary>
+/// <summary>
+/// A headless world with the real built content loaded, as start-up leaves it, with the start scene's screen
+/// manager. Like the <c>--play-level</c> option, it then closes the start and consent screens, so a round's tests
+/// see the world without the menus.
+/// </summary>
 static class RoundWorld
 {
     /// <summary>Frame length that sums exactly in binary, so stage boundaries land on known frames.</summary>
@@ -50,6 +55,7 @@ static class RoundWorld
         new SceneObject("Main Camera").AddComponent<Camera>();
         // A stored nickname keeps start-up off the network; the online tests cover the request.
         host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Tester");
+        GameUIManager ui = GameUIManager.Create(host);
         GameGlobal global = GameGlobal.Inst;
         global.InitGame();
         if (!host.RunUntil(() => global.loadingEnd || global.startupError != null, 3000, Frame))
@@ -61,6 +67,10 @@ static class RoundWorld
         {
             throw new InvalidOperationException(global.startupError);
         }
+
+        ui.CloseUI(UIEnum.UIPrivacyPanel);
+        ui.CloseUI(UIEnum.UIInitPanel);
+        ui.CloseUI(UIEnum.UIMainPanel);
 
         return host;
     }

@@ -62,7 +62,19 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     public static int GetAndroidVersion() => GameHost.Current?.Device.ApiLevel ?? 0;
 
     /// <summary>Starts the start-up sequence; returns at its first wait.</summary>
-    public void InitGame() => _ = RunStartup();
+    public void InitGame()
+    {
+        // Start-up resumes after each wait where it began, and it opens screens: begin it on the main thread, also
+        // when called from outside a frame (a test), where it would otherwise resume on the thread pool.
+        if (SynchronizationContext.Current == Host.MainThread)
+        {
+            _ = RunStartup();
+        }
+        else
+        {
+            Host.Post(() => _ = RunStartup());
+        }
+    }
 
     async Task RunStartup()
     {

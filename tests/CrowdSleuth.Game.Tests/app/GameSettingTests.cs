@@ -56,7 +56,7 @@ public sealed class GameSettingTests
     }
 
     [Fact]
-    public void Changes_made_during_a_run_are_gone_at_the_next_start()
+    public void Changes_assigned_without_saving_are_gone_at_the_next_start()
     {
         string dir = Path.Combine(Path.GetTempPath(), "crowdsleuth-settings-" + Guid.NewGuid().ToString("N"));
         try
@@ -76,6 +76,72 @@ public sealed class GameSettingTests
             again.Init();
             Assert.Equal(EnLanguage.CH, again.data.language);
             Assert.True(again.data.musicIsOn && again.data.audioIsOn && again.data.shakeIsOn);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<int?, int?, int?, bool, bool, bool> StoredSwitches => new()
+    {
+        // stored music, sound effects, vibration -> music, sound effects, vibration on
+        { null, null, null, true, true, true },
+        { 0, null, null, false, true, true },
+        { 1, 0, 0, true, false, false },
+        { 0, 0, 0, false, false, false },
+        { 5, 1, null, true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredSwitches))]
+    public void Stored_switches_are_read_at_start_and_absent_ones_are_on(int? music, int? audio, int? shake, bool musicOn, bool audioOn, bool shakeOn)
+    {
+        using HeadlessHost host = NewHost(SystemLanguage.Other);
+        foreach ((string key, int? value) in new[] { (GameSetting.KEY_SAVE_MUSIC_ON, music), (GameSetting.KEY_SAVE_AUDIO_ON, audio), (GameSetting.KEY_SAVE_SHAKE_ON, shake) })
+        {
+            if (value.HasValue)
+            {
+                host.Prefs.SetInt(key, value.Value);
+            }
+        }
+
+        var setting = new GameSetting();
+        setting.Init();
+
+        Assert.Equal((musicOn, audioOn, shakeOn), (setting.data.musicIsOn, setting.data.audioIsOn, setting.data.shakeIsOn));
+        // Loading writes no switch, on the first start or later.
+        Assert.Equal(music.HasValue, host.Prefs.HasKey(GameSetting.KEY_SAVE_MUSIC_ON));
+        Assert.Equal(shake.HasValue, host.Prefs.HasKey(GameSetting.KEY_SAVE_SHAKE_ON));
+    }
+
+    [Fact]
+    public void Saved_choices_are_there_at_the_next_start_and_the_first_start_rule_stands()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "crowdsleuth-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (HeadlessHost first = NewHost(SystemLanguage.ChineseSimplified, dir))
+            {
+                var s = new GameSetting();
+                s.Init();
+                Assert.Equal(EnLanguage.CH, s.data.language);
+                Assert.Equal(0, first.Prefs.GetInt(Lang, -1));
+                s.data.language = EnLanguage.EN;
+                s.SaveLanguage();
+                s.data.musicIsOn = false;
+                s.data.shakeIsOn = false;
+                s.SaveSwitches();
+                Assert.Equal((0, 1, 0), (first.Prefs.GetInt(GameSetting.KEY_SAVE_MUSIC_ON), first.Prefs.GetInt(GameSetting.KEY_SAVE_AUDIO_ON), first.Prefs.GetInt(GameSetting.KEY_SAVE_SHAKE_ON)));
+            }
+
+            using HeadlessHost second = NewHost(SystemLanguage.ChineseSimplified, dir);
+            var again = new GameSetting();
+            again.Init();
+            Assert.Equal(EnLanguage.EN, again.data.language);
+            Assert.False(again.data.musicIsOn);
+            Assert.True(again.data.audioIsOn);
+            Assert.False(again.data.shakeIsOn);
         }
         finally
         {
