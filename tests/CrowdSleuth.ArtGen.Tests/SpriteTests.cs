@@ -27,9 +27,21 @@ public sealed class SpriteTests(GeneratedArtFixture art)
                      "ui_panel", "ui_button", "ui_button_pressed", "ui_button_small", "ui_toggle_on", "ui_toggle_off", "ui_toggle_knob",
                      "ui_timebar_bg", "ui_timebar_fill", "ui_timebar_warn", "ui_clue_frame", "ui_icon_sound", "ui_icon_music",
                      "ui_icon_vibrate", "ui_icon_rank", "ui_icon_settings", "ui_icon_language", "ui_icon_close", "ui_logo",
+                     "ui_icon_privacy",
                  })
             yield return (ui, 0, 0);
         yield return ("ui_white", 4, 4);
+
+        // The menus' own pieces, at the size their screens show them on the 1080x1920 layout.
+        foreach (var menu in new (string, int, int)[]
+                 {
+                     ("ui_bg_menu", 1080, 1920), ("ui_panel_settings", 900, 920), ("ui_panel_dialog", 900, 760), ("ui_panel_tall", 960, 1160),
+                     ("ui_ribbon", 700, 150), ("ui_button_round", 170, 170), ("ui_button_green", 380, 140), ("ui_button_grey", 380, 140),
+                     ("ui_button_wide", 640, 150), ("ui_press_shade", 480, 160), ("ui_option", 640, 150), ("ui_check", 96, 96),
+                     ("ui_badge", 130, 130), ("ui_lineup_wall", 1000, 320),
+                     ("ui_loading_face_1", 110, 110), ("ui_loading_face_2", 110, 110), ("ui_loading_face_3", 110, 110),
+                 })
+            yield return menu;
     }
 
     public static TheoryData<string> PartPrefixes => new(PartKinds.Select(k => k.Prefix));

@@ -352,6 +352,60 @@ public static class ContentChecks
                     throw new ContentException($"templates/{address}.json: \"{a}\" names no sprite or sound");
                 }
             }
+
+            CheckScreenWidgets(address, template);
+        }
+    }
+
+    /// <summary>
+    /// A screen template (one whose root carries a screen class) holds every widget its class fetches: each
+    /// <see cref="CrowdSleuth.Game.Framework.UIWidgetAttribute"/> has an item of its name in <c>compItemList</c> (the
+    /// first of a name counts, as at run time) whose node carries the expected kind. Fails naming the template, the
+    /// widget and the problem.
+    /// </summary>
+    public static void CheckScreenWidgets(string address, CrowdSleuth.Engine.Template template)
+    {
+        CrowdSleuth.Engine.TemplateComponent? screen = template.Root.Components
+            .FirstOrDefault(c => typeof(CrowdSleuth.Game.Framework.NuvUIBase).IsAssignableFrom(c.Type));
+        if (screen == null)
+        {
+            return;
+        }
+
+        var items = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (screen.Settings.TryGetValue("compItemList", out System.Text.Json.JsonElement list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            foreach (System.Text.Json.JsonElement item in list.EnumerateArray())
+            {
+                string? name = item.TryGetProperty("Name", out System.Text.Json.JsonElement n) ? n.GetString() : null;
+                string path = item.TryGetProperty("Obj", out System.Text.Json.JsonElement o) ? o.GetString() ?? "" : "";
+                if (!string.IsNullOrEmpty(name))
+                {
+                    items.TryAdd(name, path);
+                }
+            }
+        }
+
+        var nodes = template.Nodes().ToDictionary(n => n.Path, StringComparer.Ordinal);
+        var widgets = screen.Type.GetCustomAttributes(typeof(CrowdSleuth.Game.Framework.UIWidgetAttribute), inherit: true)
+            .Cast<CrowdSleuth.Game.Framework.UIWidgetAttribute>();
+        foreach (CrowdSleuth.Game.Framework.UIWidgetAttribute widget in widgets)
+        {
+            string where = $"templates/{address}.json: screen {screen.Type.Name}, widget {widget.Name}";
+            if (!items.TryGetValue(widget.Name, out string? path))
+            {
+                throw new ContentException($"{where}: no item of that name in compItemList");
+            }
+
+            if (!nodes.TryGetValue(path, out CrowdSleuth.Engine.TemplateNode? node))
+            {
+                throw new ContentException($"{where}: its node \"{path}\" does not exist");
+            }
+
+            if (widget.Kind != typeof(CrowdSleuth.Engine.SceneObject) && !node.Components.Any(c => widget.Kind.IsAssignableFrom(c.Type)))
+            {
+                throw new ContentException($"{where}: its node \"{(path.Length == 0 ? "(root)" : path)}\" has no {widget.Kind.Name}");
+            }
         }
     }
 }
