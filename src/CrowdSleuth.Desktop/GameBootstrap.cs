@@ -55,7 +55,11 @@ public static class GameBootstrap
         try
         {
             IAsyncDisposable? server = pending.GetAwaiter().GetResult();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (server != null)
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                Log.Info("Leaderboard: embedded server stopped");
+            }
         }
         catch (Exception e)
         {

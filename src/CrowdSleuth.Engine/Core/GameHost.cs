@@ -274,7 +274,12 @@ public abstract class GameHost : IDisposable
         }
 
         http?.Dispose();
-        prefs?.Dispose();
+        if (prefs != null)
+        {
+            prefs.Dispose();
+            Logger.Write(LogLevel.Info, "Key-value store closed", Array.Empty<object?>());
+        }
+
         fileSink?.Dispose();
         if (CurrentHost.Value == this)
         {
