@@ -8,11 +8,11 @@ public class CommandLineTests
     {
         { Array.Empty<string>(), new LaunchOptions() },
         {
-            new[] { "--data-dir", "/tmp/d", "--assets", "art", "--dev", "--window", "720x1280", "--quit-after", "2.5", "--screenshot", "out.png", "--play-level", "7", "--test-scene" },
+            new[] { "--data-dir", "/tmp/d", "--assets", "art", "--dev", "--window", "720x1280", "--quit-after", "2.5", "--screenshot", "out.png", "--play-level", "7", "--test-scene", "--log-widgets" },
             new LaunchOptions
             {
                 DataDir = "/tmp/d", AssetsDir = "art", Development = true, WindowWidth = 720, WindowHeight = 1280,
-                QuitAfterSeconds = 2.5f, ScreenshotPath = "out.png", PlayLevel = 7, TestScene = true,
+                QuitAfterSeconds = 2.5f, ScreenshotPath = "out.png", PlayLevel = 7, TestScene = true, LogWidgets = true,
             }
         },
         { new[] { "--window=300X400", "--quit-after=0", "--play-level=1" }, new LaunchOptions { WindowWidth = 300, WindowHeight = 400, QuitAfterSeconds = 0f, PlayLevel = 1 } },
@@ -46,6 +46,7 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--assets=", "--assets needs a value")]
     [InlineData("--dev=yes", "--dev takes no value")]
+    [InlineData("--log-widgets=1", "--log-widgets takes no value")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("level3", "unexpected argument 'level3'")]
     public void Rejects_malformed_command_lines(string line, string expectedError)
