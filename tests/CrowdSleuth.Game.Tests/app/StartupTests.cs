@@ -9,13 +9,19 @@ namespace CrowdSleuth.Game.Tests.App;
 
 public sealed class StartupTests
 {
-    static HeadlessHost Host(string assets) => new(new HostOptions
+    /// <summary>A headless start scene: the host and its screen manager.</summary>
+    static HeadlessHost Host(string assets)
     {
-        AssetsDir = assets,
-        LogToConsole = false,
-        LogToFile = false,
-        Language = SystemLanguage.Other,
-    });
+        var host = new HeadlessHost(new HostOptions
+        {
+            AssetsDir = assets,
+            LogToConsole = false,
+            LogToFile = false,
+            Language = SystemLanguage.Other,
+        });
+        GameUIManager.Create(host);
+        return host;
+    }
 
     /// <summary>Creates the global state with the leaderboard pointed at a port where nothing listens.</summary>
     static GameGlobal Global()
@@ -37,6 +43,20 @@ public sealed class StartupTests
         Assert.Equal("Ann", g.playerData.nickName);
         Assert.DoesNotContain(host.LogCapture.Lines, l => l.Message.StartsWith("请求昵称失败", StringComparison.Ordinal) || l.Message.StartsWith("NickName:", StringComparison.Ordinal));
         Assert.Equal(g.preloadObj, NuvResManager.Inst!.preloadObjs.TakeLast(6));
+        // The screen table was filled at its place in the creation hook: the twelve screens come first, in table order.
+        Assert.Equal(
+            new[]
+            {
+                "UIInitPanel", "UIMainPanel", "AudioSettingPanel", "LanguageSettingPanel", "UIGamePlayPanel", "UIArrestPanel",
+                "UIWrongEmojiPanel", "UIWrongEndPanel", "UIRankPanel", "UITitlePanel", "UIPrivacyPanel", "PrivacyVIewPanel",
+            },
+            NuvResManager.Inst.preloadObjs.Take(12));
+        Assert.Equal(18, NuvResManager.Inst.preloadObjs.Count);
+
+        // Consent is outstanding on a fresh store: the start screen and the consent screen above it, no main screen.
+        Assert.True(GameUIManager.Inst!.IsOpen(UIEnum.UIInitPanel));
+        Assert.True(GameUIManager.Inst.IsOpen(UIEnum.UIPrivacyPanel));
+        Assert.False(GameUIManager.Inst.IsOpen(UIEnum.UIMainPanel));
         Assert.Equal(new[] { "FaceObj", "MapObj", "InterferenceObj", "EffectSmoke", "Prites", "GameReadyObj" }, g.preloadObj);
     }
 
@@ -60,6 +80,26 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void With_consent_given_the_main_screen_replaces_the_start_screen_one_frame_after_it_opened()
+    {
+        using HeadlessHost host = Host(RoundWorld.AssetsDir);
+        host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Ann");
+        host.Prefs.SetInt(AppConfig.PRIVACY_AGREE_KEY, 1);
+        GameGlobal g = Global();
+        GameUIManager ui = GameUIManager.Inst!;
+        g.InitGame();
+        Assert.True(host.RunUntil(() => ui.IsOpen(UIEnum.UIInitPanel), 3000));
+        Assert.False(ui.IsOpen(UIEnum.UIPrivacyPanel));
+        Assert.False(g.loadingEnd);
+
+        host.Step();
+        Assert.True(g.loadingEnd);
+        Assert.True(ui.IsOpen(UIEnum.UIMainPanel));
+        Assert.False(ui.IsOpen(UIEnum.UIInitPanel));
+        Assert.Equal(2, ui.GetOpened(UIEnum.UIMainPanel)!.gameObject.GetComponent<Canvas>()!.sortingOrder);
+    }
+
+    [Fact]
     public void A_table_that_fails_to_load_stops_start_up_and_the_player_sees_where_the_log_is()
     {
         string assets = Path.Combine(Path.GetTempPath(), "cs-broken-assets-" + Guid.NewGuid().ToString("N"));
@@ -77,6 +117,7 @@ public sealed class StartupTests
         Assert.False(g.loadingEnd);
         Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("MapConfig"));
         Assert.DoesNotContain("Table InterferenceConfig Loaded!", host.LogCapture.Messages);
+        Assert.Empty(GameUIManager.Inst!.openedUIDict);
         DrawItem message = Assert.Single(host.DrawList.Overlay, i => i.Kind == DrawKind.Text && i.Text!.Contains("could not be loaded"));
         Assert.Contains(Path.Combine(host.DataDir, "logs"), message.Text);
     }
