@@ -27,19 +27,21 @@ public sealed class ProcessUrlLauncher : IUrlLauncher
 {
     public void Launch(string url)
     {
-        ProcessStartInfo info;
+        using Process? p = Process.Start(StartInfoFor(url));
+    }
+
+    /// <summary>How the opener is started for <paramref name="url"/> on this operating system.</summary>
+    public static ProcessStartInfo StartInfoFor(string url)
+    {
         if (OperatingSystem.IsWindows())
         {
             // ShellExecute of an http(s) URL opens the default browser; no command interpreter is involved.
-            info = new ProcessStartInfo(url) { UseShellExecute = true };
-        }
-        else
-        {
-            info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            info.ArgumentList.Add(url);
+            return new ProcessStartInfo(url) { UseShellExecute = true };
         }
 
-        using Process? p = Process.Start(info);
+        var info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        info.ArgumentList.Add(url);
+        return info;
     }
 }
 
