@@ -399,13 +399,7 @@ public class PlayController : IRoundFaces
         TalkingDataAgent.Sdk.OnMissionFailed(MissionName, "None");
     }
 
-    /// <summary>Opens a screen through the screen manager.</summary>
-    static void OpenUI(UIEnum screen, object data)
-    {
-        // Wired to the screen manager once it lands.
-        _ = screen;
-        _ = data;
-    }
+    static void OpenUI(UIEnum screen, object data) => GameUIManager.Inst?.OpenUI(screen, data);
 
     protected virtual void OnGameUpdate(float gameTime)
     {
