@@ -285,13 +285,19 @@ public sealed class Template
     /// Builds live objects from the template, under <paramref name="parent"/> if given. Settings are applied before
     /// each component's Awake; sprites and sounds already loaded are set at once, others as soon as they arrive.
     /// </summary>
-    public SceneObject Instantiate(GameHost host, SceneObject? parent = null)
+    public SceneObject Instantiate(GameHost host, SceneObject? parent = null) => InstantiateNode(host, Root, parent);
+
+    /// <summary>
+    /// Builds live objects from one node of the template and its subtree (a copy of a sample row, say). Settings
+    /// that name nodes outside the subtree are left unset.
+    /// </summary>
+    public SceneObject InstantiateNode(GameHost host, TemplateNode from, SceneObject? parent = null)
     {
         var objects = new Dictionary<TemplateNode, SceneObject>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var instances = new List<(SceneObject Obj, TemplateNode Node, TemplateComponent Entry, Component Comp)>();
-        SceneObject root = Build(host, Root, parent, objects, byPath);
-        foreach (TemplateNode node in Nodes())
+        SceneObject root = Build(host, from, parent, objects, byPath);
+        foreach (TemplateNode node in objects.Keys)
         {
             foreach (TemplateComponent entry in node.Components)
             {
@@ -321,9 +327,10 @@ public sealed class Template
             }
         }
 
+        // Every component is attached before any wakes, so an Awake may use the settings that name later nodes.
         foreach (var (obj, _, _, comp) in instances)
         {
-            obj.AttachPrepared(comp);
+            obj.AttachPrepared(comp, awake: false);
         }
 
         foreach (var (node, obj) in objects)
@@ -331,12 +338,20 @@ public sealed class Template
             obj.SetActive(node.Active);
         }
 
+        foreach (var (_, _, _, comp) in instances)
+        {
+            if (!comp.IsDestroyed)
+            {
+                comp.RunAwake();
+            }
+        }
+
         return root;
     }
 
-    static SceneObject Build(GameHost host, TemplateNode node, SceneObject? parent, Dictionary<TemplateNode, SceneObject> objects, Dictionary<string, SceneObject> byPath)
+    SceneObject Build(GameHost host, TemplateNode node, SceneObject? parent, Dictionary<TemplateNode, SceneObject> objects, Dictionary<string, SceneObject> byPath)
     {
-        var o = new SceneObject(host, node.Name, parent) { Tag = node.Tag, LocalPosition = node.Position, LocalScale = node.Scale };
+        var o = new SceneObject(host, node.Name, parent) { Tag = node.Tag, LocalPosition = node.Position, LocalScale = node.Scale, Source = (this, node) };
         objects[node] = o;
         byPath[node.Path] = o;
         foreach (TemplateNode child in node.Children)
@@ -384,13 +399,21 @@ public sealed class Template
 
         if (type == typeof(SceneObject))
         {
-            Set(byPath[value.GetString() ?? ""]);
+            if (byPath.TryGetValue(value.GetString() ?? "", out SceneObject? target))
+            {
+                Set(target);
+            }
+
             return;
         }
 
         if (typeof(Component).IsAssignableFrom(type))
         {
-            Set(ResolveComponent(type, value.GetString() ?? "", key, componentsByPath));
+            if (byPath.ContainsKey(value.GetString() ?? ""))
+            {
+                Set(ResolveComponent(type, value.GetString() ?? "", key, componentsByPath));
+            }
+
             return;
         }
 
@@ -417,8 +440,9 @@ public sealed class Template
             {
                 MemberInfo member = Member(element, prop.Name)!;
                 Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-                object? v = memberType == typeof(SceneObject) ? byPath[prop.Value.GetString() ?? ""]
-                    : typeof(Component).IsAssignableFrom(memberType) ? ResolveComponent(memberType, prop.Value.GetString() ?? "", key, componentsByPath)
+                bool inside = byPath.ContainsKey(prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString() ?? "" : "");
+                object? v = memberType == typeof(SceneObject) ? (inside ? byPath[prop.Value.GetString() ?? ""] : null)
+                    : typeof(Component).IsAssignableFrom(memberType) ? (inside ? ResolveComponent(memberType, prop.Value.GetString() ?? "", key, componentsByPath) : null)
                     : ConvertValue(prop.Value, memberType, key + "." + prop.Name);
                 if (member is FieldInfo fi)
                 {
