@@ -36,7 +36,10 @@ public sealed class ADAgentForSigmob : NuvADAgent
     public ADAgentForSigmob()
     {
         GameHost host = GameHost.Require();
-        sdk = new LocalRewardedVideoSdk((seconds, action) => host.Tasks.Delay(null, seconds, action));
+        sdk = new LocalRewardedVideoSdk((seconds, action) => host.Tasks.Delay(null, seconds, action))
+        {
+            Presenter = RewardedVideoOverlay.Show,
+        };
     }
 
     /// <summary>The ad service this agent drives.</summary>
