@@ -45,6 +45,9 @@ public struct DrawItem
     /// <summary>Name of the object that drew it (for tests and debugging).</summary>
     public string Source;
 
+    /// <summary>The name a screen registers the drawing node under (its widget name), or null.</summary>
+    public string? Widget;
+
     public readonly Vector2 Center => (Min + Max) * 0.5f;
 }
 
@@ -92,8 +95,8 @@ public sealed class DrawList
         return c != 0 ? c : a.Id.CompareTo(b.Id);
     }
 
-    /// <summary>Overlay items drawn by the node of this name (UI widgets carry their node's name).</summary>
-    public List<DrawItem> OverlayNamed(string name) => overlay.Where(i => i.Source == name).ToList();
+    /// <summary>Overlay items drawn by the node of this name, or by the node a screen registers under this widget name.</summary>
+    public List<DrawItem> OverlayNamed(string name) => overlay.Where(i => i.Source == name || i.Widget == name).ToList();
 
     /// <summary>Snapshot of the world items that show a sprite of this name.</summary>
     public List<DrawItem> SpritesNamed(string name) => world.Where(i => i.Sprite?.Name == name).ToList();

@@ -42,6 +42,9 @@ public sealed class SceneObject
 
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The name a screen knows this node by (its registered widget name), or null; drawn items carry it.</summary>
+    public string? WidgetName { get; set; }
+
     /// <summary>The template and node this object was built from, or null for an object made in code.</summary>
     public (Template Template, TemplateNode Node)? Source { get; internal set; }
 

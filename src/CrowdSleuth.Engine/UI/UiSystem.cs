@@ -300,6 +300,25 @@ internal sealed class UiDrawSink
         order = 0;
     }
 
+    /// <summary>The widget name of the node, or of the nearest named ancestor for a graphic inside a widget (a button's label).</summary>
+    static string? WidgetOf(SceneObject node)
+    {
+        for (SceneObject? o = node; o != null; o = o.Parent)
+        {
+            if (o.WidgetName != null)
+            {
+                return o.WidgetName;
+            }
+
+            if (o.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
     public void Add(DrawItem item, UiGraphic g)
     {
         SceneObject node = g.gameObject;
@@ -314,6 +333,7 @@ internal sealed class UiDrawSink
         item.Order = ++order;
         item.Id = node.Id;
         item.Source = node.Name;
+        item.Widget = WidgetOf(node);
         list!.AddOverlay(item);
     }
 }

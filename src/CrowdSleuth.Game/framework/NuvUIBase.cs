@@ -45,7 +45,11 @@ public abstract class NuvUIBase : Component
     {
         foreach (CompItem item in compItemList)
         {
-            compItemDict.TryAdd(item.Name, item);
+            if (compItemDict.TryAdd(item.Name, item) && item.Obj != null)
+            {
+                // What is drawn carries the widget's name, so a test or the scripted player presses it by name.
+                item.Obj.WidgetName ??= item.Name;
+            }
         }
     }
 

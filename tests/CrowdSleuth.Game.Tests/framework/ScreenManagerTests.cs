@@ -107,6 +107,7 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.Equal(4, Order(ui.OpenUI(UIEnum.AudioSettingPanel)!));
 
         Assert.Equal("A", main.GetComp("R_A")!.Name);
+        Assert.Equal("R_A", main.GetComp("R_A")!.WidgetName);
         Assert.Equal("B", main.GetComp("R_B")!.Name);
         Assert.Null(main.GetComp<Text>("R_Missing"));
         Assert.Contains(Errors, e => e.Contains("R_Missing", StringComparison.Ordinal));
