@@ -29,10 +29,12 @@ public static class CommandLine
           --play-level N        start playing level N at once (N >= 1)
           --quit-after SECONDS  quit after this many seconds of game time
           --screenshot PATH     save the last frame as a PNG when the game quits
+          --ads-fail            every rewarded-video load fails (to try the game without ads)
           --help                show this help
 
         Diagnostics:
           --test-scene          show a test sprite instead of the game; logs picks and focus changes
+          --show-ad             play a rewarded video as soon as loading ends
 
         """;
 
@@ -61,7 +63,13 @@ public static class CommandLine
                 case "--test-scene" when inline == null:
                     options = options with { TestScene = true };
                     continue;
-                case "--dev" or "--test-scene" or "--help":
+                case "--ads-fail" when inline == null:
+                    options = options with { AdLoadsFail = true };
+                    continue;
+                case "--show-ad" when inline == null:
+                    options = options with { ShowAd = true };
+                    continue;
+                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad":
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 

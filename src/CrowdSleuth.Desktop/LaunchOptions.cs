@@ -28,6 +28,12 @@ public sealed record LaunchOptions
     /// <summary>Diagnostic scene with a known sprite, logging picks and focus changes.</summary>
     public bool TestScene { get; init; }
 
+    /// <summary>Every rewarded-video load fails.</summary>
+    public bool AdLoadsFail { get; init; }
+
+    /// <summary>Diagnostic: play a rewarded video as soon as loading ends.</summary>
+    public bool ShowAd { get; init; }
+
     public HostOptions ToHostOptions(string dataDir) => new()
     {
         DataDir = dataDir,
