@@ -9,8 +9,8 @@ namespace CrowdSleuth.Game.Online;
 /// <summary>
 /// How the rewarded-video service shows an ad: a full-window overlay above every screen, playing a short of the
 /// game's own art (a suspect walks into the crowd, decoys stroll by, smoke, the arrest and the badges) with a
-/// countdown and a close button. The close button ends the ad early; the countdown's end finishes it; a click on
-/// the video counts as a click on the ad.
+/// countdown and a close button. The close button (or Esc) ends the ad early; the countdown's end finishes it; a
+/// click on the video counts as a click on the ad. Presses elsewhere stop at the overlay.
 /// </summary>
 public sealed class RewardedVideoOverlay : Component
 {
@@ -215,6 +215,13 @@ public sealed class RewardedVideoOverlay : Component
         if (playback == null || playback.isClosed)
         {
             gameObject.Destroy();
+            return;
+        }
+
+        // Esc is the close button, unless something before this overlay took the key this frame.
+        if (Host.Keys.Consume(GameKey.Escape))
+        {
+            CloseEarly();
             return;
         }
 

@@ -85,7 +85,7 @@ public sealed class ReliveTests
     }
 
     [Fact]
-    public void A_click_on_the_video_is_reported_and_does_not_close_it()
+    public void A_click_on_the_video_is_reported_and_does_not_close_it_and_Esc_closes_it_early()
     {
         using var world = new FlowWorld();
         NuvADAgent agent = world.Global.adAgent;
@@ -100,5 +100,11 @@ public sealed class ReliveTests
         Assert.Same(overlay, RewardedVideoOverlay.Current);
         Assert.Equal(("missionBegin", "ADClicked"), world.Reports()[^1]);
         Assert.Contains("广告被点击", world.Host.LogCapture.Messages);
+
+        world.Host.Keys.QueuePress(GameKey.Escape);
+        world.Host.Step(F);
+        world.Host.Step(F);
+        Assert.Null(RewardedVideoOverlay.Current);
+        Assert.Contains("广告被关闭, 完整看完: False", world.Host.LogCapture.Messages);
     }
 }
