@@ -169,7 +169,7 @@ public sealed class RewardedVideoOverlay : Component
         Text caption = Node(gameObject, "R_Caption_Text", anchor: new Vector2(0.5f, 1f), size: new Vector2(1000f, 140f), offset: new Vector2(0f, -170f)).AddComponent<Text>();
         caption.font = font;
         caption.fontSize = 52f;
-        caption.text = english ? "Watch to the end to play on" : "看完视频即可继续游戏";
+        caption.text = english ? "Your game goes on after the video" : "视频结束后继续游戏";
 
         Animate();
     }
