@@ -99,8 +99,9 @@ public sealed class GameUIManager : NuvUIManager<GameUIManager>
 
     protected override void Update()
     {
-        // Esc works on the topmost screen only: it never reaches a screen beneath one that ignores it (consent).
-        if (Host.Keys.WasPressed(GameKey.Escape) && Topmost() is UIBasePanel { ClosesOnEscape: true } top)
+        // Esc works on the topmost screen only: it never reaches a screen beneath one that ignores it (consent), nor
+        // a screen beneath the video, which takes Esc itself.
+        if (Host.Keys.WasPressed(GameKey.Escape) && Online.RewardedVideoOverlay.Current == null && Topmost() is UIBasePanel { ClosesOnEscape: true } top)
         {
             Host.Keys.Consume(GameKey.Escape);
             top.OnEscape();
