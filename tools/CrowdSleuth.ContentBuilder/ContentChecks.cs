@@ -272,8 +272,8 @@ public static class ContentChecks
 
     /// <summary>
     /// Every address a table names exists in the built asset folder: sprites of parts, decoys, avatars and maps,
-    /// the maps' intro sounds, the display objects of ratings and titles (a template or a sprite) and the
-    /// localised pictures of the language table.
+    /// the maps' intro sounds, the display objects of ratings and titles (templates) and the localised pictures of
+    /// the language table.
     /// </summary>
     public static void CheckAddresses(ContentSet content, string outDir)
     {
@@ -302,8 +302,8 @@ public static class ContentChecks
         Require(TableSchema.Map, "ResName", Sprite, "sprite (sprites/<address>.png)");
         Require(TableSchema.Map, "TitleRes", Sprite, "sprite (sprites/<address>.png)");
         Require(TableSchema.Map, "Audio", Sound, "sound (sounds/<address>.wav)");
-        Require(TableSchema.LevelPower, "ResName", a => Template(a) || Sprite(a), "display object (templates/<address>.json or sprites/<address>.png)");
-        Require(TableSchema.PlayerTitle, "ResName", a => Template(a) || Sprite(a), "display object (templates/<address>.json or sprites/<address>.png)");
+        Require(TableSchema.LevelPower, "ResName", Template, "display object (templates/<address>.json)");
+        Require(TableSchema.PlayerTitle, "ResName", Template, "display object (templates/<address>.json)");
         foreach (SourceRow row in content[TableSchema.Language].Rows.Where(r => r.Picture != null))
         {
             foreach (string field in new[] { "Chinese", "English" })
@@ -311,6 +311,39 @@ public static class ContentChecks
                 if (row.Str(field) is { } a && !Sprite(a))
                 {
                     throw new ContentException($"{row.Where}: localised picture \"{a}\" names no sprite");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// No address names two assets: the catalog keeps the first folder's file (templates before sprites, sounds,
+    /// texts…), so a sprite that shares a template's address could never be loaded.
+    /// </summary>
+    public static void CheckUniqueAddresses(string outDir)
+    {
+        // The catalog's folders, in its order, with the files it reads from each.
+        (string Folder, string[] Extensions)[] layout =
+        {
+            ("templates", new[] { ".json" }), ("sprites", new[] { ".png" }), ("sounds", new[] { ".wav" }),
+            ("texts", new[] { ".txt", ".json" }), ("tables", new[] { ".bytes" }), ("fonts", new[] { ".ttf", ".otf" }),
+        };
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach ((string folder, string[] extensions) in layout)
+        {
+            string dir = Path.Combine(outDir, folder);
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+
+            foreach (string file in Directory.EnumerateFiles(dir).Where(f => extensions.Contains(Path.GetExtension(f).ToLowerInvariant())).Order(StringComparer.Ordinal))
+            {
+                string address = Path.GetFileNameWithoutExtension(file);
+                string where = folder + "/" + Path.GetFileName(file);
+                if (!seen.TryAdd(address, where))
+                {
+                    throw new ContentException($"{where}: address \"{address}\" is also {seen[address]}; every asset needs an address of its own");
                 }
             }
         }
