@@ -65,15 +65,15 @@ sealed class ScreenWorld : IDisposable
     /// <summary>Runs frames until the asynchronous loads in flight have landed.</summary>
     public void Settle() => Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, FlowWorld.F);
 
-    /// <summary>Presses and releases the widget where it was last drawn.</summary>
+    /// <summary>Presses and releases the widget where it was last drawn (the topmost screen's, when several have one).</summary>
     public void TapWidget(string widget)
     {
+        Settle();
         Host.Step(FlowWorld.F);
         List<DrawItem> drawn = Host.DrawList.OverlayNamed(widget);
         Assert.True(drawn.Count > 0, widget + " is not drawn");
-        Host.Tap(drawn[0].Center);
-        Host.Step(FlowWorld.F);
-        Host.Step(FlowWorld.F);
+        Host.Tap(drawn[^1].Center);
+        Settle();
     }
 
     public static string TextOf(NuvUIBase screen, string widget) => screen.compItemDict[widget].Obj!.GetComponent<Text>()!.text;
