@@ -91,6 +91,8 @@ public sealed class ContentBuildTests : IDisposable
     [InlineData("""{"root":{"components":[{"type":"SpriteRenderer","settings":{"sprite":"no_such_sprite"}}]}}""", "templates/Bad.json: \"no_such_sprite\" names no sprite or sound")]
     [InlineData("""{"root":{"children":[{"name":"Body","components":[{"type":"NoSuchComponent"}]}]}}""", "templates/Bad.json: Template \"Bad\", node \"Body\": unknown component type 'NoSuchComponent'")]
     [InlineData("""{"root":{"components":[{"type":"FaceObj","settings":{"faceSR":"Missing"}}]}}""", "templates/Bad.json: Template \"Bad\", node \"(root)\": setting 'faceSR' names node 'Missing'")]
+    [InlineData("""{"root":{"components":[{"type":"UITitlePanel","settings":{"compItemList":[{"Name":"R_Title_Text","Obj":"T"}]}}],"children":[{"name":"T","components":[{"type":"Text"}]}]}}""", "templates/Bad.json: UITitlePanel fetches R_Container_Rect, which the component list does not name")]
+    [InlineData("""{"root":{"components":[{"type":"UITitlePanel","settings":{"compItemList":[{"Name":"R_Container_Rect","Obj":"T"}]}}],"children":[{"name":"T","components":[{"type":"Text"}]}]}}""", "templates/Bad.json: UITitlePanel fetches R_Container_Rect as RectTransform, but node \"T\" has none")]
     public void A_template_with_an_unknown_component_node_or_address_fails_the_build_naming_it(string json, string message)
     {
         string content = Content(new ContentFixture());
