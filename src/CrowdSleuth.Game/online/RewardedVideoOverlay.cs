@@ -9,8 +9,8 @@ namespace CrowdSleuth.Game.Online;
 /// <summary>
 /// How the rewarded-video service shows an ad: a full-window overlay above every screen, playing a short of the
 /// game's own art (a suspect walks into the crowd, decoys stroll by, smoke, the arrest and the badges) with a
-/// countdown and a close button. The close button ends the ad early; the countdown's end finishes it; a click on
-/// the video counts as a click on the ad.
+/// countdown and a close button. The close button (or Esc) ends the ad early; the countdown's end finishes it; a
+/// click on the video counts as a click on the ad. Presses elsewhere stop at the overlay.
 /// </summary>
 public sealed class RewardedVideoOverlay : Component
 {
@@ -169,7 +169,7 @@ public sealed class RewardedVideoOverlay : Component
         Text caption = Node(gameObject, "R_Caption_Text", anchor: new Vector2(0.5f, 1f), size: new Vector2(1000f, 140f), offset: new Vector2(0f, -170f)).AddComponent<Text>();
         caption.font = font;
         caption.fontSize = 52f;
-        caption.text = english ? "Watch to the end to play on" : "看完视频即可继续游戏";
+        caption.text = english ? "Your game goes on after the video" : "视频结束后继续游戏";
 
         Animate();
     }
@@ -218,6 +218,13 @@ public sealed class RewardedVideoOverlay : Component
             return;
         }
 
+        // Esc is the close button, unless something before this overlay took the key this frame.
+        if (Host.Keys.Consume(GameKey.Escape))
+        {
+            CloseEarly();
+            return;
+        }
+
         time += Host.Time.DeltaTime;
         if (time >= playback.length)
         {
@@ -247,19 +254,25 @@ public sealed class RewardedVideoOverlay : Component
             rect.size = new Vector2(w * FaceScale, h * FaceScale);
         }
 
-        foreach ((RectTransform rect, Image _, float lane, float speed, float phase) in decoys)
+        // Decoys stroll right to left inside the video, fading in and out at its edges (nothing clips the overlay).
+        const float margin = 100f;
+        foreach ((RectTransform rect, Image img, float lane, float speed, float phase) in decoys)
         {
-            float span = StageSize + 300f;
-            float x = StageSize + 150f - ((time * speed + phase * span) % span);
-            rect.offset = new Vector2(x, StageSize * lane + MathF.Sin(time * 7f + phase * 6f) * 10f);
+            float span = StageSize - 2f * margin;
+            float run = (time * speed + phase * span) % span;
+            float edge = Math.Min(run, span - run) / 80f;
+            rect.offset = new Vector2(StageSize - margin - run, StageSize * lane + MathF.Sin(time * 7f + phase * 6f) * 10f);
+            img.color = new Color(1f, 1f, 1f, Math.Clamp(edge, 0f, 1f));
         }
 
+        // Smoke puffs rise beside the suspect.
         foreach ((RectTransform rect, Image img, float phase) in puffs)
         {
             float p = (time / 1.4f + phase) % 1f;
-            rect.size = new Vector2(120f + 200f * p, 120f + 200f * p);
-            rect.offset = new Vector2(fx + (phase - 0.33f) * 420f, fy + 140f - 60f * p);
-            img.color = new Color(1f, 1f, 1f, 0.8f * (1f - p));
+            float side = phase < 0.5f ? -1f : 1f;
+            rect.size = new Vector2(100f + 160f * p, 100f + 160f * p);
+            rect.offset = new Vector2(fx + side * (190f + 60f * phase), fy + 150f - 120f * p);
+            img.color = new Color(1f, 1f, 1f, 0.7f * (1f - p));
         }
 
         // The arrest lands at 60 %, the rating badge at 75 % and the title at 88 %.

@@ -18,21 +18,13 @@ public sealed class ReliveTests
         overlay.gameObject.Find(name) ?? throw new InvalidOperationException(name + " is missing");
 
     [Fact]
-    public void A_relive_is_granted_only_by_a_video_watched_to_its_end_and_analytics_traces_every_step()
+    public void A_video_closed_early_then_one_watched_to_the_end_and_the_relive_are_traced_in_order()
     {
         using var world = new FlowWorld(seed: 6);
         NuvADAgent agent = world.Global.adAgent;
         var closes = new List<bool>();
-        // What the game-over screen does with the close: a complete view relives the level.
-        NuvEventManager.Inst.RegisterEvent((int)GameEvent.OnADClosed, (_, p) =>
-        {
-            bool completed = ((ADClosedParam)p!).watchCompleted;
-            closes.Add(completed);
-            if (completed)
-            {
-                LevelController.Inst.RestartGame();
-            }
-        });
+        NuvEventManager.Inst.RegisterEvent((int)GameEvent.OnADClosed, (_, p) => closes.Add(((ADClosedParam)p!).watchCompleted));
+
         // A level without the map intro keeps the round's steps and the ad loads in a fixed order.
         int level = FlowWorld.PlainLevel();
         world.Player.level = level;
@@ -45,7 +37,7 @@ public sealed class ReliveTests
         world.Host.RunFor(2f, F);
         Assert.True(agent.IsADReady());
 
-        // Closed early with the close button: no relive, and the lost round stays.
+        // Closed early with the close button: the close is announced without a complete view.
         agent.ShowAD();
         world.Host.Step(F);
         RewardedVideoOverlay overlay = Assert.IsType<RewardedVideoOverlay>(RewardedVideoOverlay.Current);
@@ -58,7 +50,8 @@ public sealed class ReliveTests
         Assert.Equal(new[] { false }, closes);
         Assert.Same(lost, GameController.Inst);
 
-        // The next ad loads by itself after the close; watched to the end, it relives the same level, run score kept.
+        // The next ad loads by itself after the close; this one is watched to the end, then the relive tap plays the
+        // same level again with the run score kept.
         world.Host.RunFor(1.2f, F);
         Assert.True(agent.IsADReady());
         agent.ShowAD();
@@ -67,6 +60,8 @@ public sealed class ReliveTests
         world.Host.RunFor(overlay.Playback!.length + 0.1f, F);
         Assert.Null(RewardedVideoOverlay.Current);
         Assert.Equal(new[] { false, true }, closes);
+        Assert.Same(lost, GameController.Inst);
+        LevelController.Inst.RestartGame();
         GameController relived = Assert.IsType<GameController>(GameController.Inst);
         Assert.NotSame(lost, relived);
         Assert.Equal(level, relived.playData!.level);
@@ -85,7 +80,7 @@ public sealed class ReliveTests
     }
 
     [Fact]
-    public void A_click_on_the_video_is_reported_and_does_not_close_it()
+    public void A_click_on_the_video_is_reported_and_does_not_close_it_and_Esc_closes_it_early()
     {
         using var world = new FlowWorld();
         NuvADAgent agent = world.Global.adAgent;
@@ -100,5 +95,11 @@ public sealed class ReliveTests
         Assert.Same(overlay, RewardedVideoOverlay.Current);
         Assert.Equal(("missionBegin", "ADClicked"), world.Reports()[^1]);
         Assert.Contains("广告被点击", world.Host.LogCapture.Messages);
+
+        world.Host.Keys.QueuePress(GameKey.Escape);
+        world.Host.Step(F);
+        world.Host.Step(F);
+        Assert.Null(RewardedVideoOverlay.Current);
+        Assert.Contains("广告被关闭, 完整看完: False", world.Host.LogCapture.Messages);
     }
 }
