@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Headless;
@@ -9,6 +10,7 @@ using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 using CrowdSleuth.Tests.Shared;
+using Xunit.Abstractions;
 using static CrowdSleuth.Game.Tests.Online.OnlineWorld;
 
 namespace CrowdSleuth.Game.Tests.Online;
@@ -19,7 +21,7 @@ namespace CrowdSleuth.Game.Tests.Online;
 /// nothing, is not retried, and a round then still plays to its end.
 /// </summary>
 [Collection(OnlineCollection.Name)]
-public sealed class ServerFaultTests
+public sealed class ServerFaultTests(ITestOutputHelper output)
 {
     public enum Fault
     {
@@ -82,8 +84,10 @@ public sealed class ServerFaultTests
         var lateAnswers = new List<Task>();
         using var server = new ScriptedHttpServer(r => Reply(fault, r, lateAnswers));
         string address = fault == Fault.Down ? $"http://127.0.0.1:{ScriptedHttpServer.UnusedPort()}" : server.BaseAddress;
+        var clock = Stopwatch.StartNew();
         using HeadlessHost host = StartGame(address, storedNickname: request != Request.NicknameAtStartUp);
         PlayerData player = GameGlobal.Inst.playerData;
+        TimeSpan failedAfter = clock.Elapsed;
         RankListRequestTests.ListReceiver? receiver = null;
 
         switch (request)
@@ -97,15 +101,19 @@ public sealed class ServerFaultTests
                 // The run's score so far; the win's upload sends it as the new best.
                 player.totalScore = 500;
                 PlayToAWin(host);
+                clock.Restart();
                 player.UploadTotalScore();
                 Assert.True(host.RunUntil(() => ClientLines(host).Count() >= lines.Length, 10_000, F), "the upload did not end");
+                failedAfter = clock.Elapsed;
                 Assert.Equal((0, 500), (player.maxRank, player.maxScore));
                 Assert.False(host.Prefs.HasKey(PlayerData.MAX_RANK_KEY));
                 break;
             default:
                 receiver = new SceneObject(host, "RankList").AddComponent<RankListRequestTests.ListReceiver>();
+                clock.Restart();
                 Task list = DataRequester.Inst._RequestRankList(99, receiver);
                 Assert.True(host.RunUntil(() => list.IsCompleted, 10_000, F), "the rank-list request did not end");
+                failedAfter = clock.Elapsed;
                 list.GetAwaiter().GetResult();
                 // A failed request hands the widget nothing; an unreadable answer hands it an empty result.
                 Assert.Equal(fault == Fault.Garbage ? new List<RankData>?[] { null } : Array.Empty<List<RankData>?>(), receiver.Answers);
@@ -127,7 +135,7 @@ public sealed class ServerFaultTests
         }
 
         string nickname = player.nickName;
-        PlayToAWin(host);
+        float playedFor = PlayToAWin(host);
 
         if (fault == Fault.Slow)
         {
@@ -142,6 +150,10 @@ public sealed class ServerFaultTests
 
         Assert.DoesNotContain(host.LogCapture.Lines, l => l.Message.StartsWith("Timed task on", StringComparison.Ordinal)
             || l.Message.StartsWith("Main-thread completion failed", StringComparison.Ordinal));
+        string logged = lines.Length == 0 ? "no line" : string.Join(", ", lines.Select(l => $"{l.Level} \"{l.Message}\""));
+        output.WriteLine($"{fault} × {request}: the client logged {logged} and gave up " +
+            $"{failedAfter.TotalSeconds:0.00} s after the request (time-out {TimeOut.TotalSeconds:0.0} s; start-up included for the nickname); " +
+            $"{server.Requests.Count} request(s) reached the server; the next round was won after {playedFor:0.00} s of play");
     }
 
     static ScriptedReply Reply(Fault fault, ScriptedRequest request, List<Task> lateAnswers)
@@ -201,7 +213,8 @@ public sealed class ServerFaultTests
     /// Plays a round of the first level without the map intro to its end: a press where the wanted face is drawn
     /// on top, then the follow-up after the end of play.
     /// </summary>
-    static void PlayToAWin(HeadlessHost host)
+    /// <returns>The round's clock at the winning press.</returns>
+    static float PlayToAWin(HeadlessHost host)
     {
         int level = LevelConfigTable.Inst.dataDict.Values.OrderBy(l => l.id).First(l => !l.useCountdown).id;
         GameController round = GameController.InitNewGame(level);
@@ -227,7 +240,9 @@ public sealed class ServerFaultTests
 
         Assert.Equal(EnGameStage.End, round.gameStage);
         Assert.Equal(play.winObjId, play.clickedObjId);
+        float pickedAt = round.gameTicker;
         host.RunFor(GameController.endNextDelay + 0.1f, F);
+        return pickedAt;
     }
 
     static IEnumerable<LogLine> ClientLines(HeadlessHost host) =>
