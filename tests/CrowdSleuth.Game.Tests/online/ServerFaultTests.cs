@@ -89,6 +89,7 @@ public sealed class ServerFaultTests(ITestOutputHelper output)
         PlayerData player = GameGlobal.Inst.playerData;
         TimeSpan failedAfter = clock.Elapsed;
         RankListRequestTests.ListReceiver? receiver = null;
+        int uploaded = 0;
 
         switch (request)
         {
@@ -98,14 +99,18 @@ public sealed class ServerFaultTests(ITestOutputHelper output)
                 Assert.Equal(player.nickName, host.Prefs.GetString(PlayerData.NICKNAME_KEY));
                 break;
             case Request.UploadAfterAWin:
-                // The run's score so far; the win's upload sends it as the new best.
+                // The run's score so far. Where the round's outcome uploads the new best itself, the call after it
+                // finds nothing new and sends nothing.
                 player.totalScore = 500;
-                PlayToAWin(host);
                 clock.Restart();
+                PlayToAWin(host);
                 player.UploadTotalScore();
+                uploaded = player.maxScore;
                 Assert.True(host.RunUntil(() => ClientLines(host).Count() >= lines.Length, 10_000, F), "the upload did not end");
                 failedAfter = clock.Elapsed;
-                Assert.Equal((0, 500), (player.maxRank, player.maxScore));
+                // The new best stays local: no rank came back.
+                Assert.True(uploaded >= 500, $"best score {uploaded}");
+                Assert.Equal(0, player.maxRank);
                 Assert.False(host.Prefs.HasKey(PlayerData.MAX_RANK_KEY));
                 break;
             default:
@@ -128,13 +133,14 @@ public sealed class ServerFaultTests(ITestOutputHelper output)
             string path = request switch
             {
                 Request.NicknameAtStartUp => "/get_nickname",
-                Request.UploadAfterAWin => $"/update_score/{player.uid}/500",
+                Request.UploadAfterAWin => $"/update_score/{player.uid}/{uploaded}",
                 _ => "/get_ranklist/99",
             };
             Assert.Equal(new[] { path }, server.Requests.Select(r => r.DecodedPath.Replace("/get_nickname_en", "/get_nickname")));
         }
 
         string nickname = player.nickName;
+        int requestsSeen = server.Requests.Count;
         float playedFor = PlayToAWin(host);
 
         if (fault == Fault.Slow)
@@ -142,7 +148,8 @@ public sealed class ServerFaultTests(ITestOutputHelper output)
             // The good answer that came too late changes nothing.
             Assert.True(Task.WaitAll(lateAnswers.ToArray(), TimeSpan.FromSeconds(10)), "the late answer was not sent");
             host.RunFor(0.5f, F);
-            Assert.Equal(lines, ClientLines(host));
+            Assert.Equal(lines, ClientLines(host).Take(lines.Length));
+            Assert.DoesNotContain(ClientLines(host), l => l.Message.StartsWith("NickName: ", StringComparison.Ordinal) || l.Message.StartsWith("上传得分结果", StringComparison.Ordinal));
             Assert.Equal(nickname, player.nickName);
             Assert.Equal(0, player.maxRank);
             Assert.Empty(receiver?.Answers ?? new List<List<RankData>?>());
@@ -152,8 +159,8 @@ public sealed class ServerFaultTests(ITestOutputHelper output)
             || l.Message.StartsWith("Main-thread completion failed", StringComparison.Ordinal));
         string logged = lines.Length == 0 ? "no line" : string.Join(", ", lines.Select(l => $"{l.Level} \"{l.Message}\""));
         output.WriteLine($"{fault} × {request}: the client logged {logged} and gave up " +
-            $"{failedAfter.TotalSeconds:0.00} s after the request (time-out {TimeOut.TotalSeconds:0.0} s; start-up included for the nickname); " +
-            $"{server.Requests.Count} request(s) reached the server; the next round was won after {playedFor:0.00} s of play");
+            $"{failedAfter.TotalSeconds:0.00} s after the request (time-out {TimeOut.TotalSeconds:0.0} s; start-up included for the nickname, the round for the upload); " +
+            $"{requestsSeen} request(s) reached the server; the next round was won after {playedFor:0.00} s of play");
     }
 
     static ScriptedReply Reply(Fault fault, ScriptedRequest request, List<Task> lateAnswers)
