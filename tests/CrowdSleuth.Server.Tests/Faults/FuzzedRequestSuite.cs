@@ -65,6 +65,7 @@ public abstract class FuzzedRequestSuite(ITestOutputHelper output) : IAsyncLifet
         var run = new FuzzRun(server.BaseAddress, settings.SignatureWindowSeconds, rateLimited: false);
         using var guard = new CancellationTokenSource(RunLimit);
 
+        long atStart = ManagedBytesAfterFullGc();
         var clock = Stopwatch.StartNew();
         await run.ClaimAllAsync(16, null, guard.Token);
         Assert.Equal(run.Players.Length, run.ValidAccepted);
@@ -81,7 +82,7 @@ public abstract class FuzzedRequestSuite(ITestOutputHelper output) : IAsyncLifet
             $"{settings.Storage}: {run.Sent} requests from {Clients} clients in {clock.Elapsed.TotalSeconds:0.0} s; " +
             $"{run.FiveXx} answers 5xx ({run.VersionRefusals} more 505 to unsupported HTTP versions), {errors.Count} error log lines, " +
             $"{run.ForgedAccepted} forged or replayed uploads accepted, {run.ValidAccepted} valid uploads accepted, {run.NoAnswer} hang-ups without an answer; " +
-            $"managed memory after a full GC {baseline / 1048576.0:0.0} MiB after {sentBefore} requests, {end / 1048576.0:0.0} MiB at the end " +
+            $"managed memory after a full GC {atStart / 1048576.0:0.0} MiB before the first request, {baseline / 1048576.0:0.0} MiB after {sentBefore} requests, {end / 1048576.0:0.0} MiB at the end " +
             $"({growthMiB:+0.00;-0.00} MiB, {(double)(end - baseline) / (run.Sent - sentBefore):0} B a request; " +
             $"bound {bound / 1048576.0:0.0} MiB = {MemorySlack >> 20} MiB + {MemoryPerAcceptedUpload} B × {run.ValidAccepted - acceptedBefore} uploads accepted meanwhile)");
         Report(figures, run, errors);
@@ -152,6 +153,10 @@ public abstract class FuzzedRequestSuite(ITestOutputHelper output) : IAsyncLifet
         foreach (var entry in errors.Entries.Take(20)) output.WriteLine($"SERVER {entry.Level} {entry.Category}: {entry.Text}");
     }
 
+    /// <summary>
+    /// Live managed bytes after full, blocking, compacting collections: the heap less its free space, as the last
+    /// full collection measured it (GC.GetTotalMemory can under-report, even below zero, under the regions GC).
+    /// </summary>
     private static long ManagedBytesAfterFullGc()
     {
         for (int i = 0; i < 3; i++)
@@ -159,7 +164,8 @@ public abstract class FuzzedRequestSuite(ITestOutputHelper output) : IAsyncLifet
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
         }
-        return GC.GetTotalMemory(forceFullCollection: true);
+        GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        return info.HeapSizeBytes - info.FragmentedBytes;
     }
 
     private static async Task AssertAliveAsync(LeaderboardServer server)
