@@ -90,8 +90,8 @@ internal sealed class FuzzRun
 
     private static readonly TimeSpan RequestLimit = TimeSpan.FromSeconds(20);
 
-    private readonly IPEndPoint _server;
-    private readonly string _host;
+    private IPEndPoint _server;
+    private string _host;
     private readonly int _window;
     private readonly bool _limited;
     private readonly string[] _intruderKeys = Enumerable.Range(0, 8).Select(_ => UploadSigner.CreateInstallKey()).ToArray();
@@ -372,6 +372,31 @@ internal sealed class FuzzRun
     {
         var upload = new Upload(Players[rng.Next(Players.Length)], rng.Next(MaxValidScore + 1), UploadSigner.CreateNonce(), Now(), rng.Next(4) == 0);
         return ValidProbe(upload, includeKey: rng.Next(2) == 0);
+    }
+
+    /// <summary>Points later requests at a server restarted on the same board.</summary>
+    public void Retarget(Uri baseAddress)
+    {
+        _server = new IPEndPoint(IPAddress.Parse(baseAddress.Host), baseAddress.Port);
+        _host = $"{baseAddress.Host}:{baseAddress.Port}";
+    }
+
+    /// <summary>Sends every remembered accepted upload again, as it was; each must be refused as a replay. Returns how many went out.</summary>
+    public async Task<int> ReplayRememberedAsync(int clients, CancellationToken ct)
+    {
+        Upload[] remembered = _replays.OfType<Upload>().ToArray();
+        int next = -1;
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
+        {
+            using var connection = new RawHttpConnection(_server);
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < remembered.Length)
+            {
+                Probe again = ValidProbe(remembered[i], includeKey: i % 2 == 0);
+                await ExecuteAsync(again with { Kind = ProbeKind.Replay, Label = "upload replayed after a restart", Allowed = [409], Upload = null }, connection, connection, ct);
+            }
+        }));
+        return remembered.Length;
     }
 
     private Probe Replay(Random rng)

@@ -76,25 +76,32 @@ public abstract class FuzzedRequestSuite(ITestOutputHelper output) : IAsyncLifet
         long end = ManagedBytesAfterFullGc();
         clock.Stop();
 
+        // The remembered nonces outlive the process: replays to a restarted server on the same board are refused too.
+        await server.StopAsync();
+        await using var restarted = await StartAsync(settings, errors);
+        run.Retarget(restarted.BaseAddress);
+        int replayedAfterRestart = await run.ReplayRememberedAsync(16, guard.Token);
+
         long bound = MemorySlack + MemoryPerAcceptedUpload * (run.ValidAccepted - acceptedBefore);
         double growthMiB = (end - baseline) / 1048576.0;
         string figures = string.Create(CultureInfo.InvariantCulture,
             $"{settings.Storage}: {run.Sent} requests from {Clients} clients in {clock.Elapsed.TotalSeconds:0.0} s; " +
             $"{run.FiveXx} answers 5xx ({run.VersionRefusals} more 505 to unsupported HTTP versions), {errors.Count} error log lines, " +
-            $"{run.ForgedAccepted} forged or replayed uploads accepted, {run.ValidAccepted} valid uploads accepted, {run.NoAnswer} hang-ups without an answer; " +
+            $"{run.ForgedAccepted} forged or replayed uploads accepted (with {replayedAfterRestart} more replays after a restart), " +
+            $"{run.ValidAccepted} valid uploads accepted, {run.NoAnswer} hang-ups without an answer; " +
             $"managed memory after a full GC {atStart / 1048576.0:0.0} MiB before the first request, {baseline / 1048576.0:0.0} MiB after {sentBefore} requests, {end / 1048576.0:0.0} MiB at the end " +
             $"({growthMiB:+0.00;-0.00} MiB, {(double)(end - baseline) / (run.Sent - sentBefore):0} B a request; " +
             $"bound {bound / 1048576.0:0.0} MiB = {MemorySlack >> 20} MiB + {MemoryPerAcceptedUpload} B × {run.ValidAccepted - acceptedBefore} uploads accepted meanwhile)");
         Report(figures, run, errors);
 
-        await AssertAliveAsync(server);
+        await AssertAliveAsync(restarted);
         Assert.True(run.Sent >= Requests, $"only {run.Sent} requests went out. {figures}");
         Assert.True(run.ProblemCount == 0, $"{run.ProblemCount} unexpected answers. {figures}");
         Assert.True(run.FiveXx == 0, $"{run.FiveXx} answers were 5xx. {figures}");
         Assert.True(errors.Count == 0, $"the server logged {errors.Count} errors. {figures}");
         Assert.True(run.ForgedAccepted == 0, $"{run.ForgedAccepted} forged or replayed uploads were accepted. {figures}");
         Assert.True(run.Count(ProbeKind.Replay, 409) > 1000 && run.Count(ProbeKind.Forged) > 10_000, $"too few replays or forgeries reached the server. {figures}");
-        await AssertBoardIsTheModelAsync(server, run, figures);
+        await AssertBoardIsTheModelAsync(restarted, run, figures);
         Assert.True(end - baseline <= bound, $"managed memory grew by {growthMiB:0.00} MiB. {figures}");
     }
 
