@@ -55,14 +55,14 @@ public sealed class ScreenTemplateCheckTests : IDisposable
 
     public static TheoryData<string, string, string> Broken => new()
     {
-        { "widget missing", ViewScreen(Items("R_Cloth_Button")), "templates/PrivacyVIewPanel.json: screen PrivacyViewPanel, widget R_Cloth_Button: no item of that name in compItemList" },
-        { "wrong kind", ViewScreen(titleKind: "Image"), "templates/PrivacyVIewPanel.json: screen PrivacyViewPanel, widget R_Title_Text: its node \"Panel/Title\" has no Text" },
+        { "widget missing", ViewScreen(Items("R_Cloth_Button")), "templates/PrivacyVIewPanel.json: PrivacyViewPanel fetches R_Cloth_Button, which the component list does not name" },
+        { "wrong kind", ViewScreen(titleKind: "Image"), "templates/PrivacyVIewPanel.json: PrivacyViewPanel fetches R_Title_Text as Text, but node \"Panel/Title\" has none" },
         {
             "the first item of a name counts",
             ViewScreen(Item("R_UserPact_Button", "Panel/Title") + ", " + Items()),
-            "templates/PrivacyVIewPanel.json: screen PrivacyViewPanel, widget R_UserPact_Button: its node \"Panel/Title\" has no Button"
+            "templates/PrivacyVIewPanel.json: PrivacyViewPanel fetches R_UserPact_Button as Button, but node \"Panel/Title\" has none"
         },
-        { "empty list", ViewScreen(""), "templates/PrivacyVIewPanel.json: screen PrivacyViewPanel, widget " },
+        { "empty list", ViewScreen(""), "templates/PrivacyVIewPanel.json: PrivacyViewPanel fetches " },
     };
 
     [Theory]

@@ -40,11 +40,14 @@ static class RoundWorld
         }
     }
 
-    public static HeadlessHost Create(int seed = 1, string? assets = null)
+    /// <param name="dataDir">An existing data dir to start from (a restart); null: a fresh temporary one.</param>
+    public static HeadlessHost Create(int seed = 1, string? assets = null, string? dataDir = null, int apiLevel = 0)
     {
         var host = new HeadlessHost(new HostOptions
         {
             AssetsDir = assets ?? AssetsDir,
+            DataDir = dataDir,
+            ApiLevel = apiLevel,
             Seed = seed,
             LogToConsole = false,
             LogToFile = false,
@@ -54,7 +57,11 @@ static class RoundWorld
         NuvMatrix<int>.Seed(seed + 1);
         new SceneObject("Main Camera").AddComponent<Camera>();
         // A stored nickname keeps start-up off the network; the online tests cover the request.
-        host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Tester");
+        if (!host.Prefs.HasKey(PlayerData.NICKNAME_KEY))
+        {
+            host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Tester");
+        }
+
         GameUIManager ui = GameUIManager.Create(host);
         GameGlobal global = GameGlobal.Inst;
         global.InitGame();
@@ -74,4 +81,15 @@ static class RoundWorld
 
         return host;
     }
+
+    /// <summary>
+    /// An error that only says a screen in the screen table has no template in the content yet (screens that come
+    /// with other issues): its preload failed, or opening it found nothing to clone. Once every screen's template
+    /// exists, no error passes this.
+    /// </summary>
+    public static bool IsScreenStillToCome(string message) =>
+        GameUIConfigs.All.Any(row =>
+            !File.Exists(Path.Combine(AssetsDir, "templates", row.assetName + ".json"))
+            && (message.StartsWith($"Preload of template \"{row.assetName}\" failed", StringComparison.Ordinal)
+                || message == $"UI资源加载失败, uiEnumId: {(int)row.uIEnum}, assetPath: {row.assetName}"));
 }

@@ -54,7 +54,7 @@ public sealed class UIMainPanel : UIBasePanel
     protected override void OnOpen()
     {
         AudioPlayer.Inst.PlayGameAudio("Audio1002");
-        _ReadyAD();
+        GameGlobal.Inst.adAgent.TryReadyAD();
 
         // Opening the open screen again repeats this hook: a handler is attached once however often it runs.
         Attach(startButton?.onClick, OnClickStartButton);
@@ -88,7 +88,7 @@ public sealed class UIMainPanel : UIBasePanel
     void OnClickStartButton()
     {
         AudioPlayer.PlayAudio("Audio1016");
-        _StartGame();
+        LevelController.Inst.StartGame();
         GameUIManager.Inst?.CloseUI(UIEnum.UIMainPanel);
     }
 
@@ -116,12 +116,4 @@ public sealed class UIMainPanel : UIBasePanel
         GameUIManager.Inst?.OpenUI(UIEnum.PrivacyViewPanel);
     }
 
-    // TODO(lead): switch to LevelController.Inst.StartGame() (Part 4.3, branch "flow") once it is on main; it
-    // creates the round of the player's level and opens the in-game screen.
-    static void _StartGame() => GameController.InitNewGame(GameGlobal.Inst.playerData.level);
-
-    // TODO(lead): switch to GameGlobal.Inst.adAgent.TryReadyAD() (Part 8.2, branch "flow") once the ad agent is on main.
-    static void _ReadyAD()
-    {
-    }
 }

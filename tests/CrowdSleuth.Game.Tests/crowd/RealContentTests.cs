@@ -68,17 +68,8 @@ public sealed class RealContentTests
         float decoyWidth = decoy.baseSR.Bounds!.Value.MaxX - decoy.baseSR.Bounds.Value.MinX;
         Assert.InRange(faceWidth, 1.2f, 1.5f);
         Assert.InRange(decoyWidth, 1.2f, 1.5f);
-        Assert.DoesNotContain(host.LogCapture.Lines, l => l.Level == LogLevel.Error && !IsScreenStillToCome(l.Message));
+        Assert.DoesNotContain(host.LogCapture.Lines, l => l.Level == LogLevel.Error && !RoundWorld.IsScreenStillToCome(l.Message));
     }
-
-    /// <summary>
-    /// The preload error of a screen in the screen table whose template the content does not hold yet (screens that
-    /// come with other issues); once every screen's template exists, no error passes.
-    /// </summary>
-    static bool IsScreenStillToCome(string message) =>
-        CrowdSleuth.Game.Framework.GameUIConfigs.All.Any(row =>
-            message.StartsWith($"Preload of template \"{row.assetName}\" failed", StringComparison.Ordinal)
-            && !File.Exists(Path.Combine(RoundWorld.AssetsDir, "templates", row.assetName + ".json")));
 
     [Fact]
     public void The_map_and_its_intro_come_from_the_map_row()

@@ -65,7 +65,7 @@ public sealed class MenuScreenTests
         Assert.Equal("pic_start_cn", PictureOf(main.GetComp<SelectedButton>(UIMainPanel.START_BUTTON)!.btnImage));
         Assert.Equal("pic_rank_cn", PictureOf(main.GetComp<SelectedButton>(UIMainPanel.RANK_BUTTON)!.btnImage));
         Assert.Contains(w.Drawn(UIMainPanel.TITLE_IMAGE), i => i.Sprite?.Name == "pic_logo_cn");
-        Assert.Equal(new[] { "Audio1001", "Audio1001" }, w.Played.Where(c => c == "Audio1001"));
+        w.AssertPlays("Audio1001", 2);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class MenuScreenTests
         title.text = "stale";
         w.Press(UILanguageSettingPanel.ENGLISH_BUTTON);
         Assert.Equal("Language", title.text);
-        Assert.Equal(2, w.Played.Count(c => c == "Audio1001"));
+        w.AssertPlays("Audio1001", 2);
     }
 
     public static TheoryData<string, bool, bool> Switches => new()
@@ -106,13 +106,22 @@ public sealed class MenuScreenTests
         NuvSlideToggle sw = settings.GetComp<NuvSlideToggle>(toggle)!;
         bool before = sw.isOn;
         Assert.Equal(soundOn || toggle != UISettingPanel.AUDIO_TOGGLE, before);
-        int clicks = w.Played.Count(c => c == "Audio1001");
+
+        // The settings button's own click (played only with sound effects on) lands first.
+        int Clicks() => w.Played.Count(c => c == "Audio1001");
+        Assert.True(w.RunUntil(() => Clicks() == (soundOn ? 1 : 0)));
 
         w.Press(toggle);
 
         Assert.Equal(1, events);
         Assert.Equal(!before, sw.isOn);
-        Assert.Equal(clickHeard ? clicks + 1 : clicks, w.Played.Count(c => c == "Audio1001"));
+        if (clickHeard)
+        {
+            Assert.True(w.RunUntil(() => Clicks() == 2));
+        }
+
+        w.Settle(60);
+        Assert.Equal(clickHeard ? 2 : (soundOn ? 1 : 0), Clicks());
         (bool now, string key) = toggle switch
         {
             UISettingPanel.MUSIC_TOGGLE => (w.Settings.musicIsOn, GameSetting.KEY_SAVE_MUSIC_ON),
@@ -217,7 +226,7 @@ public sealed class MenuScreenTests
         w.Press(UIMainPanel.RANK_BUTTON);
         Assert.Contains(w.Errors, e => e.StartsWith("UI资源加载失败, uiEnumId: 12", StringComparison.Ordinal));
         Assert.True(w.IsOpen<UIMainPanel>());
-        Assert.Equal(4, w.Played.Count(c => c == "Audio1001"));
+        w.AssertPlays("Audio1001", 4);
     }
 
     [Fact]

@@ -121,6 +121,14 @@ public sealed class MenuWorld : IDisposable
         Settle();
     }
 
+    /// <summary>Waits for the clip's plays (they load asynchronously), then checks that exactly that many came.</summary>
+    public void AssertPlays(string clip, int count)
+    {
+        Assert.True(RunUntil(() => Played.Count(c => c == clip) >= count), $"{clip} played {Played.Count(c => c == clip)} times, not {count}");
+        Settle(60);
+        Assert.Equal(count, Played.Count(c => c == clip));
+    }
+
     /// <summary>The sound clips played so far, by name.</summary>
     public List<string> Played => Host.Sound.Plays.Select(p => p.ClipName).ToList();
 
