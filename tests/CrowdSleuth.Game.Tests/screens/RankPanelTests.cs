@@ -225,7 +225,7 @@ public sealed class RankPanelTests
             world.Host.Step(ScreenWorld.F);
             world.Host.Step(ScreenWorld.F);
             Assert.False(world.UI.IsOpen(UIEnum.UIRankPanel));
-            Assert.Contains("Audio1001", world.Host.Sound.Plays.Select(p => p.ClipName));
+            Assert.True(world.Played("Audio1001"));
 
             // The late answer finds the widget gone and changes nothing.
             release.SetResult();

@@ -54,8 +54,15 @@ sealed class ScreenWorld : IDisposable
     public T Open<T>(UIEnum id, object? data = null) where T : NuvUIBase =>
         Assert.IsType<T>(UI.OpenUI(id, data));
 
-    /// <summary>Runs a frame, so the overlay holds what is drawn now.</summary>
-    public void Draw() => Host.Step(F);
+    /// <summary>Lets the asset loads in flight land, then runs a frame, so the overlay holds what is drawn now.</summary>
+    public void Draw()
+    {
+        Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, F);
+        Host.Step(F);
+    }
+
+    /// <summary>Runs until the sound <paramref name="clip"/> has been played.</summary>
+    public bool Played(string clip) => Host.RunUntil(() => Host.Sound.Plays.Any(p => p.ClipName == clip), 2000, F);
 
     /// <summary>The drawn items of a widget (by its registered name) or node name, as of the last frame.</summary>
     public List<DrawItem> Drawn(string name) => Host.DrawList.OverlayNamed(name);
