@@ -33,7 +33,7 @@ internal static class ResultArt
             int place = i;
             yield return new($"ui_medal_{place}", () => Raster.Draw(120, 120, c => Medal(c, place)));
         }
-        yield return new("ui_rank_board", () => Raster.Draw(1010, 890, Board));
+        yield return new("ui_rank_board", () => Raster.Draw(1010, 920, Board));
         yield return new("ui_rank_row", () => Raster.Draw(960, 120, c => Row(c, 960, 120, Cream)));
         yield return new("ui_rank_row_mine", () => Raster.Draw(980, 140, c => Row(c, 980, 140, Hex(0xD8F5C8))));
         yield return new("ui_button_page_prev", () => Raster.Draw(140, 100, c => PageButton(c, -1)));
@@ -103,7 +103,7 @@ internal static class ResultArt
         Shape(c, RoundRect(40, 8, 880, 200, 50), Purple, L, 10);
         for (float x = 90; x < 860; x += 96) Gloss(c, x, 40, 22, 8, 70);
         Shape(c, Circle(460, 250, 74), Hex(0xF9D3B0), L, 8);
-        Line(c, 8, Ink, P(428, 230), P(440, 240)); Line(c, 8, Ink, P(492, 230), P(480, 240));
+        Line(c, 8, Ink, P(426, 236), P(442, 226)); Line(c, 8, Ink, P(494, 236), P(478, 226));
         using var mouth = new SKPath();
         mouth.MoveTo(430, 290); mouth.QuadTo(460, 266, 490, 290);
         Stroke(c, mouth, 8);
@@ -192,7 +192,7 @@ internal static class ResultArt
 
     private static void Board(SKCanvas c)
     {
-        using var p = RoundRect(6, 6, 1004, 884, 48);
+        using var p = RoundRect(6, 6, 1004, 914, 48);
         Flat(c, p, Hex(0x2B2570).WithAlpha(120));
         Stroke(c, p, 6, White.WithAlpha(140));
     }

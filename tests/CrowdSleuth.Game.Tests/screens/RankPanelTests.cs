@@ -133,7 +133,7 @@ public sealed class RankPanelTests
             world.Draw();
             Assert.Equal(new[] { "10", "11", "12", "13", "14", "15" }, list.Rows.Where(r => r.gameObject.ActiveSelf).Select(r => r.rankText!.text));
             // The rows drawn are the page's, in rank order, inside the list area.
-            Assert.Equal(new[] { "10", "11", "12", "13", "14", "15" }, world.Drawn("Rank").Where(d => d.Min.Y > 760 && d.Min.Y < 1650).Select(d => d.Text));
+            Assert.Equal(new[] { "10", "11", "12", "13", "14", "15" }, world.Drawn("Rank").Where(d => d.Min.Y > 780 && d.Min.Y < 1680).Select(d => d.Text));
 
             for (int i = 0; i < 20; i++)
             {
