@@ -202,6 +202,7 @@ public sealed class RankPanelTests
             Assert.False(list.loadingObj!.ActiveSelf);
             Assert.Equal("排行榜", panel.GetComp<Text>("R_Title_Text")!.text);
             Assert.False(list.pager!.ActiveSelf);
+            Assert.Equal(new[] { "R_Back_Button", "R_Title_Text" }, panel.FetchedNames.Order());
         }
     }
 
