@@ -38,6 +38,11 @@ public static class GameBootstrap
             global.LoadingEnded += () => GameController.InitNewGame(level);
         }
 
+        if (options.AutoPlay is AutoPlayStrategy strategy)
+        {
+            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed);
+        }
+
         new SceneObject(host, "Main").AddComponent<Main>();
     }
 

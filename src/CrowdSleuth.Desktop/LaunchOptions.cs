@@ -25,6 +25,14 @@ public sealed record LaunchOptions
     /// <summary>Level to start playing at once (1 or more), for trying out content.</summary>
     public int? PlayLevel { get; init; }
 
+    /// <summary>The scripted player's strategy, when the game is to play itself.</summary>
+    public CrowdSleuth.Game.App.AutoPlayStrategy? AutoPlay { get; init; }
+
+    public int? AutoPlaySeed { get; init; }
+
+    /// <summary>Runs without a window, as fast as the machine goes.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Diagnostic scene with a known sprite, logging picks and focus changes.</summary>
     public bool TestScene { get; init; }
 

@@ -37,6 +37,22 @@ public static class Program
             return 1;
         }
 
+        if (options.Headless)
+        {
+            try
+            {
+                return HeadlessRun.Run(options, dataDir, options.TestScene ? TestScene.Create : Bootstrap);
+            }
+            catch (Exception e)
+            {
+                return DesktopHost.ReportCrash(dataDir, e);
+            }
+            finally
+            {
+                GameBootstrap.Shutdown();
+            }
+        }
+
         DesktopHost? host = null;
         try
         {
