@@ -58,7 +58,11 @@ sealed class ScreenWorld : IDisposable
     public void Draw()
     {
         Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, F);
-        Host.Step(F);
+        // A landed load hands its asset on in a later completion step; a few frames let it reach its image.
+        for (int i = 0; i < 3; i++)
+        {
+            Host.Step(F);
+        }
     }
 
     /// <summary>Runs until the sound <paramref name="clip"/> has been played.</summary>
