@@ -33,6 +33,14 @@ public sealed class SpriteTests(GeneratedArtFixture art)
         yield return ("ui_white", 4, 4);
         foreach (var (card, w, h) in new[] { ("ui_hud_bar", 1040, 250), ("ui_card_arrest", 920, 1500), ("ui_card_title", 900, 1160), ("ui_rays", 640, 640) })
             yield return (card, w, h);
+        foreach (var ui in new[]
+                 {
+                     "ui_banner_wrong", "ui_bubble_correct", "ui_ring_correct", "ui_ring_wrong", "ui_panel_gameover", "ui_button_replay",
+                     "ui_button_restart", "ui_icon_video", "ui_bg_rank", "ui_ribbon_rank", "ui_button_back", "ui_rank_card", "ui_medal_1",
+                     "ui_medal_2", "ui_medal_3", "ui_rank_board", "ui_rank_row", "ui_rank_row_mine", "ui_button_page_prev",
+                     "ui_button_page_next", "ui_loading",
+                 })
+            yield return (ui, 0, 0);
 
         // The menus' own pieces, at the size their screens show them on the 1080x1920 layout.
         foreach (var menu in new (string, int, int)[]

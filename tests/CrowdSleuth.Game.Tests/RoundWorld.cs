@@ -82,14 +82,4 @@ static class RoundWorld
         return host;
     }
 
-    /// <summary>
-    /// An error that only says a screen in the screen table has no template in the content yet (screens that come
-    /// with other issues): its preload failed, or opening it found nothing to clone. Once every screen's template
-    /// exists, no error passes this.
-    /// </summary>
-    public static bool IsScreenStillToCome(string message) =>
-        GameUIConfigs.All.Any(row =>
-            !File.Exists(Path.Combine(AssetsDir, "templates", row.assetName + ".json"))
-            && (message.StartsWith($"Preload of template \"{row.assetName}\" failed", StringComparison.Ordinal)
-                || message == $"UI资源加载失败, uiEnumId: {(int)row.uIEnum}, assetPath: {row.assetName}"));
 }

@@ -68,7 +68,7 @@ public sealed class RealContentTests
         float decoyWidth = decoy.baseSR.Bounds!.Value.MaxX - decoy.baseSR.Bounds.Value.MinX;
         Assert.InRange(faceWidth, 1.2f, 1.5f);
         Assert.InRange(decoyWidth, 1.2f, 1.5f);
-        Assert.DoesNotContain(host.LogCapture.Lines, l => l.Level == LogLevel.Error && !RoundWorld.IsScreenStillToCome(l.Message));
+        Assert.DoesNotContain(host.LogCapture.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public sealed class RoundStageTests
         Assert.Equal(EnGameStage.End, round.gameStage);
         Assert.False(round.clickManager!.enabled);
         LogLine[] added = host.LogCapture.Lines.Skip(before).ToArray();
-        Assert.Equal(new[] { new LogLine(LogLevel.Error, "Timeout , EndGame"), new LogLine(LogLevel.Error, "Game Controller EndGame!") }, added.Where(l => l.Level == LogLevel.Error && !RoundWorld.IsScreenStillToCome(l.Message)).ToArray());
+        Assert.Equal(new[] { new LogLine(LogLevel.Error, "Timeout , EndGame"), new LogLine(LogLevel.Error, "Game Controller EndGame!") }, added.Where(l => l.Level == LogLevel.Error).ToArray());
     }
 
     [Fact]

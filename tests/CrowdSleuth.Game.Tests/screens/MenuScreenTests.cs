@@ -194,7 +194,7 @@ public sealed class MenuScreenTests
         w.PressKey(GameKey.Escape);
         Assert.True(w.IsOpen<UIMainPanel>());
 
-        foreach (string button in new[] { UIMainPanel.SETTING_BUTTON, UIMainPanel.SWITCH_LAN_BUTTON, UIMainPanel.PRIVACY_BUTTON })
+        foreach (string button in new[] { UIMainPanel.SETTING_BUTTON, UIMainPanel.SWITCH_LAN_BUTTON, UIMainPanel.PRIVACY_BUTTON, UIMainPanel.RANK_BUTTON })
         {
             w.Press(button);
             Assert.Equal(2, w.Ui.openedUIDict.Count);
@@ -222,9 +222,8 @@ public sealed class MenuScreenTests
         w.Press(PrivacyViewPanel.CLOSE_BUTTON);
         Assert.False(w.IsOpen<PrivacyViewPanel>());
 
-        // The leaderboard screen comes with another issue: without its template, opening it only logs.
         w.Press(UIMainPanel.RANK_BUTTON);
-        Assert.Contains(w.Errors, e => e.StartsWith("UI资源加载失败, uiEnumId: 12", StringComparison.Ordinal));
+        Assert.True(w.IsOpen<UIRankPanel>());
         Assert.True(w.IsOpen<UIMainPanel>());
         w.AssertPlays("Audio1001", 4);
     }
