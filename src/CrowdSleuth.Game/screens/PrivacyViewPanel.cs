@@ -48,9 +48,9 @@ public sealed class PrivacyViewPanel : UIBasePanel
 
     protected override void OnOpen()
     {
-        UIMainPanel.Attach(userPactButton?.onClick, UIPrivacyPanel.OpenUserPactUrl);
-        UIMainPanel.Attach(privacyPactButton?.onClick, UIPrivacyPanel.OpenPrivacyPactUrl);
-        UIMainPanel.Attach(closeButton?.onClick, OnClickClose);
+        userPactButton?.onClick.AttachOnce(UIPrivacyPanel.OpenUserPactUrl);
+        privacyPactButton?.onClick.AttachOnce(UIPrivacyPanel.OpenPrivacyPactUrl);
+        closeButton?.onClick.AttachOnce(OnClickClose);
         OnRefreshUI();
     }
 

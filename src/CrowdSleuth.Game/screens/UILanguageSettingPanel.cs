@@ -60,9 +60,9 @@ public sealed class UILanguageSettingPanel : UIBasePanel
 
     protected override void OnOpen()
     {
-        UIMainPanel.Attach(chineseButton?.onClick, OnClickChinese);
-        UIMainPanel.Attach(englishButton?.onClick, OnClickEnglish);
-        UIMainPanel.Attach(closeButton?.onClick, OnClickClose);
+        chineseButton?.onClick.AttachOnce(OnClickChinese);
+        englishButton?.onClick.AttachOnce(OnClickEnglish);
+        closeButton?.onClick.AttachOnce(OnClickClose);
         OnRefreshUI();
     }
 

@@ -57,18 +57,12 @@ public sealed class UIMainPanel : UIBasePanel
         GameGlobal.Inst.adAgent.TryReadyAD();
 
         // Opening the open screen again repeats this hook: a handler is attached once however often it runs.
-        Attach(startButton?.onClick, OnClickStartButton);
-        Attach(rankButton?.onClick, OnClickRankButton);
-        Attach(settingButton?.onClick, OnClickSettingButton);
-        Attach(switchLanButton?.onClick, OnClickSwitchLanButton);
-        Attach(privacyButton?.onClick, OnClickPrivacyButton);
+        startButton?.onClick.AttachOnce(OnClickStartButton);
+        rankButton?.onClick.AttachOnce(OnClickRankButton);
+        settingButton?.onClick.AttachOnce(OnClickSettingButton);
+        switchLanButton?.onClick.AttachOnce(OnClickSwitchLanButton);
+        privacyButton?.onClick.AttachOnce(OnClickPrivacyButton);
         OnRefreshUI();
-    }
-
-    internal static void Attach(UiEvent? e, Action handler)
-    {
-        e?.RemoveListener(handler);
-        e?.AddListener(handler);
     }
 
     protected override void OnRefreshUI()

@@ -88,12 +88,11 @@ public sealed class UIPrivacyPanel : UIBasePanel
     protected override void OnOpen()
     {
         ShowPage(agree: true);
-        UIMainPanel.Attach(agreeDisButton?.onClick, OnClickDisagree);
-        UIMainPanel.Attach(agreeOkButton?.onClick, OnClickAgree);
-        UIMainPanel.Attach(disagreeDisButton?.onClick, OnClickQuit);
-        UIMainPanel.Attach(disagreeViewButton?.onClick, OnClickBack);
-        agreeContent?.onLinkClick.RemoveListener(OnClickText);
-        agreeContent?.onLinkClick.AddListener(OnClickText);
+        agreeDisButton?.onClick.AttachOnce(OnClickDisagree);
+        agreeOkButton?.onClick.AttachOnce(OnClickAgree);
+        disagreeDisButton?.onClick.AttachOnce(OnClickQuit);
+        disagreeViewButton?.onClick.AttachOnce(OnClickBack);
+        agreeContent?.onLinkClick.AttachOnce(OnClickText);
         OnRefreshUI();
     }
 

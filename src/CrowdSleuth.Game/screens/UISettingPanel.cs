@@ -56,17 +56,11 @@ public sealed class UISettingPanel : UIBasePanel
 
     protected override void OnOpen()
     {
-        Attach(musicToggle, OnMusicValueChange);
-        Attach(audioToggle, OnAudioValueChanged);
-        Attach(shakeToggle, OnShakeValueChanged);
-        UIMainPanel.Attach(closeButton?.onClick, OnClickCloseButton);
+        musicToggle?.onValueChanged.AttachOnce(OnMusicValueChange);
+        audioToggle?.onValueChanged.AttachOnce(OnAudioValueChanged);
+        shakeToggle?.onValueChanged.AttachOnce(OnShakeValueChanged);
+        closeButton?.onClick.AttachOnce(OnClickCloseButton);
         OnRefreshUI();
-    }
-
-    static void Attach(NuvSlideToggle? toggle, Action<bool> handler)
-    {
-        toggle?.onValueChanged.RemoveListener(handler);
-        toggle?.onValueChanged.AddListener(handler);
     }
 
     protected override void OnRefreshUI()

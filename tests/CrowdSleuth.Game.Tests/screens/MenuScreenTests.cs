@@ -135,6 +135,20 @@ public sealed class MenuScreenTests
     }
 
     [Fact]
+    public void Opening_an_open_screen_again_attaches_no_second_handler()
+    {
+        using var w = new MenuWorld();
+        Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
+        int events = 0;
+        NuvEventManager.Inst.RegisterEvent((int)GameEvent.OnAudioSettingChanged, (_, _) => events++);
+        w.Press(UIMainPanel.SETTING_BUTTON);
+        Assert.Same(w.Screen<UISettingPanel>(), w.Ui.OpenUI(UIEnum.AudioSettingPanel));
+        w.Press(UISettingPanel.MUSIC_TOGGLE);
+        Assert.Equal(1, events);
+        Assert.False(w.Settings.musicIsOn);
+    }
+
+    [Fact]
     public void The_music_volume_follows_the_music_switch_at_once()
     {
         using var w = new MenuWorld();
