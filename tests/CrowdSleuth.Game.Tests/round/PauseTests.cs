@@ -28,7 +28,9 @@ public sealed class PauseTests
         host.RunFor(1f, F);
         Assert.Equal(clock, round.gameTicker);
 
-        // The cover spans the whole game area, above the board.
+        // The cover spans the whole game area, above the board (its pictures may still be loading on a busy machine).
+        Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
+        Assert.Equal(clock, round.gameTicker);
         DrawItem cover = host.DrawList.OverlayNamed("PauseScreen").First();
         Assert.Equal((0f, 0f, 1080f, 1920f), (cover.Min.X, cover.Min.Y, cover.Max.X, cover.Max.Y));
 
