@@ -210,13 +210,10 @@ public class PlayController : IRoundFaces
         {
             List<int> ids = InterferenceConfigTable.Inst.GetIDList();
             NuvUtils.RandomShuffleList(ids, 0, ids.Count - 1);
-            for (int i = 0; i < level.interferenceCount; i++)
+            // No more decoys than decoy rows, each at most once.
+            int decoys = Math.Min(level.interferenceCount, ids.Count);
+            for (int i = 0; i < decoys; i++)
             {
-                if (i >= ids.Count)
-                {
-                    continue;
-                }
-
                 int objId = NextObjId();
                 GamePlayObj? obj = GamePlayObj.CreateObj(EnGamePlayObjType.Interference, objId);
                 if (obj == null)
