@@ -25,6 +25,13 @@ public static class Program
             return 2;
         }
 
+        string assetsDir = Path.GetFullPath(options.AssetsDir ?? HostOptions.DefaultAssetsDir);
+        if (AssetFolderProblem(assetsDir) is string problem)
+        {
+            Console.Error.WriteLine("CrowdSleuth: " + problem);
+            return 2;
+        }
+
         string dataDir;
         try
         {
@@ -56,5 +63,28 @@ public static class Program
             GameBootstrap.Shutdown();
             host?.Dispose();
         }
+    }
+
+    /// <summary>Why the asset folder cannot be used, or null. Checked before a window opens, so the cause is plain.</summary>
+    internal static string? AssetFolderProblem(string dir)
+    {
+        if (!Directory.Exists(dir))
+        {
+            return $"the asset folder {dir} does not exist";
+        }
+
+        try
+        {
+            if (!Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Any())
+            {
+                return $"the asset folder {dir} is empty";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the asset folder {dir} cannot be read: {e.Message}";
+        }
+
+        return null;
     }
 }

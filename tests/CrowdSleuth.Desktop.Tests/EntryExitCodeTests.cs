@@ -25,6 +25,32 @@ public sealed class EntryExitCodeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("empty", "is empty")]
+    [InlineData("only empty folders", "is empty")]
+    public void An_unusable_asset_folder_is_named_on_stderr_before_any_window_opens(string kind, string why)
+    {
+        string assets = temp.Combine("assets");
+        if (kind != "missing")
+        {
+            Directory.CreateDirectory(assets);
+        }
+
+        if (kind == "only empty folders")
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "tables"));
+        }
+
+        // No display at all: had the window been tried, the run would crash with exit 1 instead.
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["SDL_VIDEODRIVER"] = "x11", ["ALSOFT_DRIVERS"] = "null" };
+        using GameProcess game = GameProcess.Start(new[] { "--assets", assets, "--data-dir", temp.Combine("data"), "--quit-after", "1" }, env);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains($"CrowdSleuth: the asset folder {assets} {why}", game.Output);
+        Assert.False(Directory.Exists(temp.Combine("data")), "the data dir was touched");
+    }
+
     [Fact]
     public void An_unwritable_data_dir_is_named_in_the_error()
     {
