@@ -74,6 +74,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
             await ConfigTableRelationship.Inst.InitTables();
             await res.PreloadObj();
             await res.PreloadLocalNicknameData();
+            await RequiredContent.Check(res, Host.Assets);
         }
         catch (Exception e)
         {
