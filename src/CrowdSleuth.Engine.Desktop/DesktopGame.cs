@@ -71,6 +71,8 @@ internal sealed class DesktopGame : Game
         graphicsBackend.Attach(GraphicsDevice);
         fonts = FontLibrary.Load(host.Assets.RootDir, host.Logger);
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
+        host.UseTextMeasure(new FontTextMeasurer(fonts));
+        host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
         UpdateGameArea();
     }
 
@@ -196,17 +198,36 @@ internal sealed class DesktopGame : Game
         wasLeftDown = down;
     }
 
+    static readonly (Keys Key, GameKey GameKey)[] KeyMap =
+    {
+        (Keys.Escape, GameKey.Escape), (Keys.Enter, GameKey.Enter), (Keys.Up, GameKey.Up),
+        (Keys.Down, GameKey.Down), (Keys.Left, GameKey.Left), (Keys.Right, GameKey.Right),
+    };
+
     void PollKeys()
     {
         KeyboardState keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         bool enterPressed = keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter);
         bool f11Pressed = keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11);
-        lastKeys = keys;
         if ((alt && enterPressed) || f11Pressed)
         {
             ToggleFullScreen();
         }
+        else if (enterPressed)
+        {
+            host.Keys.QueuePress(GameKey.Enter);
+        }
+
+        foreach ((Keys key, GameKey gameKey) in KeyMap)
+        {
+            if (key != Keys.Enter && keys.IsKeyDown(key) && !lastKeys.IsKeyDown(key))
+            {
+                host.Keys.QueuePress(gameKey);
+            }
+        }
+
+        lastKeys = keys;
     }
 
     /// <summary>Borderless full screen at the desktop's resolution, and back to the last windowed size.</summary>

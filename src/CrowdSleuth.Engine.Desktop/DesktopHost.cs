@@ -40,6 +40,8 @@ public sealed class DesktopHost : GameHost
 
     public DesktopOptions Desktop { get; }
 
+    internal void UseTextMeasure(ITextMeasurer measure) => TextMeasure = measure;
+
     /// <summary>The game area inside the window (window pixels), as of the last frame.</summary>
     public Letterbox GameArea => game.GameArea;
 

@@ -120,8 +120,23 @@ internal sealed class DrawListRenderer : IDisposable
                 Texture2D? tex = TextureOf(item.Sprite.Texture);
                 if (tex != null)
                 {
-                    var s = new XnaVector2((bottomRight.X - topLeft.X) / tex.Width, (bottomRight.Y - topLeft.Y) / tex.Height);
-                    batch.Draw(tex, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, s, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                    // A partial sprite (an image's fill amount) draws that part of the texture into the box.
+                    Rectangle? source = null;
+                    float srcW = tex.Width;
+                    float srcH = tex.Height;
+                    if (item.UvMax != System.Numerics.Vector2.Zero)
+                    {
+                        int x0 = (int)MathF.Round(item.UvMin.X * tex.Width);
+                        int y0 = (int)MathF.Round(item.UvMin.Y * tex.Height);
+                        int x1 = Math.Max(x0 + 1, (int)MathF.Round(item.UvMax.X * tex.Width));
+                        int y1 = Math.Max(y0 + 1, (int)MathF.Round(item.UvMax.Y * tex.Height));
+                        source = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+                        srcW = x1 - x0;
+                        srcH = y1 - y0;
+                    }
+
+                    var s = new XnaVector2((bottomRight.X - topLeft.X) / srcW, (bottomRight.Y - topLeft.Y) / srcH);
+                    batch.Draw(tex, topLeft, source, ToXna(item.Color), 0f, XnaVector2.Zero, s, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
                 }
 
                 break;

@@ -189,11 +189,68 @@ public sealed class Template
                             throw new TemplateException(Address, node.Path, $"setting '{key}' names node '{target}', which does not exist");
                         }
                     }
+                    else if (RecordListElement(memberType) is Type element)
+                    {
+                        CheckRecordList(node, key, value, element, paths);
+                    }
                 }
             }
         }
 
         AssetReferences = refs.Distinct().ToArray();
+    }
+
+    /// <summary>
+    /// The element type of a list or array setting whose elements are records naming nodes (a screen's named
+    /// widgets, a manager's layer containers), or null. Each element is a JSON object of the record's members.
+    /// </summary>
+    static Type? RecordListElement(Type t)
+    {
+        Type? element = t.IsArray ? t.GetElementType()
+            : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0]
+            : null;
+        if (element == null || !element.IsClass || element == typeof(string) || typeof(Component).IsAssignableFrom(element) || element == typeof(SceneObject))
+        {
+            return null;
+        }
+
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        bool namesNodes = element.GetFields(flags).Select(f => f.FieldType)
+            .Concat(element.GetProperties(flags).Select(p => p.PropertyType))
+            .Any(m => m == typeof(SceneObject) || typeof(Component).IsAssignableFrom(m));
+        return namesNodes ? element : null;
+    }
+
+    void CheckRecordList(TemplateNode node, string key, JsonElement value, Type element, HashSet<string> paths)
+    {
+        if (value.ValueKind != JsonValueKind.Array)
+        {
+            throw new TemplateException(Address, node.Path, $"setting '{key}' must be a list");
+        }
+
+        int i = 0;
+        foreach (JsonElement item in value.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw new TemplateException(Address, node.Path, $"setting '{key}' item {i} must be an object");
+            }
+
+            foreach (JsonProperty prop in item.EnumerateObject())
+            {
+                Type memberType = MemberType(element, prop.Name) ?? throw new TemplateException(Address, node.Path, $"setting '{key}' item {i}: {element.Name} has no member '{prop.Name}'");
+                if (memberType == typeof(SceneObject) || typeof(Component).IsAssignableFrom(memberType))
+                {
+                    string target = prop.Value.GetString() ?? "";
+                    if (!paths.Contains(target))
+                    {
+                        throw new TemplateException(Address, node.Path, $"setting '{key}' item {i} names node '{target}', which does not exist");
+                    }
+                }
+            }
+
+            i++;
+        }
     }
 
     internal static MemberInfo? Member(Type type, string name)
@@ -228,13 +285,19 @@ public sealed class Template
     /// Builds live objects from the template, under <paramref name="parent"/> if given. Settings are applied before
     /// each component's Awake; sprites and sounds already loaded are set at once, others as soon as they arrive.
     /// </summary>
-    public SceneObject Instantiate(GameHost host, SceneObject? parent = null)
+    public SceneObject Instantiate(GameHost host, SceneObject? parent = null) => InstantiateNode(host, Root, parent);
+
+    /// <summary>
+    /// Builds live objects from one node of the template and its subtree (a copy of a sample row, say). Settings
+    /// that name nodes outside the subtree are left unset.
+    /// </summary>
+    public SceneObject InstantiateNode(GameHost host, TemplateNode from, SceneObject? parent = null)
     {
         var objects = new Dictionary<TemplateNode, SceneObject>();
         var byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         var instances = new List<(SceneObject Obj, TemplateNode Node, TemplateComponent Entry, Component Comp)>();
-        SceneObject root = Build(host, Root, parent, objects, byPath);
-        foreach (TemplateNode node in Nodes())
+        SceneObject root = Build(host, from, parent, objects, byPath);
+        foreach (TemplateNode node in objects.Keys)
         {
             foreach (TemplateComponent entry in node.Components)
             {
@@ -264,9 +327,10 @@ public sealed class Template
             }
         }
 
+        // Every component is attached before any wakes, so an Awake may use the settings that name later nodes.
         foreach (var (obj, _, _, comp) in instances)
         {
-            obj.AttachPrepared(comp);
+            obj.AttachPrepared(comp, awake: false);
         }
 
         foreach (var (node, obj) in objects)
@@ -274,12 +338,20 @@ public sealed class Template
             obj.SetActive(node.Active);
         }
 
+        foreach (var (_, _, _, comp) in instances)
+        {
+            if (!comp.IsDestroyed)
+            {
+                comp.RunAwake();
+            }
+        }
+
         return root;
     }
 
-    static SceneObject Build(GameHost host, TemplateNode node, SceneObject? parent, Dictionary<TemplateNode, SceneObject> objects, Dictionary<string, SceneObject> byPath)
+    SceneObject Build(GameHost host, TemplateNode node, SceneObject? parent, Dictionary<TemplateNode, SceneObject> objects, Dictionary<string, SceneObject> byPath)
     {
-        var o = new SceneObject(host, node.Name, parent) { Tag = node.Tag, LocalPosition = node.Position, LocalScale = node.Scale };
+        var o = new SceneObject(host, node.Name, parent) { Tag = node.Tag, LocalPosition = node.Position, LocalScale = node.Scale, Source = (this, node) };
         objects[node] = o;
         byPath[node.Path] = o;
         foreach (TemplateNode child in node.Children)
@@ -327,24 +399,82 @@ public sealed class Template
 
         if (type == typeof(SceneObject))
         {
-            Set(byPath[value.GetString() ?? ""]);
+            if (byPath.TryGetValue(value.GetString() ?? "", out SceneObject? target))
+            {
+                Set(target);
+            }
+
             return;
         }
 
         if (typeof(Component).IsAssignableFrom(type))
         {
-            string path = value.GetString() ?? "";
-            Component? target = componentsByPath[path].FirstOrDefault(type.IsInstanceOfType);
-            if (target == null)
+            if (byPath.ContainsKey(value.GetString() ?? ""))
             {
-                throw new TemplateException(Address, path, $"no {type.Name} on node '{path}' for setting '{key}'");
+                Set(ResolveComponent(type, value.GetString() ?? "", key, componentsByPath));
             }
 
-            Set(target);
+            return;
+        }
+
+        if (RecordListElement(type) is Type element)
+        {
+            Set(BuildRecordList(host, type, element, value, key, byPath, componentsByPath));
             return;
         }
 
         Set(ConvertValue(value, type, key));
+    }
+
+    Component ResolveComponent(Type type, string path, string key, ILookup<string, Component> componentsByPath) =>
+        componentsByPath[path].FirstOrDefault(type.IsInstanceOfType)
+        ?? throw new TemplateException(Address, path, $"no {type.Name} on node '{path}' for setting '{key}'");
+
+    object BuildRecordList(GameHost host, Type listType, Type element, JsonElement value, string key, Dictionary<string, SceneObject> byPath, ILookup<string, Component> componentsByPath)
+    {
+        var items = new List<object>();
+        foreach (JsonElement item in value.EnumerateArray())
+        {
+            object record = Activator.CreateInstance(element) ?? throw new TemplateException(Address, "", $"setting '{key}': {element.Name} cannot be made");
+            foreach (JsonProperty prop in item.EnumerateObject())
+            {
+                MemberInfo member = Member(element, prop.Name)!;
+                Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+                bool inside = byPath.ContainsKey(prop.Value.ValueKind == JsonValueKind.String ? prop.Value.GetString() ?? "" : "");
+                object? v = memberType == typeof(SceneObject) ? (inside ? byPath[prop.Value.GetString() ?? ""] : null)
+                    : typeof(Component).IsAssignableFrom(memberType) ? (inside ? ResolveComponent(memberType, prop.Value.GetString() ?? "", key, componentsByPath) : null)
+                    : ConvertValue(prop.Value, memberType, key + "." + prop.Name);
+                if (member is FieldInfo fi)
+                {
+                    fi.SetValue(record, v);
+                }
+                else
+                {
+                    ((PropertyInfo)member).SetValue(record, v);
+                }
+            }
+
+            items.Add(record);
+        }
+
+        if (listType.IsArray)
+        {
+            Array array = Array.CreateInstance(element, items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                array.SetValue(items[i], i);
+            }
+
+            return array;
+        }
+
+        var list = (System.Collections.IList)Activator.CreateInstance(listType)!;
+        foreach (object o in items)
+        {
+            list.Add(o);
+        }
+
+        return list;
     }
 
     async Task LoadLater(GameHost host, Component comp, string address, Type type, Action<object?> set)
@@ -396,6 +526,12 @@ public sealed class Template
             if (type == typeof(Vector3))
             {
                 return ReadVector3(v, Vector3.Zero);
+            }
+
+            if (type == typeof(Vector4))
+            {
+                float[] a = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                return new Vector4(a.ElementAtOrDefault(0), a.ElementAtOrDefault(1), a.ElementAtOrDefault(2), a.ElementAtOrDefault(3));
             }
 
             if (type == typeof(Color))

@@ -55,6 +55,8 @@ public abstract class GameHost : IDisposable
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight, ScreenInfo.OrientationOf(options.ScreenWidth, options.ScreenHeight));
         Assets = new AssetStore(this, Path.GetFullPath(options.AssetsDir ?? HostOptions.DefaultAssetsDir));
         gui = new Gui(drawList);
+        Ui = new UiSystem(this);
+        Keys = new KeyInput();
         MakeCurrent();
     }
 
@@ -82,6 +84,15 @@ public abstract class GameHost : IDisposable
     public TimedTasks Tasks { get; }
 
     public PointerInput Input { get; }
+
+    /// <summary>Keys pressed, for the desktop conventions (Esc, Enter, arrows).</summary>
+    public KeyInput Keys { get; }
+
+    /// <summary>The 2-D interface: pointer routing and drawing of canvases.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>How text is measured for layout; the desktop host sets the real fonts' measure.</summary>
+    public ITextMeasurer TextMeasure { get; protected set; } = new ApproximateTextMeasurer();
 
     public Physics2D Physics { get; }
 
@@ -127,7 +138,8 @@ public abstract class GameHost : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds. The order of a frame is fixed here:
-    /// 1 input (pointer events, focus changes broadcast to components);
+    /// 1 input (pointer events, focus changes broadcast to components, keys; the interface routes the pointer and
+    ///   takes a press that lands on a widget);
     /// 2 per-frame updates of active components (Start first where needed);
     /// 3 timed tasks that are due;
     /// 4 completions of asynchronous work posted to the main thread;
@@ -145,6 +157,8 @@ public abstract class GameHost : IDisposable
         {
             Time.Advance(dt);
             Input.BeginFrame(broadcastFocus);
+            Keys.BeginFrame();
+            Ui.ProcessPointer(Input);
             Scene.RunUpdates();
             Tasks.RunDue();
             MainThread.Drain();
@@ -225,6 +239,7 @@ public abstract class GameHost : IDisposable
 
         texts.Clear();
         drawList.Sort();
+        Ui.Draw(drawList);
         Scene.RunGui(gui);
     }
 

@@ -52,6 +52,9 @@ public sealed class PointerInput
 
     public void QueueFocus(bool focused) => pending.Enqueue((Kind.Focus, default, focused));
 
+    /// <summary>The interface took this frame's press: the world sees none.</summary>
+    internal void TakePress() => PrimaryDown = false;
+
     /// <summary>Applies queued events; returns focus changes through <paramref name="onFocus"/>.</summary>
     internal void BeginFrame(Action<bool> onFocus)
     {

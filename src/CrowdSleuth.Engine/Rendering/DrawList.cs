@@ -34,8 +34,19 @@ public struct DrawItem
     /// <summary>Maximum corner: world (x, y top) or layout (x, y bottom).</summary>
     public Vector2 Max;
 
+    /// <summary>
+    /// The part of the sprite drawn, as fractions of its texture (origin top-left); both zero means the whole
+    /// sprite.
+    /// </summary>
+    public Vector2 UvMin;
+
+    public Vector2 UvMax;
+
     /// <summary>Name of the object that drew it (for tests and debugging).</summary>
     public string Source;
+
+    /// <summary>The name a screen registers the drawing node under (its widget name), or null.</summary>
+    public string? Widget;
 
     public readonly Vector2 Center => (Min + Max) * 0.5f;
 }
@@ -83,6 +94,9 @@ public sealed class DrawList
         c = a.Order.CompareTo(b.Order);
         return c != 0 ? c : a.Id.CompareTo(b.Id);
     }
+
+    /// <summary>Overlay items drawn by the node of this name, or by the node a screen registers under this widget name.</summary>
+    public List<DrawItem> OverlayNamed(string name) => overlay.Where(i => i.Source == name || i.Widget == name).ToList();
 
     /// <summary>Snapshot of the world items that show a sprite of this name.</summary>
     public List<DrawItem> SpritesNamed(string name) => world.Where(i => i.Sprite?.Name == name).ToList();

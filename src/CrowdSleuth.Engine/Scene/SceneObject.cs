@@ -42,6 +42,28 @@ public sealed class SceneObject
 
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The name a screen knows this node by (its registered widget name), or null; drawn items carry it.</summary>
+    public string? WidgetName { get; set; }
+
+    /// <summary>The template and node this object was built from, or null for an object made in code.</summary>
+    public (Template Template, TemplateNode Node)? Source { get; internal set; }
+
+    /// <summary>
+    /// A fresh copy of this object and its subtree as its template describes them (not as they have changed since),
+    /// under <paramref name="parent"/>. Null for an object not built from a template.
+    /// </summary>
+    public SceneObject? CloneFromTemplate(SceneObject? parent)
+    {
+        if (Source is not var (template, node))
+        {
+            return null;
+        }
+
+        SceneObject copy = template.InstantiateNode(Host, node, parent);
+        copy.SetActive(true);
+        return copy;
+    }
+
     public SceneObject? Parent => parent;
 
     public IReadOnlyList<SceneObject> Children => children;
@@ -173,7 +195,10 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches a component built elsewhere (templates set its settings first); Awake runs now.</summary>
-    internal Component AttachPrepared(Component component)
+    internal Component AttachPrepared(Component component) => AttachPrepared(component, awake: true);
+
+    /// <summary>Attaches without Awake when <paramref name="awake"/> is false (a template wakes its components once all are attached).</summary>
+    internal Component AttachPrepared(Component component, bool awake)
     {
         if (!IsAlive)
         {
@@ -183,7 +208,11 @@ public sealed class SceneObject
         component.Attach(this);
         components.Add(component);
         Host.Scene.RegisterComponent(component);
-        component.RunAwake();
+        if (awake)
+        {
+            component.RunAwake();
+        }
+
         return component;
     }
 

@@ -1,0 +1,91 @@
+namespace CrowdSleuth.Engine;
+
+/// <summary>Text in the node's rectangle: a font by name, its size in layout units, alignment and wrapping.</summary>
+public class Text : UiGraphic
+{
+    readonly TextRun[] single = new TextRun[1];
+    List<PlacedRun>? layout;
+    LayoutKey layoutKey;
+
+    public string text { get; set; } = "";
+
+    /// <summary>Font name (a font file's stem in the asset folder's fonts/); missing glyphs fall back to the others.</summary>
+    public string font { get; set; } = "Latin";
+
+    /// <summary>Font size, layout units.</summary>
+    public float fontSize { get; set; } = 48f;
+
+    public TextAlign align { get; set; } = TextAlign.Center;
+
+    public VerticalAlign verticalAlign { get; set; } = VerticalAlign.Middle;
+
+    /// <summary>Breaks lines to the rectangle's width.</summary>
+    public bool wrap { get; set; } = true;
+
+    public float lineSpacing { get; set; } = 1f;
+
+    /// <summary>A drop shadow drawn beneath the text, when its alpha is above 0.</summary>
+    public Color shadowColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    public override bool raycastTarget { get; set; }
+
+    /// <summary>The runs as laid out in the last drawn frame (what the player saw).</summary>
+    public IReadOnlyList<PlacedRun> Placed => layout ?? (IReadOnlyList<PlacedRun>)Array.Empty<PlacedRun>();
+
+    protected virtual IReadOnlyList<TextRun> Runs()
+    {
+        single[0] = new TextRun(text, color);
+        return single;
+    }
+
+    /// <summary>The runs laid out in <paramref name="box"/>; the last layout is reused while nothing changed.</summary>
+    protected List<PlacedRun> LayoutIn(UiRect box)
+    {
+        var key = new LayoutKey(text, font, fontSize, align, verticalAlign, wrap, lineSpacing, box, color);
+        if (layout == null || !key.Equals(layoutKey))
+        {
+            layout = TextLayout.Layout(Runs(), box, font, fontSize, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure);
+            layoutKey = key;
+        }
+
+        return layout;
+    }
+
+    internal override void Emit(UiDrawSink sink)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f)
+        {
+            return;
+        }
+
+        foreach (PlacedRun run in LayoutIn(Rect))
+        {
+            if (run.Text.Trim().Length == 0 || run.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            if (shadowColor.A > 0f)
+            {
+                float d = MathF.Max(2f, fontSize * 0.06f);
+                sink.Add(TextItem(run, shadowColor, d), this);
+            }
+
+            sink.Add(TextItem(run, run.Color, 0f), this);
+        }
+    }
+
+    DrawItem TextItem(in PlacedRun run, Color c, float shift) => new()
+    {
+        Kind = DrawKind.Text,
+        Text = run.Text,
+        Font = font,
+        TextSize = fontSize,
+        Align = TextAlign.Left,
+        Color = c,
+        Min = new System.Numerics.Vector2(run.X + shift, run.Y + shift),
+        Max = new System.Numerics.Vector2(run.X + run.Width + shift, run.Y + run.Height + shift),
+    };
+
+    readonly record struct LayoutKey(string Text, string Font, float Size, TextAlign Align, VerticalAlign Vertical, bool Wrap, float Spacing, UiRect Box, Color Color);
+}

@@ -1,0 +1,179 @@
+using System.Text;
+
+namespace CrowdSleuth.Engine;
+
+/// <summary>A piece of text with one look; <see cref="Link"/> names the link it belongs to, if any.</summary>
+public readonly record struct TextRun(string Text, Color Color, string? Link = null);
+
+/// <summary>A run placed on a line: left edge and top in layout units, its width.</summary>
+public readonly record struct PlacedRun(string Text, Color Color, string? Link, float X, float Y, float Width, float Height);
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
+
+/// <summary>
+/// Lays runs out in a box: breaks at spaces (and between wide characters) when wrapping, at '\n' always, splits a
+/// word wider than the box, then aligns each line and the block.
+/// </summary>
+public static class TextLayout
+{
+    public static List<PlacedRun> Layout(IReadOnlyList<TextRun> runs, UiRect box, string font, float size, TextAlign align, VerticalAlign vertical, bool wrap, float lineSpacing, ITextMeasurer measure)
+    {
+        var lines = new List<List<(TextRun Run, string Text, float Width)>> { new() };
+        float lineWidth = 0f;
+        float maxWidth = wrap && box.Width > 0 ? box.Width : float.PositiveInfinity;
+
+        void NewLine()
+        {
+            lines.Add(new());
+            lineWidth = 0f;
+        }
+
+        void Append(TextRun run, string text)
+        {
+            if (text.Length == 0)
+            {
+                return;
+            }
+
+            List<(TextRun Run, string Text, float Width)> line = lines[^1];
+            float w = measure.Width(text, font, size);
+            if (line.Count > 0 && line[^1].Run == run)
+            {
+                // Same run: measure the joined text, so kerning across the join counts once.
+                string joined = line[^1].Text + text;
+                float jw = measure.Width(joined, font, size);
+                lineWidth += jw - line[^1].Width;
+                line[^1] = (run, joined, jw);
+            }
+            else
+            {
+                line.Add((run, text, w));
+                lineWidth += w;
+            }
+        }
+
+        foreach (TextRun run in runs)
+        {
+            foreach (string token in Tokens(run.Text))
+            {
+                if (token == "\n")
+                {
+                    NewLine();
+                    continue;
+                }
+
+                float w = measure.Width(token, font, size);
+                bool isSpace = token.Trim().Length == 0;
+                if (lineWidth + w > maxWidth && lineWidth > 0f)
+                {
+                    if (isSpace)
+                    {
+                        // A break swallows the space at its place.
+                        NewLine();
+                        continue;
+                    }
+
+                    NewLine();
+                }
+
+                if (w > maxWidth && !isSpace)
+                {
+                    // A word wider than the box breaks between characters.
+                    var part = new StringBuilder();
+                    foreach (char c in token)
+                    {
+                        float cw = measure.Width(part.ToString() + c, font, size);
+                        if (cw + lineWidth > maxWidth && (part.Length > 0 || lineWidth > 0f))
+                        {
+                            Append(run, part.ToString());
+                            part.Clear();
+                            NewLine();
+                        }
+
+                        part.Append(c);
+                    }
+
+                    Append(run, part.ToString());
+                    continue;
+                }
+
+                Append(run, token);
+            }
+        }
+
+        float lineHeight = measure.LineHeight(font, size) * (lineSpacing > 0 ? lineSpacing : 1f);
+        float blockHeight = lines.Count * lineHeight;
+        float top = vertical switch
+        {
+            VerticalAlign.Middle => box.Y + (box.Height - blockHeight) * 0.5f,
+            VerticalAlign.Bottom => box.Bottom - blockHeight,
+            _ => box.Y,
+        };
+        var placed = new List<PlacedRun>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            List<(TextRun Run, string Text, float Width)> line = lines[i];
+            float width = 0f;
+            foreach (var piece in line)
+            {
+                width += piece.Width;
+            }
+
+            float x = align switch
+            {
+                TextAlign.Center => box.X + (box.Width - width) * 0.5f,
+                TextAlign.Right => box.Right - width,
+                _ => box.X,
+            };
+            float y = top + i * lineHeight;
+            foreach (var piece in line)
+            {
+                placed.Add(new PlacedRun(piece.Text, piece.Run.Color, piece.Run.Link, x, y, piece.Width, lineHeight));
+                x += piece.Width;
+            }
+        }
+
+        return placed;
+    }
+
+    /// <summary>Words, runs of spaces, single wide characters and line breaks.</summary>
+    static IEnumerable<string> Tokens(string text)
+    {
+        var sb = new StringBuilder();
+        bool inSpace = false;
+        foreach (char c in text.Replace("\r\n", "\n"))
+        {
+            if (c == '\n' || ApproximateTextMeasurer.IsWide(c))
+            {
+                if (sb.Length > 0)
+                {
+                    yield return sb.ToString();
+                    sb.Clear();
+                }
+
+                yield return c.ToString();
+                continue;
+            }
+
+            bool space = c == ' ';
+            if (sb.Length > 0 && space != inSpace)
+            {
+                yield return sb.ToString();
+                sb.Clear();
+            }
+
+            inSpace = space;
+            sb.Append(c);
+        }
+
+        if (sb.Length > 0)
+        {
+            yield return sb.ToString();
+        }
+    }
+}

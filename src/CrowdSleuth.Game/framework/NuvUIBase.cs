@@ -1,0 +1,128 @@
+using CrowdSleuth.Engine;
+
+namespace CrowdSleuth.Game.Framework;
+
+/// <summary>
+/// Base of every screen: the named widgets of its template and the hooks the screen manager and the frame loop run.
+/// Hook order of a newly opened screen: InitComps, <see cref="OnInitCompos"/>, <see cref="OnLoaded"/>,
+/// <see cref="Open"/> (data stored, then <see cref="OnOpen"/>); on the next frame <see cref="OnStart"/>; then
+/// <see cref="OnUpdate"/> every frame; <see cref="OnRefreshUI"/> on refresh; <see cref="OnClosed"/> on close.
+/// </summary>
+public abstract class NuvUIBase : Component
+{
+    public List<CompItem> compItemList { get; set; } = new();
+
+    public readonly Dictionary<string, CompItem> compItemDict = new(StringComparer.Ordinal);
+
+    readonly HashSet<string> fetched = new(StringComparer.Ordinal);
+
+    public bool inited { get; private set; }
+
+    /// <summary>What the screen was opened with; each screen reads it as its own record type.</summary>
+    public object? data { get; private set; }
+
+    /// <summary>Names fetched through <see cref="GetComp"/> so far (tests compare them with the declared widgets).</summary>
+    public IReadOnlyCollection<string> FetchedNames => fetched;
+
+    public void NuvUIBaseLoaded()
+    {
+        InitComps();
+        OnInitCompos();
+        OnLoaded();
+    }
+
+    public void NuvUIBaseClosed() => OnClosed();
+
+    public void Open(object? openData)
+    {
+        data = openData;
+        OnOpen();
+    }
+
+    public void RefreshUI() => OnRefreshUI();
+
+    void InitComps()
+    {
+        foreach (CompItem item in compItemList)
+        {
+            if (compItemDict.TryAdd(item.Name, item) && item.Obj != null)
+            {
+                // What is drawn carries the widget's name, so a test or the scripted player presses it by name.
+                item.Obj.WidgetName ??= item.Name;
+            }
+        }
+    }
+
+    /// <summary>The widget node registered under <paramref name="compName"/>, or null (logged).</summary>
+    public SceneObject? GetComp(string compName)
+    {
+        fetched.Add(compName);
+        if (compItemDict.TryGetValue(compName, out CompItem? item) && item.Obj != null)
+        {
+            return item.Obj;
+        }
+
+        Log.Error("Screen {0}: widget {1} is missing", GetType().Name, compName);
+        return null;
+    }
+
+    /// <summary>The component of kind <typeparamref name="TComp"/> on the widget registered under the name, or null.</summary>
+    public TComp? GetComp<TComp>(string compName) where TComp : class
+    {
+        SceneObject? node = GetComp(compName);
+        if (node == null)
+        {
+            return null;
+        }
+
+        TComp? comp = node.GetComponent<TComp>();
+        if (comp == null)
+        {
+            Log.Error("Screen {0}: widget {1} has no {2}", GetType().Name, compName, typeof(TComp).Name);
+        }
+
+        return comp;
+    }
+
+    protected override void Start()
+    {
+        OnStart();
+        inited = true;
+    }
+
+    protected override void Update()
+    {
+        if (inited)
+        {
+            OnUpdate();
+        }
+    }
+
+    protected virtual void OnInitCompos()
+    {
+    }
+
+    protected virtual void OnLoaded()
+    {
+    }
+
+    protected virtual void OnClosed()
+    {
+    }
+
+    protected virtual void OnUpdate()
+    {
+    }
+
+    protected virtual void OnOpen()
+    {
+    }
+
+    protected virtual void OnStart()
+    {
+    }
+
+    protected virtual void OnRefreshUI()
+    {
+    }
+}
