@@ -44,6 +44,13 @@ public static class Program
             return 1;
         }
 
+        // Before any window: a second copy on the same data would fight the first over the player's progress.
+        if (PrefsStore.HeldByAnotherCopy(dataDir) is string busy)
+        {
+            Console.Error.WriteLine($"CrowdSleuth: {busy}; only one copy can run at a time.");
+            return 1;
+        }
+
         DesktopHost? host = null;
         try
         {
@@ -53,6 +60,11 @@ public static class Program
             Action<GameHost, LaunchOptions> bootstrap = options.TestScene ? TestScene.Create : Bootstrap;
             bootstrap(host, options);
             return host.Run();
+        }
+        catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Locked)
+        {
+            Console.Error.WriteLine($"CrowdSleuth: {e.Message}; only one copy can run at a time.");
+            return 1;
         }
         catch (Exception e)
         {

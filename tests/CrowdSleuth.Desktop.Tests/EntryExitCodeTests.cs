@@ -52,6 +52,22 @@ public sealed class EntryExitCodeTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_the_same_data_says_another_copy_is_running_and_exits_before_any_window()
+    {
+        string dataDir = temp.Combine("data");
+        Directory.CreateDirectory(dataDir);
+        // The running copy's hold on its store, taken here as the first copy takes it.
+        using var first = CrowdSleuth.Engine.PrefsStore.Open(dataDir, new CrowdSleuth.Engine.PlayerNotices());
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["SDL_VIDEODRIVER"] = "x11", ["ALSOFT_DRIVERS"] = "null" };
+        using GameProcess game = GameProcess.Start(new[] { "--data-dir", dataDir, "--quit-after", "1" }, env);
+
+        Assert.Equal(1, game.WaitForExit());
+        Assert.Contains($"CrowdSleuth: Another copy of the game is running with the data dir {dataDir}; only one copy can run at a time.", game.Output);
+        Assert.Empty(Directory.GetFiles(dataDir, "crash-*.log"));
+        Assert.Empty(Directory.GetFiles(dataDir, "prefs.db.corrupt-*"));
+    }
+
+    [Fact]
     public void An_unwritable_data_dir_is_named_in_the_error()
     {
         // A path below a regular file cannot be created, even by root.

@@ -1,0 +1,194 @@
+using System.Globalization;
+
+namespace CrowdSleuth.Engine;
+
+/// <summary>
+/// The host's persistent store, <c>prefs.db</c> in the data dir, as the game uses it:
+/// <list type="bullet">
+/// <item>one running copy per data dir: an exclusive lock on <c>prefs.db.lock</c>, held while the store is open;
+/// a second copy gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
+/// <item>a damaged file is kept aside unchanged as <c>prefs.db.corrupt-&lt;time&gt;</c> and play starts with fresh
+/// progress; the player is told once where the old file is;</item>
+/// <item>a write that fails does not stop play: it is logged, and the player is told once that progress is not
+/// being saved and why. A read that fails is logged and reads as absent.</item>
+/// </list>
+/// </summary>
+public sealed class PrefsStore : IKeyValueStore, IDisposable
+{
+    public const string FileName = "prefs.db";
+    public const string DamagedNoticeKey = "prefs-damaged";
+    public const string UnsavedNoticeKey = "prefs-unsaved";
+
+    readonly SqliteKeyValueStore store;
+    readonly FileStream instanceLock;
+    readonly PlayerNotices notices;
+
+    PrefsStore(SqliteKeyValueStore store, FileStream instanceLock, PlayerNotices notices)
+    {
+        this.store = store;
+        this.instanceLock = instanceLock;
+        this.notices = notices;
+    }
+
+    public string FilePath => store.FilePath;
+
+    /// <summary>Where a damaged file was kept at open, or null.</summary>
+    public string? KeptAside { get; private set; }
+
+    /// <summary>
+    /// Opens the store of <paramref name="dataDir"/>. Throws <see cref="KeyValueStoreException"/> with
+    /// <see cref="KeyValueStoreFault.Locked"/> when another copy holds it; any other failure to open is raised too.
+    /// </summary>
+    public static PrefsStore Open(string dataDir, PlayerNotices notices, Func<DateTime>? utcNow = null)
+    {
+        string path = Path.Combine(dataDir, FileName);
+        FileStream instanceLock = AcquireLock(path);
+        try
+        {
+            string? keptAside = null;
+            SqliteKeyValueStore store;
+            try
+            {
+                store = new SqliteKeyValueStore(path);
+            }
+            catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Locked)
+            {
+                throw new KeyValueStoreException($"Another copy of the game is running with the data dir {dataDir} ({e.Message})", e, KeyValueStoreFault.Locked);
+            }
+            catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Damaged)
+            {
+                keptAside = KeepAside(path, (utcNow ?? (() => DateTime.UtcNow))());
+                Log.Error("{0}; kept as {1}, starting with fresh progress", e.Message, keptAside);
+                store = new SqliteKeyValueStore(path);
+                notices.Post(DamagedNoticeKey, $"Your saved progress could not be read, so the game starts afresh. The old file is kept as {keptAside}");
+            }
+
+            return new PrefsStore(store, instanceLock, notices) { KeptAside = keptAside };
+        }
+        catch
+        {
+            instanceLock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The message of <see cref="KeyValueStoreFault.Locked"/> when another copy holds the store of <paramref name="dataDir"/>, else null.</summary>
+    public static string? HeldByAnotherCopy(string dataDir)
+    {
+        try
+        {
+            AcquireLock(Path.Combine(dataDir, FileName)).Dispose();
+            return null;
+        }
+        catch (KeyValueStoreException e)
+        {
+            return e.Message;
+        }
+    }
+
+    static FileStream AcquireLock(string path)
+    {
+        string lockPath = path + ".lock";
+        try
+        {
+            // FileShare.None is an exclusive advisory lock on Unix too; it ends with the process.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new KeyValueStoreException($"Another copy of the game is running with the data dir {Path.GetDirectoryName(path)}", e, KeyValueStoreFault.Locked);
+        }
+    }
+
+    /// <summary>Renames the file (and its journal) to a free <c>.corrupt-&lt;time&gt;</c> name, byte for byte unchanged.</summary>
+    static string KeepAside(string path, DateTime utc)
+    {
+        string stamp = utc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(target); n++)
+        {
+            target = $"{path}.corrupt-{stamp}-{n}";
+        }
+
+        File.Move(path, target);
+        foreach (string side in new[] { "-journal", "-wal", "-shm" })
+        {
+            if (File.Exists(path + side))
+            {
+                File.Move(path + side, target + side);
+            }
+        }
+
+        return target;
+    }
+
+    void WriteFailed(KeyValueStoreException e)
+    {
+        Log.Error("{0}", e.Message);
+        string why = e.Fault switch
+        {
+            KeyValueStoreFault.ReadOnly => "the file is read-only",
+            KeyValueStoreFault.Locked => "another program holds the file",
+            KeyValueStoreFault.Damaged => "the file is damaged",
+            _ => e.InnerException?.Message ?? e.Message,
+        };
+        notices.Post(UnsavedNoticeKey, $"Progress is not being saved: {why} ({FilePath}). You can play on.");
+    }
+
+    T Read<T>(Func<T> read, T absent)
+    {
+        try
+        {
+            return read();
+        }
+        catch (KeyValueStoreException e)
+        {
+            Log.Error("{0}", e.Message);
+            return absent;
+        }
+    }
+
+    void Write(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (KeyValueStoreException e)
+        {
+            WriteFailed(e);
+        }
+    }
+
+    public bool HasKey(string key) => Read(() => store.HasKey(key), false);
+
+    public int GetInt(string key, int fallback = 0) => Read(() => store.GetInt(key, fallback), fallback);
+
+    public string GetString(string key, string fallback = "") => Read(() => store.GetString(key, fallback), fallback);
+
+    public bool TryGetInt(string key, out int value)
+    {
+        (bool found, int v) = Read(() => (store.TryGetInt(key, out int x), x), (false, 0));
+        value = v;
+        return found;
+    }
+
+    public bool TryGetString(string key, out string value)
+    {
+        (bool found, string v) = Read(() => (store.TryGetString(key, out string x), x), (false, ""));
+        value = v;
+        return found;
+    }
+
+    public void SetInt(string key, int value) => Write(() => store.SetInt(key, value));
+
+    public void SetString(string key, string value) => Write(() => store.SetString(key, value));
+
+    public void DeleteKey(string key) => Write(() => store.DeleteKey(key));
+
+    public void Dispose()
+    {
+        store.Dispose();
+        instanceLock.Dispose();
+    }
+}
