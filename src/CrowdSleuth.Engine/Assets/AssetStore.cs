@@ -175,11 +175,25 @@ public sealed class AssetStore
         return text.Length == 0 ? "not a readable image" : text.Length > 120 ? text[..120] : text;
     }
 
+    /// <summary>Largest sprite, in pixels (64 MB decoded): a damaged header must not make a decode allocate gigabytes.</summary>
+    public const long MaxSpritePixels = 4096L * 4096L;
+
     static Sprite DecodeSprite(string address, byte[] bytes)
     {
         ImageResult image;
         try
         {
+            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+            {
+                throw new InvalidDataException("not a readable image");
+            }
+
+            if ((long)header.Width * header.Height > MaxSpritePixels)
+            {
+                throw new InvalidDataException($"{header.Width}x{header.Height} pixels is more than a sprite may have");
+            }
+
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)
