@@ -56,6 +56,10 @@ public static class RequiredContent
             {
                 faults.Add($"template \"{address}\" has no collider on its root, so it cannot be picked");
             }
+            else if (root != null && template.Root.Tag != GamePlayObj.TARGET_TAG)
+            {
+                faults.Add($"template \"{address}\" is tagged \"{template.Root.Tag}\", not \"{GamePlayObj.TARGET_TAG}\", so it cannot be picked");
+            }
             else if (!template.Nodes().Any(n => n.Components.Any(c => c.Type == typeof(SpriteRenderer))))
             {
                 faults.Add($"template \"{address}\" draws nothing");

@@ -42,6 +42,10 @@ public sealed class AssetStoreTests
         File.WriteAllText(Path.Combine(dir, "templates", "BadRef.json"), """
             { "root": { "components": [ { "type": "Marker", "settings": { "body": "Nowhere" } } ] } }
             """);
+        File.WriteAllText(Path.Combine(dir, "templates", "BadKind.json"), """
+            { "root": { "components": [ { "type": "Marker", "settings": { "body": "Body" } } ],
+                "children": [ { "name": "Body", "compnents": [ { "type": "SpriteRenderer" } ] } ] } }
+            """);
         File.WriteAllText(Path.Combine(dir, "templates", "BadType.json"), """
             { "root": { "children": [ { "name": "X", "components": [ { "type": "NoSuchThing" } ] } ] } }
             """);
@@ -89,10 +93,11 @@ public sealed class AssetStoreTests
     [InlineData("huge", "Sprite \"huge\" could not be decoded: 8000x8000 pixels is more than a sprite may have")]
     [InlineData("BadRef", "node \"(root)\": setting 'body' names node 'Nowhere'")]
     [InlineData("BadType", "node \"X\": unknown component type 'NoSuchThing'")]
+    [InlineData("BadKind", "node \"(root)\": setting 'body' names node 'Body', which has no SpriteRenderer")]
     public void Failures_name_the_address_and_the_problem(string address, string expected)
     {
         using var host = TestWorld.New(Folder());
-        Task t = address is "BadRef" or "BadType" ? host.Assets.LoadAsync<Template>(address) : host.Assets.LoadAsync<Sprite>(address);
+        Task t = address is "BadRef" or "BadType" or "BadKind" ? host.Assets.LoadAsync<Template>(address) : host.Assets.LoadAsync<Sprite>(address);
         Assert.True(host.RunUntil(() => t.IsCompleted, 500));
         Assert.True(t.IsFaulted);
         Assert.Contains(expected, t.Exception!.InnerException!.Message);

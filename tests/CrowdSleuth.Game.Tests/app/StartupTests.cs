@@ -88,6 +88,7 @@ public sealed class StartupTests
         { "templates/FaceObj.json deleted", "template \"FaceObj\" did not load" },
         { "templates/InterferenceObj.json cut", "template \"InterferenceObj\" did not load" },
         { "templates/FaceObj.json without its collider", "template \"FaceObj\" has no collider" },
+        { "templates/InterferenceObj.json retagged", "template \"InterferenceObj\" is tagged \"Untagged\"" },
         { "sprites/map_01.png cut", "sprite \"map_01\" did not load" },
         { "sprites/eye_03.png garbage", "sprite \"eye_03\" did not load" },
         { "templates/EffectSmoke.json deleted", null },
@@ -114,8 +115,15 @@ public sealed class StartupTests
         }
         else
         {
-            assets.Replace(file, b => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(b)
-                .Replace("""{ "type": "CircleCollider2D", "settings": { "radius": 0.72, "offset": [0, 0.08] } }""", """{ "type": "GamePlayFlock" }""")));
+            (string from, string to) = damage.EndsWith("retagged", StringComparison.Ordinal)
+                ? ("\"tag\": \"GamePlayObj\",", "")
+                : ("""{ "type": "CircleCollider2D", "settings": { "radius": 0.72, "offset": [0, 0.08] } }""", """{ "type": "GamePlayFlock" }""");
+            assets.Replace(file, b =>
+            {
+                string text = System.Text.Encoding.UTF8.GetString(b);
+                Assert.Contains(from, text);
+                return System.Text.Encoding.UTF8.GetBytes(text.Replace(from, to));
+            });
         }
 
         using HeadlessHost host = Host(assets.Dir);
