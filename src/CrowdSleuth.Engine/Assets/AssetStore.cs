@@ -96,6 +96,50 @@ public sealed class AssetStore
         return done.Task;
     }
 
+    /// <summary>
+    /// Decodes the sprites at <paramref name="addresses"/> on a few thread-pool workers, keeping none of them, and
+    /// completes on the main thread with the ones that failed (address and reason, in the given order). For checking that
+    /// content is sound without holding all of it in memory at once.
+    /// </summary>
+    public Task<IReadOnlyList<(string Address, string Error)>> VerifySpritesAsync(IReadOnlyList<string> addresses)
+    {
+        var done = new TaskCompletionSource<IReadOnlyList<(string Address, string Error)>>();
+        Interlocked.Increment(ref inFlight);
+        Task.Run(() =>
+        {
+            var failed = new System.Collections.Concurrent.ConcurrentBag<(int Index, string Address, string Error)>();
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+            Parallel.For(0, addresses.Count, options, i =>
+            {
+                string address = addresses[i];
+                AssetEntry? entry = Catalog.Find(address);
+                if (entry == null)
+                {
+                    failed.Add((i, address, new AssetNotFoundException(address).Message));
+                    return;
+                }
+
+                if (entry.Kind != AssetKind.Sprite)
+                {
+                    failed.Add((i, address, $"Asset \"{address}\" is {entry.Kind}, not a sprite"));
+                    return;
+                }
+
+                try
+                {
+                    _ = DecodeSprite(address, File.ReadAllBytes(entry.FilePath));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    failed.Add((i, address, e.Message));
+                }
+            });
+
+            Complete<IReadOnlyList<(string, string)>>(done!, failed.OrderBy(f => f.Index).Select(f => (f.Address, f.Error)).ToList(), null);
+        });
+        return done.Task;
+    }
+
     static object Convert<T>(string address, object value)
     {
         if (value is T)

@@ -108,6 +108,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
 
         yield return null;
         loadingEnd = true;
+        Log.Info("Loading ended");
         TryEnterGame();
         LoadingEnded?.Invoke();
     }

@@ -36,8 +36,8 @@ public static class RequiredContent
     }
 
     /// <summary>
-    /// Fails with an <see cref="InvalidDataException"/> naming what is missing or damaged. The sprites are decoded
-    /// here, all at once; the store keeps them, so rounds then get them without waiting.
+    /// Fails with an <see cref="InvalidDataException"/> naming what is missing or damaged. Every sprite is decoded
+    /// once to find damage the file header does not show.
     /// </summary>
     public static async Task Check(NuvResManager res, AssetStore assets)
     {
@@ -66,19 +66,11 @@ public static class RequiredContent
             }
         }
 
-        IReadOnlyList<string> sprites = Sprites();
-        var loads = sprites.Select(a => assets.LoadAsync<Sprite>(a)).ToArray();
-        for (int i = 0; i < loads.Length; i++)
+        // Decoded one at a time and not kept: holding every sprite at once would double the game's memory.
+        foreach ((string address, string error) in await assets.VerifySpritesAsync(Sprites()))
         {
-            try
-            {
-                await loads[i];
-            }
-            catch (Exception e)
-            {
-                Log.Error("Required sprite \"{0}\" failed to load: {1}", sprites[i], e.Message);
-                faults.Add($"sprite \"{sprites[i]}\" did not load");
-            }
+            Log.Error("Required sprite \"{0}\" failed to load: {1}", address, error);
+            faults.Add($"sprite \"{address}\" did not load");
         }
 
         if (faults.Count > 0)
