@@ -1,4 +1,5 @@
 using System.Globalization;
+using CrowdSleuth.Game.App;
 
 namespace CrowdSleuth.Desktop;
 
@@ -29,10 +30,13 @@ public static class CommandLine
           --play-level N        start playing level N at once (N >= 1)
           --quit-after SECONDS  quit after this many seconds of game time
           --screenshot PATH     save the last frame as a PNG when the game quits
+          --ads-fail            every rewarded-video load fails (to try the game without ads)
+          --autoplay S[:SEED]   the game plays itself: win, lose, timeout, relive or mixed
           --help                show this help
 
         Diagnostics:
           --test-scene          show a test sprite instead of the game; logs picks and focus changes
+          --show-ad             play a rewarded video as soon as loading ends
 
         """;
 
@@ -61,11 +65,17 @@ public static class CommandLine
                 case "--test-scene" when inline == null:
                     options = options with { TestScene = true };
                     continue;
-                case "--dev" or "--test-scene" or "--help":
+                case "--ads-fail" when inline == null:
+                    options = options with { AdLoadsFail = true };
+                    continue;
+                case "--show-ad" when inline == null:
+                    options = options with { ShowAd = true };
+                    continue;
+                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad":
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -117,6 +127,17 @@ public static class CommandLine
                     else
                     {
                         error = $"--quit-after wants a number of seconds (0 or more), not '{value}'";
+                    }
+
+                    break;
+                case "--autoplay":
+                    if (AutoPlayer.Parse(value) is var (strategy, seed))
+                    {
+                        options = options with { AutoPlay = strategy, AutoPlaySeed = seed };
+                    }
+                    else
+                    {
+                        error = $"--autoplay wants win, lose, timeout, relive or mixed, with an optional :SEED, not '{value}'";
                     }
 
                     break;

@@ -23,13 +23,50 @@ public static class GameBootstrap
         leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger));
         global.onlineReady = leaderboard;
 
+        if (global.adAgent is ADAgentForSigmob ads)
+        {
+            ads.sdk.FailLoads = options.AdLoadsFail;
+            if (options.ShowAd)
+            {
+                global.LoadingEnded += () => ShowAdWhenReady(host, ads);
+            }
+        }
+
         if (options.PlayLevel is int level)
         {
             // Developer option: play a level as soon as loading ends, instead of waiting for the menus.
             global.LoadingEnded += () => GameController.InitNewGame(level);
         }
 
+        if (options.AutoPlay is AutoPlayStrategy strategy)
+        {
+            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed);
+        }
+
         new SceneObject(host, "Main").AddComponent<Main>();
+    }
+
+    /// <summary>Diagnostic: asks for an ad and plays it once it has loaded (or logs that none came).</summary>
+    static void ShowAdWhenReady(GameHost host, ADAgentForSigmob ads)
+    {
+        ads.TryReadyAD();
+        host.Tasks.Start(null, Wait());
+
+        System.Collections.IEnumerator Wait()
+        {
+            for (float waited = 0f; waited < 10f; waited += 0.1f)
+            {
+                if (ads.IsADReady())
+                {
+                    ads.ShowAD();
+                    yield break;
+                }
+
+                yield return new WaitForSeconds(0.1f);
+            }
+
+            Log.Error("--show-ad: no rewarded video loaded within 10 s");
+        }
     }
 
     /// <summary>Stops the embedded leaderboard, if one was started, so that no acknowledged upload is lost.</summary>

@@ -25,8 +25,19 @@ public sealed record LaunchOptions
     /// <summary>Level to start playing at once (1 or more), for trying out content.</summary>
     public int? PlayLevel { get; init; }
 
+    /// <summary>The scripted player's strategy, when the game is to play itself.</summary>
+    public CrowdSleuth.Game.App.AutoPlayStrategy? AutoPlay { get; init; }
+
+    public int? AutoPlaySeed { get; init; }
+
     /// <summary>Diagnostic scene with a known sprite, logging picks and focus changes.</summary>
     public bool TestScene { get; init; }
+
+    /// <summary>Every rewarded-video load fails.</summary>
+    public bool AdLoadsFail { get; init; }
+
+    /// <summary>Diagnostic: play a rewarded video as soon as loading ends.</summary>
+    public bool ShowAd { get; init; }
 
     public HostOptions ToHostOptions(string dataDir) => new()
     {

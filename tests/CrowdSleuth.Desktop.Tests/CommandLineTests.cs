@@ -18,6 +18,9 @@ public class CommandLineTests
         { new[] { "--window=300X400", "--quit-after=0", "--play-level=1" }, new LaunchOptions { WindowWidth = 300, WindowHeight = 400, QuitAfterSeconds = 0f, PlayLevel = 1 } },
         { new[] { "--screenshot", "a=b.png" }, new LaunchOptions { ScreenshotPath = "a=b.png" } },
         { new[] { "--play-level", "2", "--play-level", "3" }, new LaunchOptions { PlayLevel = 3 } },
+        { new[] { "--ads-fail", "--show-ad" }, new LaunchOptions { AdLoadsFail = true, ShowAd = true } },
+        { new[] { "--autoplay", "mixed:42" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Mixed, AutoPlaySeed = 42 } },
+        { new[] { "--autoplay=WIN" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win } },
     };
 
     [Theory]
@@ -46,7 +49,11 @@ public class CommandLineTests
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--assets=", "--assets needs a value")]
     [InlineData("--dev=yes", "--dev takes no value")]
+    [InlineData("--ads-fail=1", "--ads-fail takes no value")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("--autoplay cheat", "--autoplay")]
+    [InlineData("--autoplay 2", "--autoplay")]
+    [InlineData("--autoplay win:x", "--autoplay")]
     [InlineData("level3", "unexpected argument 'level3'")]
     public void Rejects_malformed_command_lines(string line, string expectedError)
     {

@@ -35,11 +35,14 @@ static class RoundWorld
         }
     }
 
-    public static HeadlessHost Create(int seed = 1, string? assets = null)
+    /// <param name="dataDir">An existing data dir to start from (a restart); null: a fresh temporary one.</param>
+    public static HeadlessHost Create(int seed = 1, string? assets = null, string? dataDir = null, int apiLevel = 0)
     {
         var host = new HeadlessHost(new HostOptions
         {
             AssetsDir = assets ?? AssetsDir,
+            DataDir = dataDir,
+            ApiLevel = apiLevel,
             Seed = seed,
             LogToConsole = false,
             LogToFile = false,
@@ -49,7 +52,11 @@ static class RoundWorld
         NuvMatrix<int>.Seed(seed + 1);
         new SceneObject("Main Camera").AddComponent<Camera>();
         // A stored nickname keeps start-up off the network; the online tests cover the request.
-        host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Tester");
+        if (!host.Prefs.HasKey(PlayerData.NICKNAME_KEY))
+        {
+            host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Tester");
+        }
+
         GameGlobal global = GameGlobal.Inst;
         global.InitGame();
         if (!host.RunUntil(() => global.loadingEnd || global.startupError != null, 3000, Frame))

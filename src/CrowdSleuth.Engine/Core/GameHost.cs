@@ -126,7 +126,8 @@ public abstract class GameHost : IDisposable
     public DeviceInfo Device => device ??= new DeviceInfo(
         DeviceInfo.LoadOrCreateDeviceId(DataDir),
         options.Language ?? DeviceInfo.LanguageOf(CultureInfo.CurrentUICulture),
-        options.IsDevelopment);
+        options.IsDevelopment,
+        options.ApiLevel);
 
     /// <summary>HTTP GET on one shared client for this host; created on first use, closed with the host.</summary>
     public HttpService Http => http ??= new HttpService(MainThread);

@@ -23,6 +23,9 @@ public sealed class HostOptions
 
     public bool LogToFile { get; set; } = true;
 
+    /// <summary>The operating system's API level to report; a desktop has none and reports 0.</summary>
+    public int ApiLevel { get; set; }
+
     /// <summary>System language; null reads it from the UI culture.</summary>
     public SystemLanguage? Language { get; set; }
 

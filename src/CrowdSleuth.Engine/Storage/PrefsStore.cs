@@ -6,7 +6,7 @@ namespace CrowdSleuth.Engine;
 /// The host's persistent store, <c>prefs.db</c> in the data dir, as the game uses it:
 /// <list type="bullet">
 /// <item>one running copy per data dir: an exclusive lock on <c>prefs.db.lock</c>, held while the store is open;
-/// a second copy gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
+/// a second copy (another process) gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
 /// <item>a damaged file is kept aside unchanged as <c>prefs.db.corrupt-&lt;time&gt;</c> and play starts with fresh
 /// progress; the player is told once where the old file is;</item>
 /// <item>a write that fails does not stop play: it is logged, and the player is told once that progress is not
@@ -20,10 +20,10 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public const string UnsavedNoticeKey = "prefs-unsaved";
 
     readonly SqliteKeyValueStore store;
-    readonly FileStream instanceLock;
+    readonly InstanceLock instanceLock;
     readonly PlayerNotices notices;
 
-    PrefsStore(SqliteKeyValueStore store, FileStream instanceLock, PlayerNotices notices)
+    PrefsStore(SqliteKeyValueStore store, InstanceLock instanceLock, PlayerNotices notices)
     {
         this.store = store;
         this.instanceLock = instanceLock;
@@ -42,7 +42,7 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public static PrefsStore Open(string dataDir, PlayerNotices notices, Func<DateTime>? utcNow = null)
     {
         string path = Path.Combine(dataDir, FileName);
-        FileStream instanceLock = AcquireLock(path);
+        InstanceLock instanceLock = AcquireLock(path);
         try
         {
             string? keptAside = null;
@@ -86,17 +86,61 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
         }
     }
 
-    static FileStream AcquireLock(string path)
+    // Hosts of one process share its hold on a data dir (tests run several; a restart in-process is one copy).
+    static readonly Dictionary<string, (FileStream Stream, int Holders)> Held = new(StringComparer.Ordinal);
+
+    static InstanceLock AcquireLock(string path)
     {
-        string lockPath = path + ".lock";
-        try
+        string lockPath = Path.GetFullPath(path + ".lock");
+        lock (Held)
         {
-            // FileShare.None is an exclusive advisory lock on Unix too; it ends with the process.
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            if (Held.TryGetValue(lockPath, out var held))
+            {
+                Held[lockPath] = (held.Stream, held.Holders + 1);
+                return new InstanceLock(lockPath);
+            }
+
+            try
+            {
+                // FileShare.None is an exclusive advisory lock on Unix too; the system drops it when the process ends.
+                var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                Held[lockPath] = (stream, 1);
+                return new InstanceLock(lockPath);
+            }
+            catch (IOException e)
+            {
+                throw new KeyValueStoreException($"Another copy of the game is running with the data dir {Path.GetDirectoryName(path)}", e, KeyValueStoreFault.Locked);
+            }
         }
-        catch (IOException e)
+    }
+
+    sealed class InstanceLock : IDisposable
+    {
+        readonly string path;
+        bool released;
+
+        public InstanceLock(string path) => this.path = path;
+
+        public void Dispose()
         {
-            throw new KeyValueStoreException($"Another copy of the game is running with the data dir {Path.GetDirectoryName(path)}", e, KeyValueStoreFault.Locked);
+            lock (Held)
+            {
+                if (released || !Held.TryGetValue(path, out var held))
+                {
+                    return;
+                }
+
+                released = true;
+                if (held.Holders > 1)
+                {
+                    Held[path] = (held.Stream, held.Holders - 1);
+                }
+                else
+                {
+                    Held.Remove(path);
+                    held.Stream.Dispose();
+                }
+            }
         }
     }
 

@@ -25,6 +25,9 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     /// <summary>The run's configuration; read by all, written only here.</summary>
     public AppConfig appConfig { get; private set; } = new DevAppConfig();
 
+    /// <summary>The rewarded-video agent; made with the global state, initialised at the start of start-up.</summary>
+    public NuvADAgent adAgent { get; private set; } = new NuvADAgent();
+
     /// <summary>
     /// Completes when the leaderboard can be asked (the desktop entry may first start the embedded server);
     /// the nickname request waits for it. Null: nothing to wait for.
@@ -49,6 +52,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
         androidVersion = GetAndroidVersion();
         overlayLabel = "AndroidVersion: " + androidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
         appConfig = AppConfig.LoadConfig();
+        adAgent = new ADAgentForSigmob();
         PlayerNotice.Create(Host);
         NuvResManager.CreateInstance<NuvResManager>();
         gameSetting.Init();
@@ -66,6 +70,8 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     {
         try
         {
+            TalkingDataAgent.Init();
+            adAgent.Init();
             NuvResManager res = NuvResManager.Inst ?? throw new InvalidOperationException("The resource manager is missing.");
             foreach (string address in preloadObj)
             {
@@ -125,6 +131,9 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     public void EnterGame()
     {
     }
+
+    /// <summary>The global state goes only when the application ends: analytics is ended, nothing else.</summary>
+    protected override void OnSingletonDestroy() => TalkingDataAgent.End();
 
     protected override void OnGui(Gui gui)
     {

@@ -11,7 +11,7 @@ public sealed class ClickManager : Component
 
     protected override void Update()
     {
-        if (!Host.Input.PrimaryDown)
+        if (!Host.Input.PrimaryDown || GameController.Inst?.isPause == true)
         {
             return;
         }

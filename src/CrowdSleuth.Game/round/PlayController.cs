@@ -1,7 +1,13 @@
+using System.Globalization;
+using System.Numerics;
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Config;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.FaceGen;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Online;
+using CrowdSleuth.Game.Screens;
 
 namespace CrowdSleuth.Game.Round;
 
@@ -177,11 +183,15 @@ public class PlayController : IRoundFaces
         return id;
     }
 
-    /// <summary>Creates the play objects (faces in row order, then decoys) and starts the crowd's birth.</summary>
+    /// <summary>The round's mission name in analytics: the level number.</summary>
+    string MissionName => playData!.level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Creates the play objects (faces in row order, then decoys), starts the crowd's birth and reports the mission's begin.</summary>
     public void ReadyGame()
     {
         CreateObjects();
         viewCtrl!.StartBorn(gamePlayObjList);
+        TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
     }
 
     void CreateObjects()
@@ -282,9 +292,34 @@ public class PlayController : IRoundFaces
 
     public void EndGame() => OnGameEnd();
 
-    /// <summary>The follow-up, 1.5 s after the end of play.</summary>
+    /// <summary>
+    /// The follow-up, 1.5 s after the end of play: after a win, the title screen when the title changed (it opens
+    /// the arrest screen when it is done), otherwise the arrest screen; after a loss nothing.
+    /// </summary>
     public virtual void EndGameNext()
     {
+        if (prevTitle == null || nowTitle == null)
+        {
+            return;
+        }
+
+        // Made now: the title screen may call back after the round's face table is gone.
+        var arrest = new UIArrestPanelData(GetFaceData(0), surplusScore, pConfigData?.resName);
+        if (prevTitle.id == nowTitle.id)
+        {
+            OpenUI(UIEnum.UIArrestPanel, arrest);
+            return;
+        }
+
+        OpenUI(UIEnum.UITitlePanel, new UITitlePanelData(nowTitle, () => OpenUI(UIEnum.UIArrestPanel, arrest)));
+    }
+
+    /// <summary>The round's score: the share of the level time left times the level's score, in single precision, truncated.</summary>
+    public static int SurplusScore(float totalTime, float usedTime, int levelScore)
+    {
+        float left = (float)(totalTime - usedTime);
+        float share = (float)(left / totalTime);
+        return (int)(float)(share * levelScore);
     }
 
     /// <summary>Regaining focus during play re-deals the faces among the face figures.</summary>
@@ -321,10 +356,75 @@ public class PlayController : IRoundFaces
     {
     }
 
-    /// <summary>Decides the outcome of the round when play ends.</summary>
+    /// <summary>Decides the outcome of the round when play ends: the pick of the wanted face wins, anything else loses.</summary>
     protected virtual void OnGameEnd()
     {
+        Log.Info("WinObjId: {0}  ClickedObjId: {1}", winObjId, clickedObjId);
+        if (clickedObjId == winObjId)
+        {
+            OnWin();
+        }
+        else
+        {
+            OnLose();
+        }
     }
+
+    void OnWin()
+    {
+        PlayerData player = GameGlobal.Inst.playerData;
+        player.SaveGameState(SavedGameState.Succesed);
+        Log.Info("You Won");
+        gamePlayObjList.Find(o => o.objId == winObjId)?.Arrest();
+
+        float currTime = 0f;
+        float totalTime = playData!.levelConfigData.levelTime;
+        GameController.Inst?.GetGameTimeInfo(out currTime, out totalTime);
+        float usedTime = Math.Clamp(currTime, 0f, totalTime);
+        surplusScore = SurplusScore(totalTime, usedTime, playData.levelConfigData.levelScore);
+
+        int prevMax = player.maxScore;
+        player.totalScore += surplusScore;
+        player.SavePlayerLevel();
+        player.UploadTotalScore();
+        // Read at once: the upload's answer may lower it later, the title compares what this win reached.
+        int nowMax = player.maxScore;
+
+        pConfigData = LevelPowerConfigTable.Inst.Get(totalTime, usedTime);
+        PlayerTitleConfigTable titles = PlayerTitleConfigTable.Inst;
+        prevTitle = titles.GetByScore(prevMax);
+        nowTitle = titles.GetByScore(nowMax);
+        Log.Error("PrevMaxScore: {0}  NowMaxScore: {1}  PrevTitleId: {2}  NowTitleId: {3}", prevMax, nowMax, prevTitle?.id, nowTitle?.id);
+        TalkingDataAgent.Sdk.OnMissionCompleted(MissionName);
+    }
+
+    void OnLose()
+    {
+        PlayerData player = GameGlobal.Inst.playerData;
+        player.SaveGameState(SavedGameState.Faild);
+        Log.Info("You Lose");
+        Vector3 targetPos = UIWrongEmojiPanelData.NoPosition;
+        Vector3 correctPos = UIWrongEmojiPanelData.NoPosition;
+        foreach (GamePlayObj obj in gamePlayObjList)
+        {
+            if (obj.objId == clickedObjId)
+            {
+                obj.ArrestWrong();
+                targetPos = obj.gameObject.Position;
+            }
+            else if (obj.objId == winObjId)
+            {
+                obj.Gloat();
+                correctPos = obj.gameObject.Position;
+            }
+        }
+
+        player.UploadTotalScore();
+        OpenUI(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(targetPos, correctPos));
+        TalkingDataAgent.Sdk.OnMissionFailed(MissionName, "None");
+    }
+
+    static void OpenUI(UIEnum screen, object data) => GameUIManager.Inst?.OpenUI(screen, data);
 
     protected virtual void OnGameUpdate(float gameTime)
     {

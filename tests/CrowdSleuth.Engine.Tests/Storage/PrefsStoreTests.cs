@@ -106,23 +106,61 @@ public sealed class PrefsStoreTests
         }
     }
 
+    /// <summary>Another process holding the data dir's lock, as a running copy does (util-linux flock, same lock kind).</summary>
+    static System.Diagnostics.Process HoldLockElsewhere(string dir)
+    {
+        string lockFile = Path.Combine(dir, "prefs.db.lock");
+        var holder = System.Diagnostics.Process.Start("flock", new[] { lockFile, "sleep", "30" })!;
+        for (int i = 0; i < 500 && PrefsStore.HeldByAnotherCopy(dir) == null; i++)
+        {
+            Thread.Sleep(10);
+        }
+
+        return holder;
+    }
+
     [Fact]
     public void A_second_copy_on_the_same_data_dir_is_told_another_copy_runs_and_nothing_is_kept_aside()
     {
+        Assert.True(File.Exists("/usr/bin/flock"), "needs util-linux flock to hold the lock from another process");
         string dir = TestWorld.TempDir();
-        using (PrefsStore first = PrefsStore.Open(dir, new PlayerNotices()))
+        using (PrefsStore before = PrefsStore.Open(dir, new PlayerNotices()))
         {
-            first.SetInt("a", 1);
-            var e = Assert.Throws<KeyValueStoreException>(() => PrefsStore.Open(dir, new PlayerNotices()));
-            Assert.Equal(KeyValueStoreFault.Locked, e.Fault);
-            Assert.Contains("Another copy of the game is running with the data dir " + dir, e.Message);
-            Assert.NotNull(PrefsStore.HeldByAnotherCopy(dir));
+            before.SetInt("a", 1);
+        }
+
+        using (System.Diagnostics.Process other = HoldLockElsewhere(dir))
+        {
+            try
+            {
+                var e = Assert.Throws<KeyValueStoreException>(() => PrefsStore.Open(dir, new PlayerNotices()));
+                Assert.Equal(KeyValueStoreFault.Locked, e.Fault);
+                Assert.Contains("Another copy of the game is running with the data dir " + dir, e.Message);
+            }
+            finally
+            {
+                other.Kill(entireProcessTree: true);
+                other.WaitForExit();
+            }
         }
 
         Assert.Null(PrefsStore.HeldByAnotherCopy(dir));
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
         using PrefsStore next = PrefsStore.Open(dir, new PlayerNotices());
         Assert.Equal(1, next.GetInt("a"));
+    }
+
+    [Fact]
+    public void Hosts_of_one_process_share_the_hold_and_the_last_to_close_releases_it()
+    {
+        string dir = TestWorld.TempDir();
+        PrefsStore first = PrefsStore.Open(dir, new PlayerNotices());
+        PrefsStore second = PrefsStore.Open(dir, new PlayerNotices());
+        first.Dispose();
+        second.SetInt("b", 2);
+        Assert.Equal(2, second.GetInt("b"));
+        second.Dispose();
+        Assert.Null(PrefsStore.HeldByAnotherCopy(dir));
     }
 
     [Fact]

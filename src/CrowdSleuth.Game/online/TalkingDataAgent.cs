@@ -1,0 +1,51 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+
+namespace CrowdSleuth.Game.Online;
+
+/// <summary>
+/// Starts and ends the analytics service and sets the device's account. Level and ad reports go to
+/// <see cref="Sdk"/> directly from their call sites.
+/// </summary>
+public static class TalkingDataAgent
+{
+    public const string FILE_NAME = "analytics.jsonl";
+
+    /// <summary>The account object returned when the account was set; kept for the run, not used further.</summary>
+    public static AnalyticsAccount? account
+    {
+        get => GameHost.Current?.Services.Get<AccountSlot>()?.account;
+        private set => GameHost.Require().Services.Set(new AccountSlot(value));
+    }
+
+    /// <summary>The running host's analytics service, writing to the data dir; made on first use.</summary>
+    public static LocalAnalyticsService Sdk
+    {
+        get
+        {
+            GameHost host = GameHost.Require();
+            LocalAnalyticsService? sdk = host.Services.Get<LocalAnalyticsService>();
+            if (sdk == null)
+            {
+                sdk = new LocalAnalyticsService(Path.Combine(host.DataDir, FILE_NAME));
+                host.Services.Set(sdk);
+            }
+
+            return sdk;
+        }
+    }
+
+    /// <summary>Starts the service with the build's app id and the configured channel, then sets the device account.</summary>
+    public static void Init()
+    {
+        GameHost host = GameHost.Require();
+        LocalAnalyticsService sdk = Sdk;
+        sdk.Start(BuildSettings.AnalyticsAppId, GameGlobal.Inst.appConfig.ChannelName);
+        account = sdk.SetAccount(host.Device.DeviceId);
+    }
+
+    /// <summary>Ends the service; called when the global state goes at the end of the application.</summary>
+    public static void End() => Sdk.End();
+
+    sealed record AccountSlot(AnalyticsAccount? account);
+}

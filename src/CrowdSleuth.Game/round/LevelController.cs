@@ -1,0 +1,36 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+
+namespace CrowdSleuth.Game.Round;
+
+/// <summary>
+/// The one way screens start rounds. Every start plays the player's current level: a won round has already stored
+/// the next one, and a lost round left it as it was.
+/// </summary>
+public sealed class LevelController : NuvSingleton<LevelController>
+{
+    /// <summary>Starts a round of the current level and builds the HUD anew for it.</summary>
+    public void StartGame()
+    {
+        GameController.InitNewGame(GameGlobal.Inst.playerData.level);
+        GameUIManager? ui = GameUIManager.Inst;
+        ui?.CloseUI(UIEnum.UIGamePlayPanel);
+        ui?.OpenUI(UIEnum.UIGamePlayPanel);
+    }
+
+    /// <summary>Continue after a win: the won round has advanced the level.</summary>
+    public void StartNextLevel() => StartGame();
+
+    /// <summary>Relive after a loss: the same level again, with the run score kept.</summary>
+    public void RestartGame() => StartGame();
+
+    /// <summary>A new run from level 1. Only memory changes here; the next won round stores the new values.</summary>
+    public void StartGameFromZero()
+    {
+        PlayerData player = GameGlobal.Inst.playerData;
+        player.totalScore = 0;
+        player.level = 1;
+        StartGame();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Round;
+
+namespace CrowdSleuth.Game.Screens;
+
+/// <summary>
+/// Pause during play: the round's clock stops and an opaque screen covers the board, so that pausing cannot be used
+/// to study the crowd; nothing can be picked through it. Resuming re-deals the faces, as regaining focus does.
+/// Opened by Esc (or the gamepad's pause button) while the in-game display is the topmost screen.
+/// </summary>
+public sealed class PauseScreen : Component
+{
+    public const int PAUSED_TEXT = 14030;
+    public const int RESUME_TEXT = 14031;
+
+    /// <summary>Above every screen, below the video overlay.</summary>
+    public const int SORTING_ORDER = 20000;
+
+    GameController? round;
+
+    /// <summary>The pause screen of the running host, or null while not paused.</summary>
+    public static PauseScreen? Current
+    {
+        get
+        {
+            var found = new List<PauseScreen>();
+            GameHost.Current?.Scene.FindComponents(found);
+            return found.FirstOrDefault(p => p.IsAlive && !p.gameObject.IsMarkedForDestroy);
+        }
+    }
+
+    /// <summary>Pauses the current round if it is in play and shows the screen; null when there is nothing to pause.</summary>
+    public static PauseScreen? Pause()
+    {
+        GameController? round = GameController.Inst;
+        if (round == null || round.gameStage != EnGameStage.Gaming || round.isPause || Current != null)
+        {
+            return null;
+        }
+
+        round.PauseGame();
+        GameHost host = round.Host;
+        var root = new SceneObject(host, "PauseScreen");
+        root.AddComponent<Canvas>().sortingOrder = SORTING_ORDER;
+        root.AddComponent<CanvasScaler>();
+        PauseScreen screen = root.AddComponent<PauseScreen>();
+        screen.round = round;
+        screen.Build();
+        Log.Info("Game paused");
+        return screen;
+    }
+
+    void Build()
+    {
+        Image cover = gameObject.AddComponent<Image>();
+        cover.drawWithoutSprite = true;
+        cover.color = new Color(0.09f, 0.1f, 0.16f, 1f);
+
+        SceneObject panel = Node(gameObject, "R_Pause_Panel", new Vector2(860, 620), Vector2.Zero);
+        Image panelImage = panel.AddComponent<Image>();
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_panel", s => { if (panelImage.IsAlive) { panelImage.sprite = s; } });
+
+        Text title = Node(panel, "R_Paused_Text", new Vector2(760, 160), new Vector2(0, -150)).AddComponent<Text>();
+        title.color = Color.FromHex("#3A2E5C");
+        GameUIExtension.SetText(title, PAUSED_TEXT);
+        title.fontSize = Math.Max(title.fontSize, 80);
+
+        SceneObject resume = Node(panel, "R_Resume_Button", new Vector2(560, 170), new Vector2(0, 120));
+        Image resumeImage = resume.AddComponent<Image>();
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_button", s => { if (resumeImage.IsAlive) { resumeImage.sprite = s; } });
+        resume.AddComponent<Button>().onClick.AddListener(Resume);
+        Text label = Node(resume, "R_Resume_Text", new Vector2(520, 150), Vector2.Zero).AddComponent<Text>();
+        label.color = Color.White;
+        label.shadowColor = new Color(0f, 0f, 0f, 0.35f);
+        GameUIExtension.SetText(label, RESUME_TEXT);
+    }
+
+    static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 offset)
+    {
+        var node = new SceneObject(parent.Host, name, parent);
+        RectTransform rect = node.AddComponent<RectTransform>();
+        rect.size = size;
+        rect.offset = offset;
+        return node;
+    }
+
+    protected override void Update()
+    {
+        if (Host.Keys.Consume(GameKey.Escape))
+        {
+            Resume();
+        }
+    }
+
+    /// <summary>Resumes the round with the faces dealt anew and closes the screen.</summary>
+    public void Resume()
+    {
+        if (gameObject.IsMarkedForDestroy)
+        {
+            return;
+        }
+
+        AudioPlayer.PlayAudio("Audio1001");
+        gameObject.Destroy();
+        if (round != null && round.IsAlive && round.isPause)
+        {
+            round.ResumeGame();
+            round.playController?.OnFocus();
+            Log.Info("Game resumed");
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace CrowdSleuth.Desktop.Tests.Window;
+
+/// <summary>
+/// The rewarded-video overlay in a real 540×960 window (layout scale 0.5): its close button is drawn centred 110
+/// layout units in from the top-right corner, at window pixel (485, 55).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class AdOverlayWindowTests : IDisposable
+{
+    readonly TempFolder temp = new();
+
+    static string BuiltAssets()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "artifacts", "assets");
+            if (File.Exists(Path.Combine(candidate, "templates", "FaceObj.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("No built assets (artifacts/assets): build the solution first.");
+    }
+
+    [WindowFact]
+    public void The_close_button_ends_the_video_early_and_the_next_ad_loads()
+    {
+        WindowEnvironment.RequireDisplay();
+        string data = temp.Combine("data");
+        using GameProcess game = GameProcess.Start(
+            new[] { "--dev", "--show-ad", "--window", "540x960", "--assets", BuiltAssets(), "--data-dir", data, "--quit-after", "6" },
+            WindowEnvironment.GameEnvironment());
+        game.WaitForLine("广告开始播放", 30000);
+        string window = WindowEnvironment.FindWindow(game);
+        Thread.Sleep(300);
+
+        WindowEnvironment.Press(window, 485, 55);
+        game.WaitForLine("广告被关闭, 完整看完: False");
+        Assert.Equal(0, game.WaitForExit(60000));
+
+        string[] reports = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+        int closed = Array.FindIndex(reports, l => l.Contains("\"mission\":\"ADClosed\"", StringComparison.Ordinal));
+        Assert.True(closed > 0, "no close reported:\n" + string.Join("\n", reports));
+        Assert.Contains("\"mission\":\"ADLoadRequest\"", reports[closed + 1]);
+        Assert.DoesNotContain(reports, l => l.Contains("WatchAD", StringComparison.Ordinal) || l.Contains("ADPlayEnd", StringComparison.Ordinal));
+        Assert.Contains("\"report\":\"end\"", reports[^1]);
+    }
+
+    public void Dispose() => temp.Dispose();
+}

@@ -1,0 +1,93 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Round;
+using CrowdSleuth.Game.Tests.Support;
+
+namespace CrowdSleuth.Game.Tests.Round;
+
+public sealed class LevelProgressionTests
+{
+    static NuvUIBase? Hud() => GameUIManager.Inst!.GetOpened(UIEnum.UIGamePlayPanel);
+
+    [Fact]
+    public void Continue_relive_and_a_new_run_play_the_levels_the_progress_record_names()
+    {
+        using var world = new FlowWorld(seed: 2);
+        PlayerData player = world.Player;
+        IKeyValueStore prefs = world.Host.Prefs;
+        LevelController levels = LevelController.Inst;
+        int start = player.level;
+
+        levels.StartGame();
+        GameController first = GameController.Inst!;
+        Assert.Equal(start, first.playData!.level);
+        NuvUIBase firstHud = Assert.IsAssignableFrom<NuvUIBase>(Hud());
+        world.WinAt(first, 2f);
+        int run = player.totalScore;
+        Assert.True(run > 0);
+
+        // Continue: the won round stored the next level; the HUD is built anew for the new round.
+        levels.StartNextLevel();
+        GameController second = GameController.Inst!;
+        Assert.Equal(start + 1, second.playData!.level);
+        Assert.NotSame(firstHud, Hud());
+        world.Host.Step(FlowWorld.F);
+        Assert.False(first.IsAlive);
+
+        // Relive: the lost round stays behind the loss screens until the same level starts again, run score kept.
+        world.LoseAt(second, 1f);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.True(second.IsAlive);
+        levels.RestartGame();
+        GameController relived = GameController.Inst!;
+        world.Host.Step(FlowWorld.F);
+        Assert.False(second.IsAlive);
+        Assert.Equal(start + 1, relived.playData!.level);
+        Assert.Equal(run, player.totalScore);
+
+        // A new run starts at level 1 with nothing scored; the store keeps the old run until a win stores anew.
+        world.LoseAt(relived, 1f);
+        levels.StartGameFromZero();
+        GameController fresh = GameController.Inst!;
+        Assert.Equal(1, fresh.playData!.level);
+        Assert.Equal(1, player.level);
+        Assert.Equal(0, player.totalScore);
+        Assert.Equal(start + 1, prefs.GetInt(PlayerData.PLAYER_LEVEL));
+        Assert.Equal(run, prefs.GetInt(PlayerData.TOTLE_SCORE_KEY));
+
+        // Each round reports its mission's begin under its level number, the relived one a second time.
+        world.RunToGaming(fresh);
+        string[] begun = world.Reports().Where(r => r.Report == "missionBegin" && r.Mission!.All(char.IsDigit)).Select(r => r.Mission!).ToArray();
+        Assert.Equal(new[] { start, start + 1, start + 1, 1 }.Select(l => l.ToString()), begun);
+    }
+
+    [Fact]
+    public void A_process_killed_between_the_win_and_the_arrest_screen_starts_again_at_the_next_level()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "cs-flow-kill-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        try
+        {
+            var before = new FlowWorld(seed: 3, dataDir: dataDir);
+            int level = before.Player.level;
+            LevelController.Inst.StartGame();
+            before.WinAt(GameController.Inst!, 3f);
+            int run = before.Player.totalScore;
+            before.Host.RunFor(1f, FlowWorld.F);
+            Assert.DoesNotContain(UIEnum.UIArrestPanel, ProbeScreens.Open());
+
+            // The process dies here: nothing is shut down, and a new one starts on the same data dir.
+            using var after = new FlowWorld(seed: 3, dataDir: dataDir);
+            Assert.Equal(level + 1, after.Player.level);
+            Assert.Equal(run, after.Player.totalScore);
+            LevelController.Inst.StartGame();
+            Assert.Equal(level + 1, GameController.Inst!.playData!.level);
+            before.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}
