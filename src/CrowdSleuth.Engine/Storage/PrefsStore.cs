@@ -10,7 +10,8 @@ namespace CrowdSleuth.Engine;
 /// <item>a damaged file is kept aside unchanged as <c>prefs.db.corrupt-&lt;time&gt;</c> and play starts with fresh
 /// progress; the player is told once where the old file is;</item>
 /// <item>a write that fails does not stop play: it is logged, and the player is told once that progress is not
-/// being saved and why. A read that fails is logged and reads as absent.</item>
+/// being saved and why. A read that fails is logged and reads as absent. A file that cannot be opened at all is
+/// treated the same way: the run keeps its progress in memory.</item>
 /// </list>
 /// </summary>
 public sealed class PrefsStore : IKeyValueStore, IDisposable
@@ -19,18 +20,22 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public const string DamagedNoticeKey = "prefs-damaged";
     public const string UnsavedNoticeKey = "prefs-unsaved";
 
-    readonly SqliteKeyValueStore store;
+    readonly IKeyValueStore store;
     readonly InstanceLock instanceLock;
     readonly PlayerNotices notices;
 
-    PrefsStore(SqliteKeyValueStore store, InstanceLock instanceLock, PlayerNotices notices)
+    PrefsStore(string filePath, IKeyValueStore store, InstanceLock instanceLock, PlayerNotices notices)
     {
+        FilePath = filePath;
         this.store = store;
         this.instanceLock = instanceLock;
         this.notices = notices;
     }
 
-    public string FilePath => store.FilePath;
+    public string FilePath { get; }
+
+    /// <summary>True when the file could not be opened at all and this run keeps its progress in memory only.</summary>
+    public bool InMemory => store is MemoryKeyValueStore;
 
     /// <summary>Where a damaged file was kept at open, or null.</summary>
     public string? KeptAside { get; private set; }
@@ -46,7 +51,7 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
         try
         {
             string? keptAside = null;
-            SqliteKeyValueStore store;
+            IKeyValueStore store;
             try
             {
                 store = new SqliteKeyValueStore(path);
@@ -62,8 +67,16 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
                 store = new SqliteKeyValueStore(path);
                 notices.Post(DamagedNoticeKey, $"Your saved progress could not be read, so the game starts afresh. The old file is kept as {keptAside}");
             }
+            catch (KeyValueStoreException e)
+            {
+                // Neither locked nor damaged, just unusable (read-only and never set up, not a file, no access):
+                // play goes on with progress kept for this run only.
+                var unsaved = new PrefsStore(Path.GetFullPath(path), new MemoryKeyValueStore(), instanceLock, notices);
+                unsaved.WriteFailed(e);
+                return unsaved;
+            }
 
-            return new PrefsStore(store, instanceLock, notices) { KeptAside = keptAside };
+            return new PrefsStore(Path.GetFullPath(path), store, instanceLock, notices) { KeptAside = keptAside };
         }
         catch
         {
@@ -232,7 +245,39 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
 
     public void Dispose()
     {
-        store.Dispose();
+        (store as IDisposable)?.Dispose();
         instanceLock.Dispose();
+    }
+
+    /// <summary>Progress for this run only, when the file cannot be used at all.</summary>
+    sealed class MemoryKeyValueStore : IKeyValueStore
+    {
+        readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+        public bool HasKey(string key) => values.ContainsKey(key);
+
+        public int GetInt(string key, int fallback = 0) => TryGetInt(key, out int v) ? v : fallback;
+
+        public string GetString(string key, string fallback = "") => TryGetString(key, out string v) ? v : fallback;
+
+        public bool TryGetInt(string key, out int value)
+        {
+            bool found = values.TryGetValue(key, out object? v) && v is int;
+            value = found ? (int)v! : 0;
+            return found;
+        }
+
+        public bool TryGetString(string key, out string value)
+        {
+            bool found = values.TryGetValue(key, out object? v) && v is string;
+            value = found ? (string)v! : "";
+            return found;
+        }
+
+        public void SetInt(string key, int value) => values[key] = value;
+
+        public void SetString(string key, string value) => values[key] = value ?? "";
+
+        public void DeleteKey(string key) => values.Remove(key);
     }
 }

@@ -144,6 +144,12 @@ public sealed class PrefsStoreTests
             }
         }
 
+        // The lock goes with the other process (its child may take a moment to die).
+        for (int i = 0; i < 500 && PrefsStore.HeldByAnotherCopy(dir) != null; i++)
+        {
+            Thread.Sleep(10);
+        }
+
         Assert.Null(PrefsStore.HeldByAnotherCopy(dir));
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
         using PrefsStore next = PrefsStore.Open(dir, new PlayerNotices());
@@ -161,6 +167,44 @@ public sealed class PrefsStoreTests
         Assert.Equal(2, second.GetInt("b"));
         second.Dispose();
         Assert.Null(PrefsStore.HeldByAnotherCopy(dir));
+    }
+
+    [Theory]
+    [InlineData("a folder in its place")]
+    [InlineData("an empty read-only file")]
+    public void A_store_that_cannot_be_opened_at_all_keeps_this_run_s_progress_in_memory_and_tells_the_player_once(string kind)
+    {
+        string dir = TestWorld.TempDir();
+        string db = Path.Combine(dir, "prefs.db");
+        if (kind == "a folder in its place")
+        {
+            Directory.CreateDirectory(db);
+        }
+        else
+        {
+            File.WriteAllBytes(db, Array.Empty<byte>());
+            if (OperatingSystem.IsWindows())
+            {
+                File.SetAttributes(db, FileAttributes.ReadOnly);
+            }
+            else
+            {
+                File.SetUnixFileMode(db, UnixFileMode.UserRead);
+            }
+        }
+
+        using var host = TestWorld.New(dataDir: dir);
+        IKeyValueStore prefs = host.Prefs;
+        prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 3);
+        prefs.SetString("FACE_LINEUP_NICKNAME", "Ann");
+
+        Assert.True(((PrefsStore)prefs).InMemory);
+        Assert.Equal(3, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
+        Assert.Equal("Ann", prefs.GetString("FACE_LINEUP_NICKNAME"));
+        Assert.True(host.Notices.TryTake(out PlayerNoticeItem notice));
+        Assert.Contains("not being saved", notice.Text);
+        Assert.False(host.Notices.TryTake(out _));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
     }
 
     [Fact]
