@@ -32,6 +32,7 @@ public static class CommandLine
           --screenshot PATH     save the last frame as a PNG when the game quits
           --ads-fail            every rewarded-video load fails (to try the game without ads)
           --autoplay S[:SEED]   the game plays itself: win, lose, timeout, relive or mixed
+          --headless            no window: run as fast as the machine goes (for soak runs with --autoplay)
           --help                show this help
 
         Diagnostics:
@@ -68,10 +69,13 @@ public static class CommandLine
                 case "--ads-fail" when inline == null:
                     options = options with { AdLoadsFail = true };
                     continue;
+                case "--headless" when inline == null:
+                    options = options with { Headless = true };
+                    continue;
                 case "--show-ad" when inline == null:
                     options = options with { ShowAd = true };
                     continue;
-                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad":
+                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad" or "--headless":
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 

@@ -1,6 +1,7 @@
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Crowd;
+using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 
@@ -19,6 +20,17 @@ public static class GameBootstrap
         host.MainCamera?.gameObject.AddComponent<CameraAdaptive>();
 
         GameGlobal global = GameGlobal.Inst;
+        // The start scene's screen manager, and the screen table before start-up preloads its templates.
+        if (GameUIManager.Inst == null)
+        {
+            GameUIManager.Create(host);
+        }
+
+        if (!GameUIConfigs.All.Any())
+        {
+            GameUIConfigs.Init();
+        }
+
         DataRequester.Inst.UploadSigner = new LeaderboardUploadSigner(host.DataDir);
         leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger));
         global.onlineReady = leaderboard;
@@ -34,8 +46,12 @@ public static class GameBootstrap
 
         if (options.PlayLevel is int level)
         {
-            // Developer option: play a level as soon as loading ends, instead of waiting for the menus.
-            global.LoadingEnded += () => GameController.InitNewGame(level);
+            // Developer option: play a level as soon as loading ends, with its display, as the main screen's start does.
+            global.LoadingEnded += () =>
+            {
+                global.playerData.level = level;
+                LevelController.Inst.StartGame();
+            };
         }
 
         if (options.AutoPlay is AutoPlayStrategy strategy)

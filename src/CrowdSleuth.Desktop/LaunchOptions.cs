@@ -30,6 +30,9 @@ public sealed record LaunchOptions
 
     public int? AutoPlaySeed { get; init; }
 
+    /// <summary>Runs without a window, as fast as the machine goes.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Diagnostic scene with a known sprite, logging picks and focus changes.</summary>
     public bool TestScene { get; init; }
 

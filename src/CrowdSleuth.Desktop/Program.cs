@@ -51,6 +51,27 @@ public static class Program
             return 1;
         }
 
+        if (options.Headless)
+        {
+            try
+            {
+                return HeadlessRun.Run(options, dataDir, options.TestScene ? TestScene.Create : Bootstrap);
+            }
+            catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Locked)
+            {
+                Console.Error.WriteLine($"CrowdSleuth: {e.Message}; only one copy can run at a time.");
+                return 1;
+            }
+            catch (Exception e)
+            {
+                return DesktopHost.ReportCrash(dataDir, e);
+            }
+            finally
+            {
+                GameBootstrap.Shutdown();
+            }
+        }
+
         DesktopHost? host = null;
         try
         {

@@ -19,8 +19,8 @@ public sealed class SpriteTests(GeneratedArtFixture art)
         for (int m = 1; m <= 5; m++) { yield return ($"map_{m:00}", 1080, 1920); yield return ($"map_{m:00}_title", 0, 0); }
         yield return ("fx_smoke", 0, 0);
         yield return ("fx_arrest", 0, 0);
-        foreach (var r in "SABC") yield return ($"Power_{r}", 0, 0);
-        for (int t = 1; t <= 10; t++) yield return ($"title_{t:00}", 0, 0);
+        foreach (var r in "SABC") yield return ($"badge_power_{r}", 0, 0);
+        for (int t = 1; t <= 10; t++) yield return ($"badge_title_{t:00}", 0, 0);
         for (int a = 1; a <= 8; a++) yield return ($"avatar_{a:00}", 0, 0);
         foreach (var ui in new[]
                  {
@@ -30,6 +30,16 @@ public sealed class SpriteTests(GeneratedArtFixture art)
                  })
             yield return (ui, 0, 0);
         yield return ("ui_white", 4, 4);
+        foreach (var (card, w, h) in new[] { ("ui_hud_bar", 1040, 250), ("ui_card_arrest", 920, 1500), ("ui_card_title", 900, 1160), ("ui_rays", 640, 640) })
+            yield return (card, w, h);
+        foreach (var ui in new[]
+                 {
+                     "ui_banner_wrong", "ui_bubble_correct", "ui_ring_correct", "ui_ring_wrong", "ui_panel_gameover", "ui_button_replay",
+                     "ui_button_restart", "ui_icon_video", "ui_bg_rank", "ui_ribbon_rank", "ui_button_back", "ui_rank_card", "ui_medal_1",
+                     "ui_medal_2", "ui_medal_3", "ui_rank_board", "ui_rank_row", "ui_rank_row_mine", "ui_button_page_prev",
+                     "ui_button_page_next", "ui_loading",
+                 })
+            yield return (ui, 0, 0);
     }
 
     public static TheoryData<string> PartPrefixes => new(PartKinds.Select(k => k.Prefix));
@@ -119,7 +129,7 @@ public sealed class SpriteTests(GeneratedArtFixture art)
         try
         {
             ArtGenerator.Generate(again);
-            foreach (var address in new[] { "face_05", "head_11", "map_03", "Power_S", "ui_logo" })
+            foreach (var address in new[] { "face_05", "head_11", "map_03", "badge_power_S", "ui_logo" })
                 Assert.Equal(File.ReadAllBytes(art.Sprite(address)), File.ReadAllBytes(Path.Combine(again, "sprites", address + ".png")));
             foreach (var sound in new[] { "Audio1002", "Audio1005", "map_04_start" })
                 Assert.Equal(File.ReadAllBytes(art.Sound(sound)), File.ReadAllBytes(Path.Combine(again, "sounds", sound + ".wav")));

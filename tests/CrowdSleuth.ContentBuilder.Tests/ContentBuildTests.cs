@@ -24,7 +24,7 @@ public sealed class ContentBuildTests : IDisposable
     {
         string[] sprites =
         {
-            "map_01", "map_01_title", "Power_S", "Power_C", "title_01", "avatar_01", "decoy_01",
+            "map_01", "map_01_title", "badge_power_S", "badge_power_C", "badge_title_01", "avatar_01", "decoy_01",
             "face_00", "face_01", "face_02", "head_00", "head_01", "head_02", "ear_00", "ear_01", "ear_02",
             "eye_00", "eye_01", "eye_02", "nose_00", "nose_01", "nose_02", "mouth_00", "mouth_01", "mouth_02",
         };
@@ -61,7 +61,7 @@ public sealed class ContentBuildTests : IDisposable
     [Theory]
     [InlineData("eye_02", "tables/EyeConfig.json row 3 (ID 2): ResName \"eye_02\" names no sprite")]
     [InlineData("map_01_start", "tables/MapConfig.json row 1 (ID 1): Audio \"map_01_start\" names no sound")]
-    [InlineData("title_01", "tables/PlayerTitleConfig.json row 1 (ID 1): ResName \"title_01\" names no display object")]
+    [InlineData("badge_title_01", "templates/title_01.json: \"badge_title_01\" names no sprite or sound")]
     public void Once_art_exists_every_address_a_table_names_must_exist(string missing, string message)
     {
         string content = Content(new ContentFixture());
@@ -69,10 +69,30 @@ public sealed class ContentBuildTests : IDisposable
         Assert.StartsWith(message, e.Message);
     }
 
+    [Fact]
+    public void A_rating_or_title_needs_a_template_as_its_display_object_and_a_sprite_may_not_share_its_address()
+    {
+        var onlySprite = new ContentFixture();
+        onlySprite.Templates.Remove("title_01");
+        var e = Assert.Throws<ContentException>(() => ContentBuild.Run(Content(onlySprite), Out, _ => { }, FakeArt()));
+        Assert.StartsWith("tables/PlayerTitleConfig.json row 1 (ID 1): ResName \"title_01\" names no display object (templates/<address>.json)", e.Message);
+
+        // A sprite at the template's address would be shadowed by it in the catalog.
+        Action<string, Action<string>> clashing = (dir, log) =>
+        {
+            FakeArt()(dir, log);
+            File.WriteAllBytes(Path.Combine(dir, "sprites", "Power_S.png"), new byte[] { 1 });
+        };
+        e = Assert.Throws<ContentException>(() => ContentBuild.Run(Content(new ContentFixture()), Out, _ => { }, clashing));
+        Assert.Equal("sprites/Power_S.png: address \"Power_S\" is also templates/Power_S.json; every asset needs an address of its own", e.Message);
+    }
+
     [Theory]
     [InlineData("""{"root":{"components":[{"type":"SpriteRenderer","settings":{"sprite":"no_such_sprite"}}]}}""", "templates/Bad.json: \"no_such_sprite\" names no sprite or sound")]
     [InlineData("""{"root":{"children":[{"name":"Body","components":[{"type":"NoSuchComponent"}]}]}}""", "templates/Bad.json: Template \"Bad\", node \"Body\": unknown component type 'NoSuchComponent'")]
     [InlineData("""{"root":{"components":[{"type":"FaceObj","settings":{"faceSR":"Missing"}}]}}""", "templates/Bad.json: Template \"Bad\", node \"(root)\": setting 'faceSR' names node 'Missing'")]
+    [InlineData("""{"root":{"components":[{"type":"UITitlePanel","settings":{"compItemList":[{"Name":"R_Title_Text","Obj":"T"}]}}],"children":[{"name":"T","components":[{"type":"Text"}]}]}}""", "templates/Bad.json: UITitlePanel fetches R_Container_Rect, which the component list does not name")]
+    [InlineData("""{"root":{"components":[{"type":"UITitlePanel","settings":{"compItemList":[{"Name":"R_Container_Rect","Obj":"T"}]}}],"children":[{"name":"T","components":[{"type":"Text"}]}]}}""", "templates/Bad.json: UITitlePanel fetches R_Container_Rect as RectTransform, but node \"T\" has none")]
     public void A_template_with_an_unknown_component_node_or_address_fails_the_build_naming_it(string json, string message)
     {
         string content = Content(new ContentFixture());

@@ -20,6 +20,17 @@ public sealed class ContentFixture
             .Select(id => $$"""{"ID":{{id}},"Chinese":"文{{id}}","ChFont":"CJK","ChFontSize":40,"English":"t{{id}}","EnFont":"Latin","EnFontSize":36}""").ToList(),
     };
 
+    /// <summary>The display objects of the rating and title rows: templates that show their badge sprites.</summary>
+    public readonly Dictionary<string, string> Templates = new()
+    {
+        ["Power_S"] = Badge("badge_power_S"),
+        ["Power_C"] = Badge("badge_power_C"),
+        ["title_01"] = Badge("badge_title_01"),
+    };
+
+    public static string Badge(string sprite) =>
+        $$"""{ "components": [ { "type": "RectTransform" }, { "type": "Image", "settings": { "sprite": "{{sprite}}" } } ] }""";
+
     public ContentFixture()
     {
         foreach ((string table, string prefix) in new[] { ("FaceConfig", "face"), ("HeadConfig", "head"), ("EarConfig", "ear"), ("EyeConfig", "eye"), ("NoseConfig", "nose"), ("MouthConfig", "mouth") })
@@ -57,6 +68,12 @@ public sealed class ContentFixture
         foreach ((string table, List<string> rows) in Rows)
         {
             File.WriteAllText(Path.Combine(dir, "tables", table + ".json"), "// fixture\n" + Json(rows));
+        }
+
+        Directory.CreateDirectory(Path.Combine(dir, "templates"));
+        foreach ((string address, string json) in Templates)
+        {
+            File.WriteAllText(Path.Combine(dir, "templates", address + ".json"), json);
         }
 
         File.WriteAllText(Path.Combine(dir, "texts", "Nicknames.txt"), "Ada\n小明\n");

@@ -20,7 +20,7 @@ public class CommandLineTests
         { new[] { "--play-level", "2", "--play-level", "3" }, new LaunchOptions { PlayLevel = 3 } },
         { new[] { "--ads-fail", "--show-ad" }, new LaunchOptions { AdLoadsFail = true, ShowAd = true } },
         { new[] { "--autoplay", "mixed:42" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Mixed, AutoPlaySeed = 42 } },
-        { new[] { "--autoplay=WIN" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win } },
+        { new[] { "--autoplay=WIN", "--headless" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win, Headless = true } },
     };
 
     [Theory]

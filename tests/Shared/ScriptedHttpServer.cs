@@ -13,7 +13,7 @@ public sealed record ScriptedRequest(string Method, string RawTarget, IReadOnlyD
 }
 
 /// <summary>What the scripted server does with a request.</summary>
-public sealed record ScriptedReply(int Status, string Body, Task? Gate = null, bool Hold = false)
+public sealed record ScriptedReply(int Status, string Body, Task? Gate = null, bool Hold = false, bool Raw = false)
 {
     public static ScriptedReply Json(string body, Task? gate = null) => new(200, body, gate);
 
@@ -21,6 +21,9 @@ public sealed record ScriptedReply(int Status, string Body, Task? Gate = null, b
 
     /// <summary>Reads the request and never answers (until the server is disposed).</summary>
     public static ScriptedReply Silent() => new(0, "", Hold: true);
+
+    /// <summary>Writes <paramref name="bytes"/> as they are, no HTTP framing, then closes the connection.</summary>
+    public static ScriptedReply Garbage(string bytes) => new(0, bytes, Raw: true);
 }
 
 /// <summary>
@@ -104,6 +107,13 @@ public sealed class ScriptedHttpServer : IDisposable
             }
 
             byte[] body = Encoding.UTF8.GetBytes(reply.Body);
+            if (reply.Raw)
+            {
+                await stream.WriteAsync(body, stop.Token);
+                await stream.FlushAsync(stop.Token);
+                return;
+            }
+
             string head = $"HTTP/1.1 {reply.Status} Scripted\r\nContent-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
             await stream.WriteAsync(body, stop.Token);

@@ -116,6 +116,8 @@ public static class ArtGenerator
         foreach (var j in Figures.Jobs()) yield return j;
         foreach (var j in Badges.Jobs()) yield return j;
         foreach (var j in UiArt.Jobs()) yield return j;
+        foreach (var j in ScreenCards.Jobs()) yield return j;
+        foreach (var j in ResultArt.Jobs()) yield return j;
         foreach (var j in Backdrops.Jobs()) yield return j;
     }
 }

@@ -3,7 +3,10 @@ using static CrowdSleuth.ArtGen.Toon;
 
 namespace CrowdSleuth.ArtGen;
 
-/// <summary>Speed-rating medals, the title ladder's emblems and avatar portraits.</summary>
+/// <summary>
+/// Speed-rating medals, the title ladder's emblems and avatar portraits. The medals and emblems are the sprites of
+/// the rating and title display objects (templates "Power_S", "title_01" …), so their addresses differ from those.
+/// </summary>
 internal static class Badges
 {
     private const float L = 7f;
@@ -14,12 +17,12 @@ internal static class Badges
         foreach (var r in new[] { "S", "A", "B", "C" })
         {
             string rating = r;
-            yield return new SpriteJob($"Power_{rating}", () => Raster.Draw(300, 300, c => Medal(rating, c)));
+            yield return new SpriteJob($"badge_power_{rating}", () => Raster.Draw(300, 300, c => Medal(rating, c)));
         }
         for (int t = 1; t <= 10; t++)
         {
             int rank = t;
-            yield return new SpriteJob($"title_{rank:00}", () => Raster.Draw(300, 300, c => TitleEmblem(rank, c)));
+            yield return new SpriteJob($"badge_title_{rank:00}", () => Raster.Draw(300, 300, c => TitleEmblem(rank, c)));
         }
         for (int a = 1; a <= 8; a++)
         {

@@ -51,6 +51,7 @@ public static class ContentBuild
         {
             ContentChecks.CheckAddresses(content, outDir);
             ContentChecks.CheckTemplates(outDir);
+            ContentChecks.CheckUniqueAddresses(outDir);
             log("addresses: every sprite and sound the tables and templates name exists");
         }
         else

@@ -49,8 +49,8 @@ public static class ContentChecks
 
     /// <summary>
     /// Every address a table names exists in the built asset folder: sprites of parts, decoys, avatars and maps,
-    /// the maps' intro sounds, the display objects of ratings and titles (a template or a sprite) and the
-    /// localised pictures of the language table.
+    /// the maps' intro sounds, the display objects of ratings and titles (templates) and the localised pictures of
+    /// the language table.
     /// </summary>
     public static void CheckAddresses(ContentSet content, string outDir)
     {
@@ -79,8 +79,8 @@ public static class ContentChecks
         Require(TableSchema.Map, "ResName", Sprite, "sprite (sprites/<address>.png)");
         Require(TableSchema.Map, "TitleRes", Sprite, "sprite (sprites/<address>.png)");
         Require(TableSchema.Map, "Audio", Sound, "sound (sounds/<address>.wav)");
-        Require(TableSchema.LevelPower, "ResName", a => Template(a) || Sprite(a), "display object (templates/<address>.json or sprites/<address>.png)");
-        Require(TableSchema.PlayerTitle, "ResName", a => Template(a) || Sprite(a), "display object (templates/<address>.json or sprites/<address>.png)");
+        Require(TableSchema.LevelPower, "ResName", Template, "display object (templates/<address>.json)");
+        Require(TableSchema.PlayerTitle, "ResName", Template, "display object (templates/<address>.json)");
         foreach (SourceRow row in content[TableSchema.Language].Rows.Where(r => r.Picture != null))
         {
             foreach (string field in new[] { "Chinese", "English" })
@@ -94,8 +94,78 @@ public static class ContentChecks
     }
 
     /// <summary>
+    /// A screen template names every widget its screen class declares (<see cref="CrowdSleuth.Game.Framework.UIWidgetAttribute"/>)
+    /// in its component list, on a node that carries the declared kind.
+    /// </summary>
+    static void CheckScreenWidgets(string address, CrowdSleuth.Engine.Template template)
+    {
+        foreach (CrowdSleuth.Engine.TemplateComponent screen in template.Root.Components.Where(c => typeof(CrowdSleuth.Game.Framework.NuvUIBase).IsAssignableFrom(c.Type)))
+        {
+            var named = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (screen.Settings.TryGetValue("compItemList", out System.Text.Json.JsonElement list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+            {
+                foreach (System.Text.Json.JsonElement item in list.EnumerateArray())
+                {
+                    if (item.TryGetProperty("Name", out var n) && item.TryGetProperty("Obj", out var o))
+                    {
+                        named.TryAdd(n.GetString() ?? "", o.GetString() ?? "");
+                    }
+                }
+            }
+
+            var nodes = template.Nodes().ToDictionary(n => n.Path, StringComparer.Ordinal);
+            foreach (var widget in screen.Type.GetCustomAttributes(typeof(CrowdSleuth.Game.Framework.UIWidgetAttribute), true).Cast<CrowdSleuth.Game.Framework.UIWidgetAttribute>())
+            {
+                if (!named.TryGetValue(widget.Name, out string? path))
+                {
+                    throw new ContentException($"templates/{address}.json: {screen.TypeName} fetches {widget.Name}, which the component list does not name");
+                }
+
+                if (widget.Kind != typeof(CrowdSleuth.Engine.SceneObject) && !nodes[path].Components.Any(c => widget.Kind.IsAssignableFrom(c.Type)))
+                {
+                    throw new ContentException($"templates/{address}.json: {screen.TypeName} fetches {widget.Name} as {widget.Kind.Name}, but node \"{path}\" has none");
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// No address names two assets: the catalog keeps the first folder's file (templates before sprites, sounds,
+    /// texts…), so a sprite that shares a template's address could never be loaded.
+    /// </summary>
+    public static void CheckUniqueAddresses(string outDir)
+    {
+        // The catalog's folders, in its order, with the files it reads from each.
+        (string Folder, string[] Extensions)[] layout =
+        {
+            ("templates", new[] { ".json" }), ("sprites", new[] { ".png" }), ("sounds", new[] { ".wav" }),
+            ("texts", new[] { ".txt", ".json" }), ("tables", new[] { ".bytes" }), ("fonts", new[] { ".ttf", ".otf" }),
+        };
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach ((string folder, string[] extensions) in layout)
+        {
+            string dir = Path.Combine(outDir, folder);
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+
+            foreach (string file in Directory.EnumerateFiles(dir).Where(f => extensions.Contains(Path.GetExtension(f).ToLowerInvariant())).Order(StringComparer.Ordinal))
+            {
+                string address = Path.GetFileNameWithoutExtension(file);
+                string where = folder + "/" + Path.GetFileName(file);
+                if (!seen.TryAdd(address, where))
+                {
+                    throw new ContentException($"{where}: address \"{address}\" is also {seen[address]}; every asset needs an address of its own");
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Every template in the built asset folder reads as a template (known component types and settings, node
-    /// references that exist) and every sprite or sound it names exists.
+    /// references that exist), a screen template holds the widgets its screen declares, and every sprite or sound it
+    /// names exists.
     /// </summary>
     public static void CheckTemplates(string outDir)
     {
@@ -120,6 +190,7 @@ public static class ContentChecks
                 throw new ContentException($"templates/{address}.json: {e.Message}");
             }
 
+            CheckScreenWidgets(address, template);
             foreach (string a in template.AssetReferences)
             {
                 bool exists = File.Exists(Path.Combine(outDir, "sprites", a + ".png")) || File.Exists(Path.Combine(outDir, "sounds", a + ".wav"));

@@ -97,32 +97,30 @@ public sealed class AssetStore
     }
 
     /// <summary>
-    /// Decodes the sprites at <paramref name="addresses"/> on a few thread-pool workers, keeping none of them, and
-    /// completes on the main thread with the ones that failed (address and reason, in the given order). For checking that
+    /// Decodes the sprites at <paramref name="addresses"/> one after another on a worker thread of its own, keeping
+    /// none of them, and completes on the main thread with the ones that failed (address and reason, in order). For checking that
     /// content is sound without holding all of it in memory at once.
     /// </summary>
     public Task<IReadOnlyList<(string Address, string Error)>> VerifySpritesAsync(IReadOnlyList<string> addresses)
     {
         var done = new TaskCompletionSource<IReadOnlyList<(string Address, string Error)>>();
         Interlocked.Increment(ref inFlight);
-        Task.Run(() =>
+        void Verify()
         {
-            var failed = new System.Collections.Concurrent.ConcurrentBag<(int Index, string Address, string Error)>();
-            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
-            Parallel.For(0, addresses.Count, options, i =>
+            var failed = new List<(string Address, string Error)>();
+            foreach (string address in addresses)
             {
-                string address = addresses[i];
                 AssetEntry? entry = Catalog.Find(address);
                 if (entry == null)
                 {
-                    failed.Add((i, address, new AssetNotFoundException(address).Message));
-                    return;
+                    failed.Add((address, new AssetNotFoundException(address).Message));
+                    continue;
                 }
 
                 if (entry.Kind != AssetKind.Sprite)
                 {
-                    failed.Add((i, address, $"Asset \"{address}\" is {entry.Kind}, not a sprite"));
-                    return;
+                    failed.Add((address, $"Asset \"{address}\" is {entry.Kind}, not a sprite"));
+                    continue;
                 }
 
                 try
@@ -131,12 +129,15 @@ public sealed class AssetStore
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
-                    failed.Add((i, address, e.Message));
+                    failed.Add((address, e.Message));
                 }
-            });
+            }
 
-            Complete<IReadOnlyList<(string, string)>>(done!, failed.OrderBy(f => f.Index).Select(f => (f.Address, f.Error)).ToList(), null);
-        });
+            Complete<IReadOnlyList<(string, string)>>(done!, failed, null);
+        }
+
+        // A worker thread of its own: the check must not crowd out the pool that other loads use.
+        Task.Factory.StartNew(Verify, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         return done.Task;
     }
 

@@ -40,6 +40,9 @@ public sealed class GridLayoutGroup : Component
     /// <summary>Centres the filled grid horizontally in the rectangle.</summary>
     public bool centerHorizontally { get; set; }
 
+    /// <summary>With <see cref="centerHorizontally"/>: a short last row is centred too, instead of starting at the grid's edge.</summary>
+    public bool centerLastRow { get; set; }
+
     readonly List<RectTransform> cells = new();
 
     /// <summary>The columns used for <paramref name="count"/> children in <paramref name="width"/>.</summary>
@@ -99,6 +102,12 @@ public sealed class GridLayoutGroup : Component
             }
 
             float x = left + col * (cellSize.X + spacing.X);
+            int inRow = Math.Min(cols, cells.Count - (i / cols) * cols);
+            if (centerHorizontally && centerLastRow && inRow < colsUsed)
+            {
+                x += (fromRight ? -0.5f : 0.5f) * (colsUsed - inRow) * (cellSize.X + spacing.X);
+            }
+
             float y = fromBottom
                 ? rect.Height - padding.W - gridH + row * (cellSize.Y + spacing.Y)
                 : padding.Y + row * (cellSize.Y + spacing.Y);

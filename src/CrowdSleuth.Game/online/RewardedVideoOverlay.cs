@@ -142,13 +142,13 @@ public sealed class RewardedVideoOverlay : Component
         badge = b.GetComponent<RectTransform>();
         Image badgeImg = b.AddComponent<Image>();
         badgeImg.preserveAspect = true;
-        LoadSprite(badgeImg, "Power_S");
+        LoadSprite(badgeImg, "badge_power_S");
 
         SceneObject t = Node(video, "R_TitleBadge", anchor: new Vector2(0f, 1f), size: new Vector2(240f, 240f), offset: new Vector2(150f, -150f));
         title = t.GetComponent<RectTransform>();
         Image titleImg = t.AddComponent<Image>();
         titleImg.preserveAspect = true;
-        LoadSprite(titleImg, $"title_{random.Range(1, 11):00}");
+        LoadSprite(titleImg, $"badge_title_{random.Range(1, 11):00}");
 
         SceneObject c = Node(gameObject, COUNTDOWN_NAME, anchor: new Vector2(0f, 0f), size: new Vector2(200f, 110f), offset: new Vector2(150f, 110f));
         Image cBack = c.AddComponent<Image>();

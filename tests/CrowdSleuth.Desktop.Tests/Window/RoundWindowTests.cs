@@ -32,11 +32,25 @@ public sealed class RoundWindowTests : IDisposable
         WindowEnvironment.RequireDisplay();
         string assets = BuiltAssets();
         string shot = temp.Combine("round.png");
+
+        // The crowd in play, untouched: a pick would bring up a result screen over the board.
+        using (GameProcess watched = GameProcess.Start(
+            new[]
+            {
+                "--dev", "--play-level", "1", "--window", "800x960", "--assets", assets,
+                "--data-dir", temp.Combine("watched"), "--quit-after", "9", "--screenshot", shot,
+            },
+            WindowEnvironment.GameEnvironment()))
+        {
+            Assert.Equal(0, watched.WaitForExit(60000));
+            Assert.Contains("Game stage Ready -> Gaming", watched.Output);
+        }
+
         using GameProcess game = GameProcess.Start(
             new[]
             {
                 "--dev", "--play-level", "1", "--window", "800x960", "--assets", assets,
-                "--data-dir", temp.Combine("data"), "--quit-after", "24", "--screenshot", shot,
+                "--data-dir", temp.Combine("data"), "--quit-after", "24",
             },
             WindowEnvironment.GameEnvironment());
         game.WaitForLine("Game stage Ready -> Gaming", 30000);

@@ -230,6 +230,27 @@ public sealed class UiToolkitTests
         Assert.Equal(new Vector2(100, 100), new Vector2(UiSystem.RectOf(cells[0]).Width, UiSystem.RectOf(cells[0]).Height));
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 55f)]
+    public void A_centred_grid_may_centre_its_short_last_row(bool centerLastRow, float lastRowShift)
+    {
+        using HeadlessHost host = TestWorld.New();
+        SceneObject gridNode = Widget(NewCanvas("c", 0), "grid", Vector2.Zero, new Vector2(400, 500));
+        GridLayoutGroup grid = gridNode.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 100);
+        grid.spacing = new Vector2(10, 10);
+        grid.centerHorizontally = true;
+        grid.centerLastRow = centerLastRow;
+        var cells = Enumerable.Range(0, 5).Select(i => Widget(gridNode, "cell" + i, Vector2.Zero, Vector2.One)).ToList();
+        host.Step();
+
+        // Three columns (320 wide) centred in 400: the full row starts at 40; the last row's two cells by half a cell more.
+        Assert.Equal(new Vector2(40, 0), UiSystem.RectOf(cells[0]).Min);
+        Assert.Equal(new Vector2(40 + lastRowShift, 110), UiSystem.RectOf(cells[3]).Min);
+        Assert.Equal(new Vector2(150 + lastRowShift, 110), UiSystem.RectOf(cells[4]).Min);
+    }
+
     [Fact]
     public void Rich_text_links_report_their_name_when_clicked_and_plain_text_reports_nothing()
     {

@@ -38,11 +38,18 @@ public sealed class TemplateContentTests
     /// value on its member (numbers, flags, vectors, sprites by address, node references as the named node).
     /// </summary>
     [Theory]
-    [MemberData(nameof(TemplateFiles))]
-    public void A_copy_of_a_template_carries_its_whole_tree_and_every_setting(string address)
+    [InlineData("FaceObj")]
+    [InlineData("InterferenceObj")]
+    [InlineData("MapObj")]
+    [InlineData("EffectSmoke")]
+    [InlineData("Prites")]
+    [InlineData("GameReadyObj")]
+    public void A_copy_of_a_crowd_template_carries_its_whole_tree_and_every_setting(string address)
     {
         using TestWorld world = CrowdWorld.Create();
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestAssets.TemplatesSource, address + ".json")));
+        using var doc = System.Text.Json.JsonDocument.Parse(
+            File.ReadAllText(Path.Combine(TestAssets.TemplatesSource, address + ".json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
         SceneObject copy = world.Res.ClonePreloadObj(address)!;
         Assert.True(copy.ActiveSelf);
         // Held still (no updates) while its sprites arrive, so animations do not move what is checked.

@@ -32,8 +32,13 @@ public sealed class PauseTests
         DrawItem cover = host.DrawList.OverlayNamed("PauseScreen").First();
         Assert.Equal((0f, 0f, 1080f, 1920f), (cover.Min.X, cover.Min.Y, cover.Max.X, cover.Max.Y));
 
-        GamePlayObj wanted = play.gamePlayObjList.First(o => o.objId == play.winObjId);
-        host.TapWorld(wanted.gameObject.Position);
+        // A press where a figure is drawn (away from the resume button) picks nothing.
+        DrawItem resume = host.DrawList.OverlayNamed("R_Resume_Button").First();
+        GamePlayObj target = play.gamePlayObjList
+            .OrderBy(o => o.objId == play.winObjId ? 0 : 1)
+            .First(o => !new UiRect(resume.Min.X, resume.Min.Y, resume.Max.X - resume.Min.X, resume.Max.Y - resume.Min.Y)
+                .Contains(host.MainCamera!.WorldToScreenPoint(o.gameObject.Position)));
+        host.TapWorld(target.gameObject.Position);
         host.Step(F);
         Assert.Equal(EnGameStage.Gaming, round.gameStage);
         Assert.Equal(-1, play.clickedObjId);

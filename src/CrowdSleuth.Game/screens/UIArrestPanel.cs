@@ -1,0 +1,192 @@
+using System.Globalization;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Round;
+
+namespace CrowdSleuth.Game.Screens;
+
+/// <summary>
+/// After a win: the arrested face built from its six part pictures, the speed rating's badge, the current title and
+/// the way to the next one; continue starts the next level, the other button goes back to the main menu.
+/// </summary>
+[UIWidget("R_BG_Image", typeof(Image))]
+[UIWidget("R_Face_Image", typeof(Image))]
+[UIWidget("R_Head_Image", typeof(Image))]
+[UIWidget("R_Ear_Image", typeof(Image))]
+[UIWidget("R_Eye_Image", typeof(Image))]
+[UIWidget("R_Nose_Image", typeof(Image))]
+[UIWidget("R_Mouth_Image", typeof(Image))]
+[UIWidget("R_Speed_Text", typeof(Text))]
+[UIWidget("R_Score_Text", typeof(Text))]
+[UIWidget("R_Power_Rect", typeof(RectTransform))]
+[UIWidget("R_Continue_Button", typeof(Button))]
+[UIWidget("R_ToMain_Button", typeof(Button))]
+[UIWidget("R_ToMain_Text", typeof(Text))]
+[UIWidget("R_NextTitle_Text", typeof(Text))]
+[UIWidget("R_CurrentTitle_Text", typeof(Text))]
+public sealed class UIArrestPanel : UIBasePanel
+{
+    /// <summary>The best rating: its badge sounds the grander fanfare.</summary>
+    public const string BEST_POWER = "Power_S";
+
+    Image? bgImage;
+    readonly Image?[] partImages = new Image?[(int)EnFacePart.Max];
+    Text? speedText;
+    Text? scoreText;
+    RectTransform? powerRect;
+    Button? continueButton;
+    Button? toMainButton;
+    Text? toMainText;
+    Text? nextTitleText;
+    Text? currentTitleText;
+    Image? continueImage;
+
+    public UIArrestPanelData? panelData { get; private set; }
+
+    protected override void OnInitCompos()
+    {
+        bgImage = GetComp<Image>("R_BG_Image");
+        partImages[(int)EnFacePart.Face] = GetComp<Image>("R_Face_Image");
+        partImages[(int)EnFacePart.Head] = GetComp<Image>("R_Head_Image");
+        partImages[(int)EnFacePart.Ear] = GetComp<Image>("R_Ear_Image");
+        partImages[(int)EnFacePart.Eye] = GetComp<Image>("R_Eye_Image");
+        partImages[(int)EnFacePart.Nose] = GetComp<Image>("R_Nose_Image");
+        partImages[(int)EnFacePart.Mouth] = GetComp<Image>("R_Mouth_Image");
+        speedText = GetComp<Text>("R_Speed_Text");
+        scoreText = GetComp<Text>("R_Score_Text");
+        powerRect = GetComp<RectTransform>("R_Power_Rect");
+        continueButton = GetComp<Button>("R_Continue_Button");
+        toMainButton = GetComp<Button>("R_ToMain_Button");
+        toMainText = GetComp<Text>("R_ToMain_Text");
+        nextTitleText = GetComp<Text>("R_NextTitle_Text");
+        currentTitleText = GetComp<Text>("R_CurrentTitle_Text");
+    }
+
+    protected override void OnOpen()
+    {
+        panelData = data as UIArrestPanelData;
+        AudioPlayer.PlayAudio(panelData?.powerResName == BEST_POWER ? "Audio1014" : "Audio1013");
+        continueImage = continueButton?.gameObject.GetComponent<Image>();
+        // Opening again in place must not stack a second handler on each button.
+        continueButton?.onClick.RemoveListener(OnClickContinueButton);
+        continueButton?.onClick.AddListener(OnClickContinueButton);
+        toMainButton?.onClick.RemoveListener(OnClickToMainButton);
+        toMainButton?.onClick.AddListener(OnClickToMainButton);
+        SetData();
+        OnRefreshUI();
+    }
+
+    void OnClickContinueButton()
+    {
+        AudioPlayer.PlayAudio("Audio1016");
+        LevelController.Inst.StartNextLevel();
+        GameUIManager.Inst?.CloseUI(UIEnum.UIArrestPanel);
+    }
+
+    void OnClickToMainButton()
+    {
+        GameController.DestroyGame();
+        GameUIManager? ui = GameUIManager.Inst;
+        ui?.CloseUI(UIEnum.UIArrestPanel);
+        ui?.CloseUI(UIEnum.UIGamePlayPanel);
+        ui?.OpenUI(UIEnum.UIMainPanel);
+    }
+
+    /// <summary>The face's six part pictures and the rating's badge object, each loaded on its own.</summary>
+    void SetData()
+    {
+        int[] face = panelData?.faceDataArray ?? Array.Empty<int>();
+        for (int p = 0; p < partImages.Length; p++)
+        {
+            Image? image = partImages[p];
+            if (image == null)
+            {
+                continue;
+            }
+
+            image.sprite = null;
+            string? resName = p < face.Length ? PartResName((EnFacePart)p, face[p]) : null;
+            if (string.IsNullOrEmpty(resName))
+            {
+                continue;
+            }
+
+            NuvResManager.Inst?.LoadAssetAsync<Sprite>(resName, sprite =>
+            {
+                if (image.IsAlive)
+                {
+                    image.sprite = sprite;
+                }
+            });
+        }
+
+        BadgeObject.Place(powerRect, panelData?.powerResName);
+    }
+
+    static string? PartResName(EnFacePart part, int id) => part switch
+    {
+        EnFacePart.Face => FaceConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Head => HeadConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Ear => EarConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Eye => EyeConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Nose => NoseConfigTable.Inst.Get(id)?.resName,
+        EnFacePart.Mouth => MouthConfigTable.Inst.Get(id)?.resName,
+        _ => null,
+    };
+
+    protected override void OnRefreshUI()
+    {
+        GameUIExtension.SetImage(continueImage, 12001);
+        GameUIExtension.SetText(speedText, 12002);
+        GameUIExtension.SetText(toMainText, 14009);
+        GameUIExtension.SetImage(bgImage, 14020);
+
+        int totalScore = GameGlobal.Inst.playerData.totalScore;
+        PlayerTitleConfigTable titles = PlayerTitleConfigTable.Inst;
+        PlayerTitleConfigData? current = titles.GetByScore(totalScore);
+        if (currentTitleText != null)
+        {
+            currentTitleText.text = GameUtil.GetLanguageStr(14023) + (current != null ? GameUtil.GetLanguageStr(current.nameId) : "");
+            GameUIExtension.SetFontAndSize(currentTitleText, 14023);
+        }
+
+        if (titles.dataCount == 0)
+        {
+            return;
+        }
+
+        PlayerTitleConfigData next = titles.GetNextTitleDataByScore(totalScore, out bool isLastTitle);
+        string nextName = GameUtil.GetLanguageStr(next.nameId);
+        string total = totalScore.ToString(CultureInfo.InvariantCulture);
+        if (isLastTitle)
+        {
+            // "Top title reached: X" reads in this order in Chinese; English puts the name first.
+            string topText = GameUtil.GetLanguageStr(14024);
+            bool chinese = (GameSetting.Current?.data.language ?? EnLanguage.CH) == EnLanguage.CH;
+            SetLine(nextTitleText, chinese ? topText + nextName : nextName + topText, 14024);
+            if (scoreText != null)
+            {
+                scoreText.text = total;
+            }
+        }
+        else
+        {
+            SetLine(nextTitleText, nextName + GameUtil.GetLanguageStr(14022), 14022);
+            if (scoreText != null)
+            {
+                scoreText.text = total + "/" + next.score.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    static void SetLine(Text? text, string content, int styleId)
+    {
+        if (text != null)
+        {
+            text.text = content;
+            GameUIExtension.SetFontAndSize(text, styleId);
+        }
+    }
+}

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Numerics;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Round;
+
+namespace CrowdSleuth.Game.Screens;
+
+/// <summary>
+/// The display over the board while a level is played: the clue list, level, run score, the clock bar with the
+/// points still to win, the level-1 hint until the clock starts, and a warning in the last seconds on its own sound
+/// player (outside the sound-effects switch), silent as soon as the round leaves play. None of its graphics takes
+/// a press, so every figure under it stays pickable.
+/// </summary>
+[UIWidget("R_Container_Rect", typeof(RectTransform))]
+[UIWidget("R_ClueItem", typeof(UIClueItem))]
+[UIWidget("R_Hint_Text", typeof(Text))]
+[UIWidget("R_Progress_Image", typeof(Image))]
+[UIWidget("R_LevelScore_Text", typeof(Text))]
+[UIWidget("R_ScoreLable_Text", typeof(Text))]
+[UIWidget("R_Score_Text", typeof(Text))]
+[UIWidget("R_LevelLabel_Text", typeof(Text))]
+[UIWidget("R_Level_Text", typeof(Text))]
+public sealed class UIGamePlayPanel : UIBasePanel
+{
+    /// <summary>Time left at which the warning sounds, seconds.</summary>
+    public const float WARNING_TIME = 3f;
+
+    /// <summary>Cells, pictures and names shrink to this share with exactly four clues, so they fit one row.</summary>
+    public const float FOUR_CLUE_SCALE = 0.8f;
+
+    public const string GAME_MUSIC = "Audio1002";
+
+    /// <summary>The bar's look while more than the warning time is left, and in the warning time (colour and pattern).</summary>
+    public Sprite? progressSprite { get; set; }
+
+    public Sprite? progressWarnSprite { get; set; }
+
+    RectTransform? container;
+    UIClueItem? sampleItem;
+    Text? hintText;
+    Image? progressImage;
+    Text? levelScoreText;
+    Text? scoreLabelText;
+    Text? scoreText;
+    Text? levelLabelText;
+    Text? levelText;
+    Vector2? fullCellSize;
+    readonly List<UIClueItem> clueItems = new();
+
+    public GridLayoutGroup? glg { get; private set; }
+
+    public AudioSource? audioSource { get; private set; }
+
+    /// <summary>The warning has sounded during this opening.</summary>
+    public bool audioPlayed { get; private set; }
+
+    /// <summary>The clue items made for this round, in list order.</summary>
+    public IReadOnlyList<UIClueItem> ClueItems => clueItems;
+
+    static GameController? Round => GameController.Inst;
+
+    static int RunningLevel => Round?.playData?.level ?? 0;
+
+    protected override void OnInitCompos()
+    {
+        container = GetComp<RectTransform>("R_Container_Rect");
+        sampleItem = GetComp<UIClueItem>("R_ClueItem");
+        hintText = GetComp<Text>("R_Hint_Text");
+        progressImage = GetComp<Image>("R_Progress_Image");
+        levelScoreText = GetComp<Text>("R_LevelScore_Text");
+        scoreLabelText = GetComp<Text>("R_ScoreLable_Text");
+        scoreText = GetComp<Text>("R_Score_Text");
+        levelLabelText = GetComp<Text>("R_LevelLabel_Text");
+        levelText = GetComp<Text>("R_Level_Text");
+    }
+
+    protected override void OnOpen()
+    {
+        audioSource = gameObject.GetComponent<AudioSource>();
+        AudioPlayer.Inst.PlayGameAudio(GAME_MUSIC);
+        GameGlobal.Inst.adAgent.TryReadyAD();
+        Log.Info("UI GamePlayPanel OnOpen()");
+        sampleItem?.gameObject.SetActive(false);
+        glg = container?.gameObject.GetComponent<GridLayoutGroup>();
+        SetClue();
+        OnRefreshUI();
+        if (levelText != null)
+        {
+            levelText.text = RunningLevel.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (scoreText != null)
+        {
+            scoreText.text = GameGlobal.Inst.playerData.totalScore.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnStart() => Log.Info("UI GamePlayPanel OnStart()");
+
+    protected override void OnUpdate() => UpdateGameTime();
+
+    protected override void OnRefreshUI()
+    {
+        GameUIExtension.SetText(scoreLabelText, 13001);
+        GameUIExtension.SetText(levelLabelText, 13002);
+        GameUIExtension.SetFont(scoreText, 13001);
+        GameUIExtension.SetFont(levelText, 13002);
+        if (RunningLevel == 1)
+        {
+            GameUIExtension.SetText(hintText, 14011);
+        }
+        else if (hintText != null)
+        {
+            hintText.text = "";
+        }
+    }
+
+    /// <summary>One item per clue of the running round, in the order the clues were chosen.</summary>
+    void SetClue()
+    {
+        // Opening again (the screen manager reopens an open screen in place) rebuilds the list from its full size.
+        foreach (UIClueItem old in clueItems)
+        {
+            old.gameObject.Destroy();
+        }
+
+        clueItems.Clear();
+        float rootScale = 1f;
+        PlayController? play = Round?.playController;
+        if (glg != null)
+        {
+            fullCellSize ??= glg.cellSize;
+            if (play?.playData?.levelConfigData.clueCount == 4)
+            {
+                rootScale = FOUR_CLUE_SCALE;
+            }
+
+            glg.cellSize = fullCellSize.Value * rootScale;
+        }
+
+        if (play == null || sampleItem == null || container == null)
+        {
+            return;
+        }
+
+        foreach ((EnFacePart part, int id) in play.clueDataDict)
+        {
+            SceneObject? copy = sampleItem.gameObject.CloneFromTemplate(container.gameObject);
+            UIClueItem? item = copy?.GetComponent<UIClueItem>();
+            if (item == null)
+            {
+                continue;
+            }
+
+            item.SetData(part, id, rootScale);
+            copy!.SetActive(true);
+            clueItems.Add(item);
+        }
+    }
+
+    /// <summary>The clock bar, the points still to win, the hint and the warning, from the round's clock.</summary>
+    void UpdateGameTime()
+    {
+        GameController? round = Round;
+        if (round == null)
+        {
+            return;
+        }
+
+        round.GetGameTimeInfo(out float currTime, out float totalTime);
+        if (currTime > 0f && hintText != null && hintText.gameObject.ActiveSelf)
+        {
+            hintText.gameObject.SetActive(false);
+        }
+
+        float timeLeft = totalTime - Math.Clamp(currTime, 0f, Math.Max(0f, totalTime));
+        float share = totalTime > 0f ? timeLeft / totalTime : 0f;
+        if (progressImage != null)
+        {
+            progressImage.fillAmount = share;
+            Sprite? look = timeLeft <= WARNING_TIME ? progressWarnSprite : progressSprite;
+            if (look != null)
+            {
+                progressImage.sprite = look;
+            }
+        }
+
+        if (levelScoreText != null)
+        {
+            int levelScore = round.playData?.levelConfigData.levelScore ?? 0;
+            levelScoreText.text = ((int)(share * levelScore)).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (audioSource == null)
+        {
+            return;
+        }
+
+        if (round.gameStage != EnGameStage.Gaming)
+        {
+            audioSource.volume = 0f;
+        }
+        else if (timeLeft <= WARNING_TIME && !audioPlayed)
+        {
+            audioPlayed = true;
+            audioSource.volume = 1f;
+            audioSource.Play();
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Online;
+
+namespace CrowdSleuth.Game.Screens;
+
+/// <summary>
+/// The leaderboard list: fetches the best players once when it starts, fills the top-three rows the layout has,
+/// makes a row from the sample for every other entry and fills the player's own row. Until an answer arrives it
+/// shows the loading indicator; a request that fails leaves it so. The rows made from the sample are shown a page
+/// at a time, <see cref="rowsPerPage"/> each, with previous and next buttons when the layout has them.
+/// </summary>
+public sealed class UIRankListWidget : Component, IRankListReceiver
+{
+    public const int RANK_LIST_COUNT = 99;
+
+    public const string PAGE_SOUND = "Audio1001";
+
+    /// <summary>Template of the rows from place 4 on; hidden.</summary>
+    public UIRankItem? itemSample { get; set; }
+
+    /// <summary>Rows made from the sample are appended here, in order.</summary>
+    public SceneObject? content { get; set; }
+
+    public UIRankItem? myRankInfo { get; set; }
+
+    public SceneObject? loadingObj { get; set; }
+
+    public UIRankItem? rankInfo1 { get; set; }
+
+    public UIRankItem? rankInfo2 { get; set; }
+
+    public UIRankItem? rankInfo3 { get; set; }
+
+    /// <summary>Rows of <see cref="content"/> shown at once; 0 shows them all.</summary>
+    public int rowsPerPage { get; set; }
+
+    /// <summary>Holds the page controls; shown only when there is more than one page.</summary>
+    public SceneObject? pager { get; set; }
+
+    public Button? prevButton { get; set; }
+
+    public Button? nextButton { get; set; }
+
+    public Text? pageText { get; set; }
+
+    readonly List<UIRankItem> rows = new();
+
+    /// <summary>The rows made from the sample, in list order.</summary>
+    public IReadOnlyList<UIRankItem> Rows => rows;
+
+    public int Page { get; private set; }
+
+    public int PageCount => rowsPerPage <= 0 || rows.Count == 0 ? 1 : (rows.Count + rowsPerPage - 1) / rowsPerPage;
+
+    /// <summary>An answer (possibly empty) has been shown.</summary>
+    public bool Delivered { get; private set; }
+
+    protected override void Awake()
+    {
+        itemSample?.gameObject.SetActive(false);
+        pager?.SetActive(false);
+        prevButton?.onClick.AddListener(() => TurnPage(-1));
+        nextButton?.onClick.AddListener(() => TurnPage(1));
+    }
+
+    protected override void Start()
+    {
+        RequestRankList();
+        myRankInfo?.gameObject.SetActive(false);
+    }
+
+    public void RequestRankList()
+    {
+        loadingObj?.SetActive(true);
+        myRankInfo?.gameObject.SetActive(false);
+        _ = DataRequester.Inst._RequestRankList(RANK_LIST_COUNT, this);
+        SetTop123Empty();
+    }
+
+    public void OnGotRankList(List<RankData>? rankList)
+    {
+        PlayerData player = GameGlobal.Inst.playerData;
+        if (rankList is { Count: > 0 })
+        {
+            RankData? mine = null;
+            string myIcon = "";
+            UIRankItem?[] top = { rankInfo1, rankInfo2, rankInfo3 };
+            for (int i = 0; i < rankList.Count; i++)
+            {
+                RankData entry = rankList[i];
+                string icon = GetRankIcon();
+                UIRankItem? row = i < top.Length ? top[i] : null;
+                row ??= NewRow();
+                row?.SetData(icon, entry.name, entry.score, entry.rank);
+                if (entry.uid == player.uid)
+                {
+                    mine = entry;
+                    myIcon = icon;
+                }
+            }
+
+            if (mine != null)
+            {
+                myRankInfo?.SetData(myIcon, mine.name, mine.score, mine.rank);
+            }
+            else
+            {
+                myRankInfo?.SetEmpty(player.nickName, UIRankItem.NO_VALUE, UIRankItem.NO_VALUE, GetRankIcon());
+            }
+        }
+        else
+        {
+            myRankInfo?.SetEmpty(player.nickName, UIRankItem.NO_VALUE, UIRankItem.NO_VALUE, GetRankIcon());
+        }
+
+        SetTop123Empty();
+        myRankInfo?.gameObject.SetActive(true);
+        loadingObj?.SetActive(false);
+        Delivered = true;
+        ShowPage(0);
+    }
+
+    UIRankItem? NewRow()
+    {
+        if (itemSample == null || content == null)
+        {
+            return null;
+        }
+
+        SceneObject? copy = itemSample.gameObject.CloneFromTemplate(content);
+        UIRankItem? row = copy?.GetComponent<UIRankItem>();
+        if (row != null)
+        {
+            rows.Add(row);
+        }
+
+        return row;
+    }
+
+    /// <summary>Top-three rows the layout has and nothing has filled get placeholders.</summary>
+    public void SetTop123Empty()
+    {
+        foreach (UIRankItem? row in new[] { rankInfo1, rankInfo2, rankInfo3 })
+        {
+            if (row != null && !row.hasData)
+            {
+                row.SetEmpty(UIRankItem.NO_VALUE, UIRankItem.NO_VALUE, UIRankItem.NO_VALUE, "");
+            }
+        }
+    }
+
+    /// <summary>A random avatar address from the avatar table (not tied to the player).</summary>
+    public string GetRankIcon()
+    {
+        AvatarConfigTable avatars = AvatarConfigTable.Inst;
+        if (avatars.dataCount == 0)
+        {
+            return "";
+        }
+
+        return avatars.GetByIndex(Host.Random.Range(0, avatars.dataCount)).resName ?? "";
+    }
+
+    /// <summary>Shows page <paramref name="page"/> (clamped) of the rows made from the sample.</summary>
+    public void ShowPage(int page)
+    {
+        Page = Math.Clamp(page, 0, PageCount - 1);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool shown = rowsPerPage <= 0 || i / rowsPerPage == Page;
+            rows[i].gameObject.SetActive(shown);
+        }
+
+        pager?.SetActive(PageCount > 1);
+        if (prevButton != null)
+        {
+            prevButton.interactable = Page > 0;
+        }
+
+        if (nextButton != null)
+        {
+            nextButton.interactable = Page < PageCount - 1;
+        }
+
+        if (pageText != null)
+        {
+            pageText.text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Page + 1, PageCount);
+        }
+    }
+
+    void TurnPage(int delta)
+    {
+        int to = Math.Clamp(Page + delta, 0, PageCount - 1);
+        if (to == Page)
+        {
+            return;
+        }
+
+        AudioPlayer.PlayAudio(PAGE_SOUND);
+        ShowPage(to);
+    }
+}

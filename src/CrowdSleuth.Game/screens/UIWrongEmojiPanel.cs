@@ -1,0 +1,165 @@
+using System.Numerics;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+
+namespace CrowdSleuth.Game.Screens;
+
+/// <summary>
+/// After a loss: marks the wrongly picked figure and the wanted one over the play field, then gives way to the
+/// game-over screen after <see cref="END_PANEL_DELAY"/> seconds; after a time-out (nothing picked) it gives way at once.
+/// The markers are placed from world positions through the main camera onto this canvas, anew every frame, so a
+/// window resized meanwhile keeps them over the figures.
+/// </summary>
+[UIWidget("R_Wrong_Rect", typeof(RectTransform))]
+[UIWidget("R_Content_Text", typeof(Text))]
+[UIWidget("R_Correct_Rect", typeof(RectTransform))]
+[UIWidget("R_Correct_Text", typeof(Text))]
+public sealed class UIWrongEmojiPanel : UIBasePanel
+{
+    public const int WRONG_TEXT_ID = 12004;
+
+    public const int CORRECT_TEXT_ID = 14012;
+
+    public const string OPEN_SOUND = "Audio1007";
+
+    public const float END_PANEL_DELAY = 4f;
+
+    /// <summary>A position with x below this stands for "no such figure".</summary>
+    public const float NO_POSITION_BELOW = -10000f;
+
+    /// <summary>How far above its figure each marker's centre sits, layout units.</summary>
+    public const float WRONG_MARKER_RISE = 120f;
+
+    public const float CORRECT_MARKER_RISE = 140f;
+
+    RectTransform? wrongRect;
+    Text? contentText;
+    RectTransform? correctRect;
+    Text? correctText;
+    Coroutine? endDelay;
+
+    /// <summary>The correct marker's label, kept inside the screen horizontally when its figure is near an edge (a setting; may be absent).</summary>
+    public RectTransform? correctLabel { get; set; }
+
+    public UIWrongEmojiPanelData? panelData { get; private set; }
+
+    /// <summary>Whether the markers follow a pick (false after a time-out).</summary>
+    public bool ShowsMarkers { get; private set; }
+
+    protected override void OnInitCompos()
+    {
+        wrongRect = GetComp<RectTransform>("R_Wrong_Rect");
+        contentText = GetComp<Text>("R_Content_Text");
+        correctRect = GetComp<RectTransform>("R_Correct_Rect");
+        correctText = GetComp<Text>("R_Correct_Text");
+    }
+
+    protected override void OnOpen()
+    {
+        AudioPlayer.PlayAudio(OPEN_SOUND);
+        OnRefreshUI();
+        panelData = data as UIWrongEmojiPanelData;
+        UIWrongEmojiPanelData none = new(UIWrongEmojiPanelData.NoPosition, UIWrongEmojiPanelData.NoPosition);
+        SetPos((panelData ?? none).targetPos, (panelData ?? none).correctPos);
+        TryReadyAD();
+    }
+
+    protected override void OnRefreshUI()
+    {
+        GameUIExtension.SetText(contentText, WRONG_TEXT_ID);
+        GameUIExtension.SetText(correctText, CORRECT_TEXT_ID);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (ShowsMarkers && panelData != null)
+        {
+            PlaceMarkers(panelData.targetPos, panelData.correctPos);
+        }
+    }
+
+    void SetPos(Vector3 targetPos, Vector3 correctPos)
+    {
+        if (targetPos.X < NO_POSITION_BELOW)
+        {
+            ShowsMarkers = false;
+            wrongRect?.gameObject.SetActive(false);
+            correctRect?.gameObject.SetActive(false);
+            OpenEndPanel();
+            return;
+        }
+
+        ShowsMarkers = true;
+        wrongRect?.gameObject.SetActive(true);
+        correctRect?.gameObject.SetActive(true);
+        PlaceMarkers(targetPos, correctPos);
+        if (endDelay == null)
+        {
+            endDelay = Invoke(END_PANEL_DELAY, OpenEndPanel);
+        }
+    }
+
+    /// <summary>
+    /// Moves the markers, relative to the canvas centre: the wrong one only vertically (it is a banner across the
+    /// field), the correct one onto its figure.
+    /// </summary>
+    void PlaceMarkers(Vector3 targetPos, Vector3 correctPos)
+    {
+        UiRect canvas = UiSystem.RectOf(gameObject);
+        Vector2 half = new(canvas.Width * 0.5f, canvas.Height * 0.5f);
+        if (wrongRect != null && ToLayout(targetPos) is Vector2 wrong)
+        {
+            Centre(wrongRect);
+            wrongRect.offset = new Vector2(wrongRect.offset.X, wrong.Y - half.Y - WRONG_MARKER_RISE);
+        }
+
+        if (correctRect != null && ToLayout(correctPos) is Vector2 correct)
+        {
+            Centre(correctRect);
+            correctRect.offset = new Vector2(correct.X - half.X, correct.Y - half.Y - CORRECT_MARKER_RISE);
+            KeepLabelInside(correct.X, half.X * 2f);
+        }
+    }
+
+    /// <summary>The layout point of a world position as the main camera sees it now, or null without a camera.</summary>
+    Vector2? ToLayout(Vector3 world)
+    {
+        Camera? cam = Host.MainCamera;
+        if (cam == null)
+        {
+            return null;
+        }
+
+        return UiSystem.ScreenToLayout(gameObject, cam.WorldToScreenPoint(world));
+    }
+
+    static void Centre(RectTransform rect)
+    {
+        rect.anchorMin = new Vector2(0.5f, 0.5f);
+        rect.anchorMax = new Vector2(0.5f, 0.5f);
+        rect.Invalidate();
+    }
+
+    void KeepLabelInside(float markerX, float canvasWidth)
+    {
+        if (correctLabel == null)
+        {
+            return;
+        }
+
+        float halfLabel = correctLabel.size.X * correctLabel.gameObject.LocalScale.X * 0.5f;
+        float centre = Math.Clamp(markerX, halfLabel, Math.Max(halfLabel, canvasWidth - halfLabel));
+        correctLabel.offset = new Vector2(centre - markerX, correctLabel.offset.Y);
+        correctLabel.Invalidate();
+    }
+
+    void OpenEndPanel()
+    {
+        GameUIManager? ui = GameUIManager.Inst;
+        ui?.CloseUI(UIEnum.UIWrongEmojiPanel);
+        ui?.OpenUI(UIEnum.UIWrongEndPanel);
+    }
+
+    static void TryReadyAD() => GameGlobal.Inst.adAgent.TryReadyAD();
+}

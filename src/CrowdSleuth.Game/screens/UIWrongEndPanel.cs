@@ -1,0 +1,158 @@
+using System.Numerics;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Round;
+
+namespace CrowdSleuth.Game.Screens;
+
+/// <summary>
+/// Game over: relive the lost level after a rewarded video, or start a new run. The first relive press plays the
+/// video; once a video has been closed (watched to the end or not) the button says so and the next press relives.
+/// While open it loops its own sound on its own player, whatever the sound switches say.
+/// </summary>
+[UIWidget("R_Title_Text", typeof(Text))]
+[UIWidget("R_Rank_Text", typeof(Text))]
+[UIWidget("R_RankItem", typeof(SceneObject))]
+[UIWidget("R_Replay_Button", typeof(Button))]
+[UIWidget("R_Replay_Text", typeof(Text))]
+[UIWidget("R_VideoIcon", typeof(SceneObject))]
+[UIWidget("R_Restart_Button", typeof(Button))]
+[UIWidget("R_Restart_Text", typeof(Text))]
+public sealed class UIWrongEndPanel : UIBasePanel
+{
+    public const int TITLE_TEXT_ID = 12900;
+
+    public const int RANK_TEXT_ID = 12007;
+
+    public const int REPLAY_TEXT_ID = 12005;
+
+    public const int REPLAY_READY_TEXT_ID = 14021;
+
+    public const int RESTART_TEXT_ID = 12006;
+
+    public const string LOOP_SOUND = "Audio1003";
+
+    public const string BUTTON_SOUND = "Audio1016";
+
+    Text? titleText;
+    Text? rankText;
+    Button? replayButton;
+    Text? replayText;
+    SceneObject? videoIcon;
+    Button? restartButton;
+    Text? restartText;
+    AudioSource? loopPlayer;
+
+    /// <summary>A video has been closed while this screen was open.</summary>
+    public bool watchADEnd { get; private set; }
+
+    /// <summary>The screen's own player of its looped sound.</summary>
+    public AudioSource? LoopPlayer => loopPlayer;
+
+    protected override void OnInitCompos()
+    {
+        titleText = GetComp<Text>("R_Title_Text");
+        rankText = GetComp<Text>("R_Rank_Text");
+        GetComp("R_RankItem");
+        replayButton = GetComp<Button>("R_Replay_Button");
+        replayText = GetComp<Text>("R_Replay_Text");
+        videoIcon = GetComp("R_VideoIcon");
+        restartButton = GetComp<Button>("R_Restart_Button");
+        restartText = GetComp<Text>("R_Restart_Text");
+    }
+
+    protected override void OnOpen()
+    {
+        AudioPlayer.Inst.StopGameAudio();
+        TryReadyAD();
+        OnRefreshUI();
+        replayButton?.onClick.RemoveListener(OnClickReplay);
+        replayButton?.onClick.AddListener(OnClickReplay);
+        restartButton?.onClick.RemoveListener(OnClickRestart);
+        restartButton?.onClick.AddListener(OnClickRestart);
+        RegisterEvent(GameEvent.OnADClosed);
+        StartLoop();
+    }
+
+    protected override void OnRefreshUI()
+    {
+        GameUIExtension.SetText(titleText, TITLE_TEXT_ID);
+        GameUIExtension.SetText(replayText, watchADEnd ? REPLAY_READY_TEXT_ID : REPLAY_TEXT_ID);
+        GameUIExtension.SetText(restartText, RESTART_TEXT_ID);
+        GameUIExtension.SetText(rankText, RANK_TEXT_ID);
+    }
+
+    /// <summary>Loops the sound on a player of this screen's own, outside the sound switches; it ends with the screen.</summary>
+    void StartLoop()
+    {
+        if (loopPlayer != null)
+        {
+            return;
+        }
+
+        AudioSource player = gameObject.AddComponent<AudioSource>();
+        loopPlayer = player;
+        NuvResManager.Inst?.LoadAssetAsync<SoundClip>(LOOP_SOUND, clip =>
+        {
+            if (!player.IsAlive)
+            {
+                return;
+            }
+
+            player.clip = clip;
+            player.loop = true;
+            player.volume = 1f;
+            player.Play();
+        });
+    }
+
+    void OnClickReplay()
+    {
+        AudioPlayer.PlayAudio(BUTTON_SOUND);
+        if (!watchADEnd && !RelivesWithoutVideo(Host))
+        {
+            ShowAD();
+            return;
+        }
+
+        RestartGame();
+        GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEndPanel);
+    }
+
+    void OnClickRestart()
+    {
+        AudioPlayer.PlayAudio(BUTTON_SOUND);
+        StartGameFromZero();
+        GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEndPanel);
+    }
+
+    protected override void OnEvent(GameEvent gameEvent, NuvEventParam? eventParam)
+    {
+        if (gameEvent != GameEvent.OnADClosed)
+        {
+            return;
+        }
+
+        // Any close grants the relive, watched to the end or not.
+        watchADEnd = true;
+        GameUIExtension.SetText(replayText, REPLAY_READY_TEXT_ID);
+        videoIcon?.SetActive(false);
+        if (replayText?.GetComponent<RectTransform>() is RectTransform rect)
+        {
+            rect.offset = Vector2.Zero;
+            rect.Invalidate();
+        }
+    }
+
+    /// <summary>A development build on a Windows host relives on the first press, without a video.</summary>
+    internal static bool RelivesWithoutVideo(GameHost host) => host.Device.IsDevelopment && OperatingSystem.IsWindows();
+
+    static void TryReadyAD() => GameGlobal.Inst.adAgent.TryReadyAD();
+
+    static void ShowAD() => GameGlobal.Inst.adAgent.ShowAD();
+
+    static void RestartGame() => LevelController.Inst.RestartGame();
+
+    static void StartGameFromZero() => LevelController.Inst.StartGameFromZero();
+}

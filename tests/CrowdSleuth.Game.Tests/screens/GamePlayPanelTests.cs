@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Round;
+using CrowdSleuth.Game.Screens;
+using CrowdSleuth.Game.Tests.Round;
+
+namespace CrowdSleuth.Game.Tests.Screens;
+
+public sealed class GamePlayPanelTests
+{
+    const float F = FlowWorld.F;
+    const string Warning = "Audio1009";
+
+    static Text TextOf(UIGamePlayPanel hud, string widget) => hud.compItemDict[widget].Obj!.GetComponent<Text>()!;
+
+    static Image Bar(UIGamePlayPanel hud) => hud.compItemDict["R_Progress_Image"].Obj!.GetComponent<Image>()!;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the display's own player ignores the sound-effects switch
+    public void The_warning_sounds_once_from_three_seconds_left_and_is_muted_when_play_ends(bool effectsOn)
+    {
+        using var world = new ScreenWorld();
+        GameSetting.Current!.data.audioIsOn = effectsOn;
+        (GameController round, UIGamePlayPanel hud) = world.Start(2);
+        int total = round.playData!.levelConfigData.levelTime;
+        world.Flow.RunToGaming(round);
+
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - F);
+        Assert.DoesNotContain(Warning, world.Played);
+        Assert.False(hud.audioPlayed);
+        Assert.Equal("ui_timebar_fill", Bar(hud).sprite!.Name);
+
+        world.Host.Step(F);
+        Assert.Equal(total - UIGamePlayPanel.WARNING_TIME, round.gameTicker);
+        var warning = Assert.Single(world.Host.Sound.Plays, p => p.ClipName == Warning);
+        Assert.Equal(1f, warning.Voice.Volume);
+        Assert.Equal("ui_timebar_warn", Bar(hud).sprite!.Name);
+
+        world.Flow.RunClockTo(round, total - 1f);
+        Assert.Single(world.Host.Sound.Plays, p => p.ClipName == Warning);
+        Assert.Equal(1f, warning.Voice.Volume);
+
+        // The pick ends play: the warning falls silent in the display's next update.
+        PlayController play = round.playController!;
+        play.OnHitObj(FlowWorld.Wanted(play));
+        world.Host.Step(F);
+        Assert.Equal(EnGameStage.End, round.gameStage);
+        Assert.Equal(0f, warning.Voice.Volume);
+        Assert.Equal(0f, hud.audioSource!.volume);
+    }
+
+    [Fact]
+    public void A_round_that_ends_before_the_last_seconds_never_sounds_the_warning()
+    {
+        using var world = new ScreenWorld();
+        (GameController round, _) = world.Start(2);
+        world.Flow.LoseAt(round, 5f);
+        world.Host.RunFor(round.playData!.levelConfigData.levelTime, F);
+        Assert.DoesNotContain(Warning, world.Played);
+    }
+
+    [Fact]
+    public void The_bar_and_the_points_follow_the_time_left_and_stay_at_zero_after_the_time_is_up()
+    {
+        using var world = new ScreenWorld();
+        (GameController round, UIGamePlayPanel hud) = world.Start(2);
+        int total = round.playData!.levelConfigData.levelTime;
+        int levelScore = round.playData.levelConfigData.levelScore;
+        Text points = TextOf(hud, "R_LevelScore_Text");
+        world.Flow.RunToGaming(round);
+
+        // (seconds played, share of the bar, points): the points are the share of the level score, truncated.
+        foreach (float played in new[] { F, total / 2f, total - 0.25f })
+        {
+            world.Flow.RunClockTo(round, played);
+            float share = (total - played) / total;
+            Assert.Equal(share, Bar(hud).fillAmount, 5);
+            Assert.Equal(((int)(share * levelScore)).ToString(CultureInfo.InvariantCulture), points.text);
+        }
+
+        // Big frames carry the clock past the level time: the time left stays 0, never below.
+        world.Host.Step(0.7f);
+        Assert.True(round.gameTicker > total);
+        world.Host.Step(0.7f);
+        Assert.Equal(0f, Bar(hud).fillAmount);
+        Assert.Equal("0", points.text);
+    }
+
+    [Fact]
+    public void The_first_level_shows_its_hint_until_the_clock_starts_and_other_levels_show_none()
+    {
+        using var world = new ScreenWorld(language: EnLanguage.CH);
+        (GameController round, UIGamePlayPanel hud) = world.Start(1);
+        Text hint = TextOf(hud, "R_Hint_Text");
+        Assert.Equal("对照线索找出通缉犯，点一下就能抓住他！", hint.text);
+        world.Host.RunUntil(() => round.gameStage == EnGameStage.Ready, 2000, F);
+        world.Host.Step(F);
+        Assert.True(hint.gameObject.ActiveInHierarchy);
+
+        world.Flow.RunToGaming(round);
+        world.Host.Step(F);
+        Assert.False(hint.gameObject.ActiveInHierarchy);
+        Assert.Equal("1", TextOf(hud, "R_Level_Text").text);
+
+        (_, UIGamePlayPanel second) = world.Start(2);
+        Assert.Equal("", TextOf(second, "R_Hint_Text").text);
+        Assert.Equal("2", TextOf(second, "R_Level_Text").text);
+    }
+
+    [Theory]
+    [InlineData(2, 1f)]
+    [InlineData(3, 1f)]
+    [InlineData(4, UIGamePlayPanel.FOUR_CLUE_SCALE)]
+    [InlineData(5, 1f)]
+    public void The_clue_list_shows_each_clue_in_order_and_shrinks_cells_pictures_and_names_only_for_four(int clues, float scale)
+    {
+        using var world = new ScreenWorld();
+        (GameController round, UIGamePlayPanel hud) = world.Start(ScreenWorld.LevelWithClues(clues));
+        world.Settle();
+        world.Host.Step(F);
+        // The hidden sample keeps the template's size; the copies start from it.
+        float fullFont = hud.compItemDict["R_ClueItem"].Obj!.GetComponent<UIClueItem>()!.clueName!.fontSize;
+
+        Assert.Equal(new Vector2(262f, 214f) * scale, hud.glg!.cellSize);
+        Assert.Equal(round.playController!.clueDataDict.Keys, hud.ClueItems.Select(i => i.part));
+        foreach (UIClueItem item in hud.ClueItems)
+        {
+            UiRect picture = UiSystem.RectOf(item.clueImage!.gameObject);
+            Assert.Equal(UIClueItem.partSize[item.part] * scale, new Vector2(picture.Width, picture.Height));
+            Assert.Equal(MathF.Truncate(fullFont * scale), item.clueName!.fontSize);
+            Assert.False(string.IsNullOrEmpty(item.clueName.text));
+            Assert.NotNull(item.clueImage.sprite);
+            Assert.True(UiSystem.RectOf(item.gameObject).Bottom <= ScreenWorld.Board.Min.Y, "a clue reaches into the board");
+        }
+    }
+
+    [Fact]
+    public void Nothing_of_the_display_lies_over_the_board_or_takes_a_press_so_figures_stay_pickable()
+    {
+        using var world = new ScreenWorld();
+        (GameController round, UIGamePlayPanel hud) = world.Start(2);
+        world.Flow.RunToGaming(round);
+        world.Settle();
+        world.Host.Step(F);
+
+        var graphics = new List<UiGraphic>();
+        hud.gameObject.GetComponentsInChildren(graphics);
+        Assert.All(graphics, g => Assert.False(g.raycastTarget, g.gameObject.Name + " takes presses"));
+
+        List<DrawItem> drawn = world.Host.DrawList.Overlay.Where(i => i.Layer == hud.gameObject.GetComponent<Canvas>()!.sortingOrder).ToList();
+        Assert.NotEmpty(drawn);
+        (Vector2 min, Vector2 max) = ScreenWorld.Board;
+        Assert.All(drawn, i => Assert.True(i.Max.Y <= min.Y || i.Min.Y >= max.Y || i.Max.X <= min.X || i.Min.X >= max.X, i.Source + " lies over the board"));
+
+        // A press on the wanted face through the display is a pick, and the round is won.
+        PlayController play = round.playController!;
+        world.Host.TapWorld(FlowWorld.Wanted(play).gameObject.Position);
+        Assert.Equal(EnGameStage.End, round.gameStage);
+        Assert.Equal(play.winObjId, play.clickedObjId);
+    }
+}

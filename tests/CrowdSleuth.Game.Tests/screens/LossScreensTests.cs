@@ -1,0 +1,265 @@
+using System.Numerics;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Crowd;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Online;
+using CrowdSleuth.Game.Round;
+using CrowdSleuth.Game.Screens;
+using CrowdSleuth.Game.Tests.Round;
+
+namespace CrowdSleuth.Game.Tests.Screens;
+
+public sealed class LossScreensTests
+{
+    const float F = LossScreenWorld.F;
+
+    static Vector2 CentreOf(NuvUIBase screen, string widget) => screen.GetComp<RectTransform>(widget)!.Rect.Center;
+
+    static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 0.05f, $"expected {expected}, got {actual}");
+    }
+
+    static GameController StartPlain(LossScreenWorld world)
+    {
+        world.Player.level = FlowWorld.PlainLevel();
+        LevelController.Inst.StartGame();
+        GameController round = GameController.Inst!;
+        Assert.True(world.Host.RunUntil(() => round.gameStage == EnGameStage.Gaming, 2000, F), "play did not start");
+        return round;
+    }
+
+    static GamePlayObj PickWrong(GameController round)
+    {
+        PlayController play = round.playController!;
+        GamePlayObj wrong = play.gamePlayObjList.First(o => o.objId != play.winObjId);
+        play.OnHitObj(wrong);
+        return wrong;
+    }
+
+    public static TheoryData<int, int, float, float, float, float, float, float, float> Projections => new()
+    {
+        // game area (px), camera position and half height, figure's world position → its layout point
+        { 1080, 1920, 0f, 0f, 9.6f, 2f, -3f, 740f, 1260f },
+        // half the pixels, same layout: the canvas is 1080 units wide whatever the window
+        { 540, 960, 0f, 0f, 9.6f, 2f, -3f, 740f, 1260f },
+        { 720, 1280, 1f, 2f, 8f, -1.5f, 4f, 240f, 720f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Projections))]
+    public void The_markers_stand_over_their_figures_as_the_camera_shows_them_in_the_game_area(int w, int h, float camX, float camY, float camSize, float x, float y, float lx, float ly)
+    {
+        using var world = new LossScreenWorld();
+        world.Host.SetScreen(w, h);
+        Camera cam = world.Host.MainCamera!;
+        cam.gameObject.Position = new Vector3(camX, camY, -10f);
+        cam.orthographicSize = camSize;
+        // The wrong pick stands 300 units lower on the field than the wanted face.
+        var picked = new Vector3(x + 1f, y - 300f / (h / (2f * camSize)) / (1080f / w), 0f);
+
+        var panel = world.Open<UIWrongEmojiPanel>(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(picked, new Vector3(x, y, 0f)));
+        world.Draw();
+
+        Assert.True(panel.ShowsMarkers);
+        // The correct marker's centre is 140 units above the wanted face, its ring on the face.
+        AssertNear(new Vector2(lx, ly - UIWrongEmojiPanel.CORRECT_MARKER_RISE), CentreOf(panel, "R_Correct_Rect"));
+        AssertNear(new Vector2(lx, ly), Assert.Single(world.Drawn("Ring")).Center);
+        // The wrong banner keeps its horizontal place (centred) and stands 120 units above the picked figure.
+        AssertNear(new Vector2(540f, ly + 300f - UIWrongEmojiPanel.WRONG_MARKER_RISE), CentreOf(panel, "R_Wrong_Rect"));
+        Assert.NotEmpty(world.Drawn("R_Content_Text"));
+
+        // A window resized while the screen is up keeps the markers on the figures.
+        world.Host.SetScreen(w * 2, h * 2);
+        world.Draw();
+        AssertNear(new Vector2(lx, ly), Assert.Single(world.Drawn("Ring")).Center);
+    }
+
+    [Fact]
+    public void A_pick_far_to_the_left_still_shows_the_markers_and_the_game_over_screen_follows_after_four_seconds()
+    {
+        using var world = new LossScreenWorld();
+        GameSetting.Current!.data.language = EnLanguage.CH;
+        double opened = world.Host.Time.TimeExact;
+        var panel = world.Open<UIWrongEmojiPanel>(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(new Vector3(-9999f, 0f, 0f), Vector3.Zero));
+        Assert.True(world.Played("Audio1007"));
+        Assert.Contains("广告未准备好，尝试加载广告", world.Host.LogCapture.Messages);
+        Assert.Equal("抓错人了！", panel.GetComp<Text>("R_Content_Text")!.text);
+        Assert.Equal("通缉犯在这里！", panel.GetComp<Text>("R_Correct_Text")!.text);
+
+        world.Host.RunFor((float)(opened + UIWrongEmojiPanel.END_PANEL_DELAY - 0.1 - world.Host.Time.TimeExact), F);
+        Assert.True(panel.ShowsMarkers);
+        Assert.True(panel.GetComp("R_Wrong_Rect")!.ActiveSelf);
+        Assert.True(panel.GetComp("R_Correct_Rect")!.ActiveSelf);
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+
+        world.Host.RunFor(0.15f, F);
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEmojiPanel));
+        Assert.True(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+        Assert.Equal(new[] { "R_Content_Text", "R_Correct_Rect", "R_Correct_Text", "R_Wrong_Rect" }, panel.FetchedNames.Order());
+    }
+
+    [Fact]
+    public void A_timed_out_round_goes_to_the_game_over_screen_at_once_without_markers()
+    {
+        using var world = new LossScreenWorld();
+        GameController round = StartPlain(world);
+        NuvUIBase? seen = null;
+        float level = round.playData!.levelConfigData.levelTime;
+        while (round.gameStage == EnGameStage.Gaming)
+        {
+            world.Host.Step(F);
+        }
+
+        // The frame that ended the round has already replaced the wrong-pick screen.
+        seen = world.UI.GetOpened(UIEnum.UIWrongEndPanel);
+        Assert.NotNull(seen);
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEmojiPanel));
+        Assert.True(round.gameTicker >= level);
+        Assert.True(world.Played("Audio1007"));
+        world.Draw();
+        Assert.Empty(world.Drawn("R_Wrong_Rect"));
+        Assert.Empty(world.Drawn("Ring"));
+    }
+
+    [Fact]
+    public void A_wrong_pick_in_a_round_rings_the_wanted_face_where_the_camera_shows_it()
+    {
+        using var world = new LossScreenWorld();
+        GameController round = StartPlain(world);
+        world.Host.RunFor(1f, F);
+        PickWrong(round);
+        world.Draw();
+
+        var panel = Assert.IsType<UIWrongEmojiPanel>(world.UI.GetOpened(UIEnum.UIWrongEmojiPanel));
+        // Where the wanted face stood when the round ended (it hops about gloating since).
+        Vector3 wanted = panel.panelData!.correctPos;
+        Assert.True(Vector3.Distance(FlowWorld.Wanted(round.playController!).gameObject.Position, wanted) < 0.2f);
+        Vector2 onScreen = world.Host.MainCamera!.WorldToScreenPoint(wanted) / (world.Host.Screen.Width / UiSystem.ReferenceWidth);
+        AssertNear(onScreen, Assert.Single(world.Drawn("Ring")).Center);
+    }
+
+    static void ToGameOver(LossScreenWorld world, GameController round)
+    {
+        world.Host.RunFor(0.5f, F);
+        PickWrong(round);
+        world.Host.RunFor(UIWrongEmojiPanel.END_PANEL_DELAY + 0.1f, F);
+        Assert.True(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+        world.Draw();
+    }
+
+    static Vector2 ScreenPointOf(SceneObject node) => UiSystem.LayoutToScreen(node, node.GetComponent<RectTransform>()!.Rect.Center);
+
+    [Fact]
+    public void Relive_plays_the_video_first_and_after_any_close_replays_the_same_level_with_the_run_score_kept()
+    {
+        using var world = new LossScreenWorld();
+        GameSetting.Current!.data.language = EnLanguage.EN;
+        GameController lost = StartPlain(world);
+        int level = world.Player.level;
+        world.Player.totalScore = 420;
+        ToGameOver(world, lost);
+        var end = Assert.IsType<UIWrongEndPanel>(world.UI.GetOpened(UIEnum.UIWrongEndPanel));
+        Assert.Equal("Watch a video to retry", end.GetComp<Text>("R_Replay_Text")!.text);
+        Assert.Equal("Start over", end.GetComp<Text>("R_Restart_Text")!.text);
+        Assert.Equal("Leaderboard", end.GetComp<Text>("R_Rank_Text")!.text);
+        Assert.NotEmpty(world.Drawn("R_VideoIcon"));
+        Assert.True(world.Global.adAgent.IsADReady());
+
+        // First press: the video plays and nothing is relived yet.
+        world.TapWidget("R_Replay_Button");
+        world.Host.Step(F);
+        RewardedVideoOverlay overlay = Assert.IsType<RewardedVideoOverlay>(RewardedVideoOverlay.Current);
+        Assert.Same(lost, GameController.Inst);
+
+        // Closed after a moment, not watched to the end: the relive is granted all the same.
+        world.Host.RunFor(1f, F);
+        world.Host.Tap(ScreenPointOf(overlay.gameObject.Find(RewardedVideoOverlay.CLOSE_NAME)!));
+        world.Host.Step(F);
+        world.Draw();
+        Assert.Null(RewardedVideoOverlay.Current);
+        Assert.True(end.watchADEnd);
+        Assert.Equal("Retry", end.GetComp<Text>("R_Replay_Text")!.text);
+        Assert.Equal(Vector2.Zero, end.GetComp<RectTransform>("R_Replay_Text")!.offset);
+        Assert.Empty(world.Drawn("R_VideoIcon"));
+        Assert.Same(lost, GameController.Inst);
+
+        world.TapWidget("R_Replay_Button");
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+        GameController relived = Assert.IsType<GameController>(GameController.Inst);
+        Assert.NotSame(lost, relived);
+        Assert.Equal(level, relived.playData!.level);
+        Assert.Equal(420, world.Player.totalScore);
+        Assert.Equal(2, world.Host.Sound.Plays.Count(p => p.ClipName == "Audio1016"));
+    }
+
+    [Fact]
+    public void Without_a_closed_video_every_relive_press_asks_for_the_video_again_and_restart_starts_a_new_run()
+    {
+        using var world = new LossScreenWorld();
+        GameController lost = StartPlain(world);
+        world.Player.totalScore = 300;
+        ToGameOver(world, lost);
+
+        world.TapWidget("R_Replay_Button");
+        world.Host.Step(F);
+        Assert.NotNull(RewardedVideoOverlay.Current);
+        world.Host.Keys.QueuePress(GameKey.Escape);
+        world.Host.Step(F);
+        world.Host.Step(F);
+        Assert.Null(RewardedVideoOverlay.Current);
+        var end = Assert.IsType<UIWrongEndPanel>(world.UI.GetOpened(UIEnum.UIWrongEndPanel));
+        Assert.True(end.watchADEnd);
+
+        world.TapWidget("R_Restart_Button");
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+        GameController fresh = Assert.IsType<GameController>(GameController.Inst);
+        Assert.NotSame(lost, fresh);
+        Assert.Equal(1, fresh.playData!.level);
+        Assert.Equal(0, world.Player.totalScore);
+    }
+
+    [Fact]
+    public void A_relive_press_with_no_video_to_show_plays_none_and_relives_nothing()
+    {
+        using var world = new LossScreenWorld();
+        var end = world.Open<UIWrongEndPanel>(UIEnum.UIWrongEndPanel);
+        world.Draw();
+        world.TapWidget("R_Replay_Button");
+        world.Host.RunFor(0.5f, F);
+        world.TapWidget("R_Replay_Button");
+        world.Host.RunFor(0.5f, F);
+
+        Assert.False(end.watchADEnd);
+        Assert.True(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+        Assert.Null(GameController.Inst);
+        Assert.Equal(2, world.Host.LogCapture.Messages.Count(m => m == "播放广告"));
+    }
+
+    [Fact]
+    public void The_game_over_loop_plays_on_its_own_player_with_every_switch_off_and_ends_with_the_screen()
+    {
+        using var world = new LossScreenWorld();
+        GameSettingData settings = GameSetting.Current!.data;
+        settings.audioIsOn = false;
+        settings.musicIsOn = false;
+        AudioPlayer.Inst.PlayGameAudio("Audio1002");
+        var end = world.Open<UIWrongEndPanel>(UIEnum.UIWrongEndPanel);
+        Assert.False(AudioPlayer.Inst.gameAudioPlayed);
+        Assert.True(world.Host.RunUntil(() => world.Host.Sound.Plays.Any(p => p.ClipName == "Audio1003"), 2000, F));
+
+        var loop = world.Host.Sound.Plays.Single(p => p.ClipName == "Audio1003");
+        Assert.True(loop.Loop);
+        Assert.Equal(1f, loop.Volume);
+        Assert.True(loop.Voice.IsPlaying);
+        Assert.Same(end.gameObject, end.LoopPlayer!.gameObject);
+
+        world.UI.CloseUI(UIEnum.UIWrongEndPanel);
+        world.Host.Step(F);
+        Assert.False(loop.Voice.IsPlaying);
+        Assert.Equal(
+            new[] { "R_Rank_Text", "R_RankItem", "R_Replay_Button", "R_Replay_Text", "R_Restart_Button", "R_Restart_Text", "R_Title_Text", "R_VideoIcon" },
+            end.FetchedNames.Order());
+    }
+}
