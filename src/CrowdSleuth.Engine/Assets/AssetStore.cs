@@ -96,6 +96,18 @@ public sealed class AssetStore
         return done.Task;
     }
 
+    // Sprite files that decoded in this process, by their real path, size and time: hosts that share a file (tests)
+    // check it once, and a changed file is checked again.
+    static readonly ConcurrentDictionary<(string Path, long Length, DateTime Written), byte> VerifiedSprites = new();
+
+    static (string, long, DateTime) FileKey(string path)
+    {
+        var info = new FileInfo(path);
+        FileSystemInfo real = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+        real.Refresh();
+        return (real.FullName, (real as FileInfo)?.Length ?? -1, real.LastWriteTimeUtc);
+    }
+
     /// <summary>
     /// Decodes the sprites at <paramref name="addresses"/> one after another on a worker thread of its own, keeping
     /// none of them, and completes on the main thread with the ones that failed (address and reason, in order). For checking that
@@ -125,7 +137,12 @@ public sealed class AssetStore
 
                 try
                 {
-                    _ = DecodeSprite(address, File.ReadAllBytes(entry.FilePath));
+                    (string, long, DateTime) file = FileKey(entry.FilePath);
+                    if (!VerifiedSprites.ContainsKey(file))
+                    {
+                        _ = DecodeSprite(address, File.ReadAllBytes(entry.FilePath));
+                        VerifiedSprites.TryAdd(file, 0);
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
                 {
