@@ -32,6 +32,7 @@ public static class CommandLine
           --screenshot PATH     save the last frame as a PNG when the game quits
           --ads-fail            every rewarded-video load fails (to try the game without ads)
           --autoplay S[:SEED]   the game plays itself: win, lose, timeout, relive or mixed
+          --rounds N            with --autoplay: quit after N rounds
           --headless            no window: run as fast as the machine goes (for soak runs with --autoplay)
           --help                show this help
 
@@ -83,7 +84,7 @@ public static class CommandLine
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -146,6 +147,17 @@ public static class CommandLine
                     else
                     {
                         error = $"--autoplay wants win, lose, timeout, relive or mixed, with an optional :SEED, not '{value}'";
+                    }
+
+                    break;
+                case "--rounds":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) && rounds >= 1)
+                    {
+                        options = options with { Rounds = rounds };
+                    }
+                    else
+                    {
+                        error = $"--rounds wants a number of rounds of 1 or more, not '{value}'";
                     }
 
                     break;

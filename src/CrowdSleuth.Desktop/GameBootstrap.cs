@@ -54,7 +54,8 @@ public static class GameBootstrap
 
         if (options.AutoPlay is AutoPlayStrategy strategy)
         {
-            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed);
+            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed).roundLimit = options.Rounds;
+            new SceneObject(host, "ResourceLog").AddComponent<ResourceLog>().gameObject.DontDestroyOnLoad();
         }
 
         new SceneObject(host, "Main").AddComponent<Main>();

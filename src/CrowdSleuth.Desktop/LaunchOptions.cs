@@ -30,6 +30,9 @@ public sealed record LaunchOptions
 
     public int? AutoPlaySeed { get; init; }
 
+    /// <summary>With the scripted player: quit after this many rounds.</summary>
+    public int? Rounds { get; init; }
+
     /// <summary>Runs without a window, as fast as the machine goes.</summary>
     public bool Headless { get; init; }
 

@@ -25,6 +25,13 @@ public static class Program
             return 2;
         }
 
+        string assetsDir = Path.GetFullPath(options.AssetsDir ?? HostOptions.DefaultAssetsDir);
+        if (AssetFolderProblem(assetsDir) is string problem)
+        {
+            Console.Error.WriteLine("CrowdSleuth: " + problem);
+            return 2;
+        }
+
         string dataDir;
         try
         {
@@ -37,11 +44,23 @@ public static class Program
             return 1;
         }
 
+        // Before any window: a second copy on the same data would fight the first over the player's progress.
+        if (PrefsStore.HeldByAnotherCopy(dataDir) is string busy)
+        {
+            Console.Error.WriteLine($"CrowdSleuth: {busy}; only one copy can run at a time.");
+            return 1;
+        }
+
         if (options.Headless)
         {
             try
             {
                 return HeadlessRun.Run(options, dataDir, options.TestScene ? TestScene.Create : Bootstrap);
+            }
+            catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Locked)
+            {
+                Console.Error.WriteLine($"CrowdSleuth: {e.Message}; only one copy can run at a time.");
+                return 1;
             }
             catch (Exception e)
             {
@@ -63,6 +82,11 @@ public static class Program
             bootstrap(host, options);
             return host.Run();
         }
+        catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Locked)
+        {
+            Console.Error.WriteLine($"CrowdSleuth: {e.Message}; only one copy can run at a time.");
+            return 1;
+        }
         catch (Exception e)
         {
             return DesktopHost.ReportCrash(dataDir, e, host?.Logger);
@@ -72,5 +96,28 @@ public static class Program
             GameBootstrap.Shutdown();
             host?.Dispose();
         }
+    }
+
+    /// <summary>Why the asset folder cannot be used, or null. Checked before a window opens, so the cause is plain.</summary>
+    internal static string? AssetFolderProblem(string dir)
+    {
+        if (!Directory.Exists(dir))
+        {
+            return $"the asset folder {dir} does not exist";
+        }
+
+        try
+        {
+            if (!Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Any())
+            {
+                return $"the asset folder {dir} is empty";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the asset folder {dir} cannot be read: {e.Message}";
+        }
+
+        return null;
     }
 }

@@ -48,7 +48,7 @@ public sealed class LeaderboardSettings
     /// <summary>Largest rise of a uid's best score that one upload may bring; 0 turns the cap off.</summary>
     public int MaxScoreRise { get; set; } = 100_000;
 
-    public int MaxUidLength { get; set; } = 128;
+    public int MaxUidLength { get; set; } = CrowdSleuth.Shared.UidRules.DefaultMaxLength;
 
     /// <summary>Largest row count that one rank-list request answers; larger requests are cut to it.</summary>
     public int MaxRankList { get; set; } = 100;

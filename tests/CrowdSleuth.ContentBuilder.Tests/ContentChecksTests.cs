@@ -25,6 +25,8 @@ public class ContentChecksTests
         { "level gap", f => f.Set("LevelConfig", Level(1), Level(3)), "tables/LevelConfig.json row 2 (ID 3): level ids must run 1" },
         { "level on no map", f => f.Set("LevelConfig", Level(1, map: 2)), "tables/LevelConfig.json row 1 (ID 1): MapId 2 has no MapConfig row" },
         { "level of no time", f => f.Set("LevelConfig", Level(1, time: 0)), "tables/LevelConfig.json row 1 (ID 1): LevelTime" },
+        { "level that never ends", f => f.Set("LevelConfig", Level(1, time: 3601)), "tables/LevelConfig.json row 1 (ID 1): LevelTime 3601 must be from 1 to 3600" },
+        { "negative decoys", f => f.Set("LevelConfig", Level(1, decoys: -1)), "tables/LevelConfig.json row 1 (ID 1): InterferenceCount -1" },
         { "no empty part", f => f.Set("EyeConfig", Eye(1), Eye(2)), "tables/EyeConfig.json: no row 0" },
         { "empty part in the common pool", f => f.Set("EyeConfig", Eye(0), Eye(1), Eye(2)), "tables/EyeConfig.json row 1 (ID 0): the empty part must not belong to a played map" },
         { "empty part on a played map", f => f.Set("EyeConfig", Eye(0, "0,1"), Eye(1), Eye(2)), "tables/EyeConfig.json row 1 (ID 0)" },
@@ -37,7 +39,7 @@ public class ContentChecksTests
         { "title without its name", f => f.Add("PlayerTitleConfig", """{"ID":2,"NameId":39999,"ResName":"title_02","RequreScore":10}"""), "tables/PlayerTitleConfig.json row 2 (ID 2): NameId 39999" },
         { "duplicate id", f => f.Add("InterferenceConfig", """{"ID":1,"ResName":"decoy_02"}"""), "tables/InterferenceConfig.json row 2 (ID 1): duplicate ID, first used by row 1" },
         { "screen text missing", f => f.Set("LanguageConfig", f.Rows["LanguageConfig"].Where(r => !r.Contains("\"ID\":14014,")).ToArray()), "tables/LanguageConfig.json: no row for the screen text ids 14014" },
-        { "text in one language only", f => f.Add("LanguageConfig", """{"ID":50000,"Chinese":"只有中文"}"""), $"tables/LanguageConfig.json row {ContentChecks.ScreenTextIds.Length + 3} (ID 50000): needs both" },
+        { "text in one language only", f => f.Add("LanguageConfig", """{"ID":50000,"Chinese":"只有中文"}"""), $"tables/LanguageConfig.json row {CrowdSleuth.Game.Config.TableRules.ScreenTextIds.Length + 3} (ID 50000): needs both" },
     };
 
     [Theory]

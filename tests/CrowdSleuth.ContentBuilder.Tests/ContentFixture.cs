@@ -16,7 +16,7 @@ public sealed class ContentFixture
         ["PlayerTitleConfig"] = new() { """{"ID":1,"NameId":30001,"ResName":"title_01","RequreScore":0}""" },
         ["AvatarConfig"] = new() { """{"ID":1,"ResName":"avatar_01"}""" },
         ["InterferenceConfig"] = new() { """{"ID":1,"ResName":"decoy_01"}""" },
-        ["LanguageConfig"] = ContentChecks.ScreenTextIds.Append(20001).Append(30001)
+        ["LanguageConfig"] = CrowdSleuth.Game.Config.TableRules.ScreenTextIds.Append(20001).Append(30001)
             .Select(id => $$"""{"ID":{{id}},"Chinese":"文{{id}}","ChFont":"CJK","ChFontSize":40,"English":"t{{id}}","EnFont":"Latin","EnFontSize":36}""").ToList(),
     };
 

@@ -19,7 +19,7 @@ public class CommandLineTests
         { new[] { "--screenshot", "a=b.png" }, new LaunchOptions { ScreenshotPath = "a=b.png" } },
         { new[] { "--play-level", "2", "--play-level", "3" }, new LaunchOptions { PlayLevel = 3 } },
         { new[] { "--ads-fail", "--show-ad" }, new LaunchOptions { AdLoadsFail = true, ShowAd = true } },
-        { new[] { "--autoplay", "mixed:42" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Mixed, AutoPlaySeed = 42 } },
+        { new[] { "--autoplay", "mixed:42", "--rounds", "1000" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Mixed, AutoPlaySeed = 42, Rounds = 1000 } },
         { new[] { "--autoplay=WIN", "--headless" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win, Headless = true } },
     };
 
@@ -55,6 +55,7 @@ public class CommandLineTests
     [InlineData("--autoplay cheat", "--autoplay")]
     [InlineData("--autoplay 2", "--autoplay")]
     [InlineData("--autoplay win:x", "--autoplay")]
+    [InlineData("--rounds 0", "--rounds")]
     [InlineData("level3", "unexpected argument 'level3'")]
     public void Rejects_malformed_command_lines(string line, string expectedError)
     {

@@ -25,6 +25,48 @@ public sealed class EntryExitCodeTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("empty", "is empty")]
+    [InlineData("only empty folders", "is empty")]
+    public void An_unusable_asset_folder_is_named_on_stderr_before_any_window_opens(string kind, string why)
+    {
+        string assets = temp.Combine("assets");
+        if (kind != "missing")
+        {
+            Directory.CreateDirectory(assets);
+        }
+
+        if (kind == "only empty folders")
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "tables"));
+        }
+
+        // No display at all: had the window been tried, the run would crash with exit 1 instead.
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["SDL_VIDEODRIVER"] = "x11", ["ALSOFT_DRIVERS"] = "null" };
+        using GameProcess game = GameProcess.Start(new[] { "--assets", assets, "--data-dir", temp.Combine("data"), "--quit-after", "1" }, env);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Contains($"CrowdSleuth: the asset folder {assets} {why}", game.Output);
+        Assert.False(Directory.Exists(temp.Combine("data")), "the data dir was touched");
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_says_another_copy_is_running_and_exits_before_any_window()
+    {
+        string dataDir = temp.Combine("data");
+        Directory.CreateDirectory(dataDir);
+        // The running copy's hold on its store, taken here as the first copy takes it.
+        using var first = CrowdSleuth.Engine.PrefsStore.Open(dataDir, new CrowdSleuth.Engine.PlayerNotices());
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["SDL_VIDEODRIVER"] = "x11", ["ALSOFT_DRIVERS"] = "null" };
+        using GameProcess game = GameProcess.Start(new[] { "--data-dir", dataDir, "--quit-after", "1" }, env);
+
+        Assert.Equal(1, game.WaitForExit());
+        Assert.Contains($"CrowdSleuth: Another copy of the game is running with the data dir {dataDir}; only one copy can run at a time.", game.Output);
+        Assert.Empty(Directory.GetFiles(dataDir, "crash-*.log"));
+        Assert.Empty(Directory.GetFiles(dataDir, "prefs.db.corrupt-*"));
+    }
+
     [Fact]
     public void An_unwritable_data_dir_is_named_in_the_error()
     {

@@ -48,6 +48,21 @@ public class FontFileTests
         Assert.Equal(expected, FontLibrary.HasSoundTableDirectory(data));
     }
 
+    [Fact]
+    public void Without_any_font_in_the_asset_folder_text_still_has_the_built_in_font()
+    {
+        string empty = Path.Combine(Path.GetTempPath(), "cs-nofonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        var log = new CrowdSleuth.Engine.MemoryLogSink();
+        using FontLibrary fonts = FontLibrary.Load(empty, new CrowdSleuth.Engine.Logger(log));
+
+        Assert.Equal(new[] { FontLibrary.BuiltInName }, fonts.Names);
+        FontStashSharp.FontSystem latin = fonts.For("Latin")!;
+        Assert.True(latin.GetFont(40).MeasureString("The game data could not be loaded.").X > 100);
+        Assert.Equal(RealFont(), FontLibrary.BuiltIn());
+        Directory.Delete(empty);
+    }
+
     static byte[] WithTableCount(byte[] font, int count)
     {
         byte[] copy = (byte[])font.Clone();

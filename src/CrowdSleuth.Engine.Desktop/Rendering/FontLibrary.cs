@@ -5,7 +5,8 @@ namespace CrowdSleuth.Engine.Desktop;
 /// <summary>
 /// The fonts of the asset folder's <c>fonts/</c>. A text asks for a font by name (the file's stem, e.g. "Latin"); it
 /// gets a <see cref="FontSystem"/> holding every font, the named one first, so a glyph missing from it falls back to
-/// the others (any nickname renders). Unknown names get all fonts in file-name order.
+/// the others (any nickname renders). Unknown names get all fonts in file-name order. A Latin font built into the
+/// program comes last, so text (the error screen that reports a broken asset folder) always draws.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
@@ -17,6 +18,11 @@ internal sealed class FontLibrary : IDisposable
     {
         this.fonts = fonts;
     }
+
+    /// <summary>Name of the font built into the program.</summary>
+    public const string BuiltInName = "BuiltIn";
+
+    const string BuiltInResource = "CrowdSleuth.Engine.Desktop.BuiltInFont.ttf";
 
     public bool HasFonts => fonts.Count > 0;
 
@@ -61,10 +67,29 @@ internal sealed class FontLibrary : IDisposable
 
         if (loaded.Count == 0)
         {
-            log.Write(LogLevel.Error, "No fonts in {0}: text is not drawn", new object?[] { dir });
+            log.Write(LogLevel.Error, "No fonts in {0}: text uses the built-in font", new object?[] { dir });
+        }
+
+        if (BuiltIn() is byte[] builtIn)
+        {
+            loaded.Add((BuiltInName, builtIn));
         }
 
         return new FontLibrary(loaded);
+    }
+
+    /// <summary>The font built into the program, or null if the resource is missing (a build fault).</summary>
+    internal static byte[]? BuiltIn()
+    {
+        using Stream? stream = typeof(FontLibrary).Assembly.GetManifestResourceStream(BuiltInResource);
+        if (stream == null)
+        {
+            return null;
+        }
+
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
     }
 
     /// <summary>

@@ -96,6 +96,68 @@ public sealed class AssetStore
         return done.Task;
     }
 
+    // Sprite files that decoded in this process, by their real path, size and time: hosts that share a file (tests)
+    // check it once, and a changed file is checked again.
+    static readonly ConcurrentDictionary<(string Path, long Length, DateTime Written), byte> VerifiedSprites = new();
+
+    static (string, long, DateTime) FileKey(string path)
+    {
+        var info = new FileInfo(path);
+        FileSystemInfo real = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+        real.Refresh();
+        return (real.FullName, (real as FileInfo)?.Length ?? -1, real.LastWriteTimeUtc);
+    }
+
+    /// <summary>
+    /// Decodes the sprites at <paramref name="addresses"/> one after another on a worker thread of its own, keeping
+    /// none of them, and completes on the main thread with the ones that failed (address and reason, in order). For checking that
+    /// content is sound without holding all of it in memory at once.
+    /// </summary>
+    public Task<IReadOnlyList<(string Address, string Error)>> VerifySpritesAsync(IReadOnlyList<string> addresses)
+    {
+        var done = new TaskCompletionSource<IReadOnlyList<(string Address, string Error)>>();
+        Interlocked.Increment(ref inFlight);
+        void Verify()
+        {
+            var failed = new List<(string Address, string Error)>();
+            foreach (string address in addresses)
+            {
+                AssetEntry? entry = Catalog.Find(address);
+                if (entry == null)
+                {
+                    failed.Add((address, new AssetNotFoundException(address).Message));
+                    continue;
+                }
+
+                if (entry.Kind != AssetKind.Sprite)
+                {
+                    failed.Add((address, $"Asset \"{address}\" is {entry.Kind}, not a sprite"));
+                    continue;
+                }
+
+                try
+                {
+                    (string, long, DateTime) file = FileKey(entry.FilePath);
+                    if (!VerifiedSprites.ContainsKey(file))
+                    {
+                        _ = DecodeSprite(address, File.ReadAllBytes(entry.FilePath));
+                        VerifiedSprites.TryAdd(file, 0);
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    failed.Add((address, e.Message));
+                }
+            }
+
+            Complete<IReadOnlyList<(string, string)>>(done!, failed, null);
+        }
+
+        // A worker thread of its own: the check must not crowd out the pool that other loads use.
+        Task.Factory.StartNew(Verify, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return done.Task;
+    }
+
     static object Convert<T>(string address, object value)
     {
         if (value is T)
@@ -175,11 +237,25 @@ public sealed class AssetStore
         return text.Length == 0 ? "not a readable image" : text.Length > 120 ? text[..120] : text;
     }
 
+    /// <summary>Largest sprite, in pixels (64 MB decoded): a damaged header must not make a decode allocate gigabytes.</summary>
+    public const long MaxSpritePixels = 4096L * 4096L;
+
     static Sprite DecodeSprite(string address, byte[] bytes)
     {
         ImageResult image;
         try
         {
+            ImageInfo? info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+            {
+                throw new InvalidDataException("not a readable image");
+            }
+
+            if ((long)header.Width * header.Height > MaxSpritePixels)
+            {
+                throw new InvalidDataException($"{header.Width}x{header.Height} pixels is more than a sprite may have");
+            }
+
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e)

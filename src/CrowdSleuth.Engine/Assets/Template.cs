@@ -188,6 +188,13 @@ public sealed class Template
                         {
                             throw new TemplateException(Address, node.Path, $"setting '{key}' names node '{target}', which does not exist");
                         }
+
+                        // A component setting needs a node that carries one: otherwise the setting stays empty at run time.
+                        if (typeof(Component).IsAssignableFrom(memberType)
+                            && !Nodes().First(n => n.Path == target).Components.Any(tc => memberType.IsAssignableFrom(tc.Type)))
+                        {
+                            throw new TemplateException(Address, node.Path, $"setting '{key}' names node '{target}', which has no {memberType.Name}");
+                        }
                     }
                     else if (RecordListElement(memberType) is Type element)
                     {

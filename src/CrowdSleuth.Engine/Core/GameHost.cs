@@ -17,7 +17,7 @@ public abstract class GameHost : IDisposable
 
     // Made once: a method group passed each frame would allocate a delegate per frame.
     readonly Action<bool> broadcastFocus;
-    SqliteKeyValueStore? prefs;
+    PrefsStore? prefs;
     DeviceInfo? device;
     FileLogSink? fileSink;
     HttpService? http;
@@ -117,8 +117,11 @@ public abstract class GameHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>The persistent key-value store, <c>prefs.db</c> in the data dir; opened on first use.</summary>
-    public IKeyValueStore Prefs => prefs ??= new SqliteKeyValueStore(Path.Combine(DataDir, "prefs.db"));
+    /// <summary>The persistent key-value store, <c>prefs.db</c> in the data dir; opened on first use (see <see cref="PrefsStore"/>).</summary>
+    public IKeyValueStore Prefs => prefs ??= PrefsStore.Open(DataDir, Notices);
+
+    /// <summary>Messages for the player, posted by the engine and the game, shown by a component of the game.</summary>
+    public PlayerNotices Notices { get; } = new();
 
     public DeviceInfo Device => device ??= new DeviceInfo(
         DeviceInfo.LoadOrCreateDeviceId(DataDir),

@@ -7,6 +7,8 @@ namespace CrowdSleuth.Engine;
 /// The primary pointer (left mouse button or a touch) and application focus. Hosts queue raw events from any
 /// thread; they are applied at the start of the next frame, so a press lasts exactly one frame in
 /// <see cref="PrimaryDown"/>.
+/// A press that arrives in the same frame as a focus gain (the click that brings the window back) is swallowed
+/// with its release: the player has not yet seen what the focus gain changes, so nothing may judge that press.
 /// </summary>
 public sealed class PointerInput
 {
@@ -36,6 +38,12 @@ public sealed class PointerInput
 
     public bool Focused { get; private set; } = true;
 
+    // Reused so that applying events allocates nothing per frame.
+    readonly List<(Kind Kind, Vector2 Pos, bool Flag)> frameEvents = new();
+
+    // A swallowed press is still held: its release is swallowed too.
+    bool swallowing;
+
     public void QueueMove(Vector2 screen) => pending.Enqueue((Kind.Move, screen, false));
 
     public void QueuePress(Vector2 screen) => pending.Enqueue((Kind.Press, screen, false));
@@ -52,7 +60,25 @@ public sealed class PointerInput
     {
         PrimaryDown = false;
         PrimaryUp = false;
+        frameEvents.Clear();
         while (pending.TryDequeue(out var e))
+        {
+            frameEvents.Add(e);
+        }
+
+        // Hosts may deliver the focus event before or after the click that caused it.
+        bool gainsFocus = false;
+        bool focus = Focused;
+        foreach (var e in frameEvents)
+        {
+            if (e.Kind == Kind.Focus)
+            {
+                gainsFocus |= e.Flag && !focus;
+                focus = e.Flag;
+            }
+        }
+
+        foreach (var e in frameEvents)
         {
             switch (e.Kind)
             {
@@ -61,6 +87,14 @@ public sealed class PointerInput
                     break;
                 case Kind.Press:
                     PrimaryPosition = e.Pos;
+                    if (gainsFocus)
+                    {
+                        swallowing = true;
+                        PrimaryHeld = false;
+                        break;
+                    }
+
+                    swallowing = false;
                     if (!PrimaryDown)
                     {
                         PressPosition = e.Pos;
@@ -71,6 +105,12 @@ public sealed class PointerInput
                     break;
                 case Kind.Release:
                     PrimaryPosition = e.Pos;
+                    if (swallowing)
+                    {
+                        swallowing = false;
+                        break;
+                    }
+
                     PrimaryUp = true;
                     PrimaryHeld = false;
                     break;
@@ -84,5 +124,7 @@ public sealed class PointerInput
                     break;
             }
         }
+
+        frameEvents.Clear();
     }
 }

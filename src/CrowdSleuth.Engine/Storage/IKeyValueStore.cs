@@ -23,11 +23,29 @@ public interface IKeyValueStore
     void DeleteKey(string key);
 }
 
+/// <summary>Why a key-value store failed.</summary>
+public enum KeyValueStoreFault
+{
+    Other,
+
+    /// <summary>Another process holds the file (another running copy of the game).</summary>
+    Locked,
+
+    /// <summary>The file is not a database, is corrupt, or holds some other program's tables.</summary>
+    Damaged,
+
+    /// <summary>The file cannot be written.</summary>
+    ReadOnly,
+}
+
 /// <summary>The key-value store cannot be opened, read or written; the message names the file.</summary>
 public sealed class KeyValueStoreException : Exception
 {
-    public KeyValueStoreException(string message, Exception? inner = null)
+    public KeyValueStoreException(string message, Exception? inner = null, KeyValueStoreFault fault = KeyValueStoreFault.Other)
         : base(message, inner)
     {
+        Fault = fault;
     }
+
+    public KeyValueStoreFault Fault { get; }
 }

@@ -5,8 +5,9 @@ namespace CrowdSleuth.Engine;
 /// <summary>
 /// Key-value store in an SQLite file: table kv(key TEXT PRIMARY KEY, int_value INTEGER, str_value TEXT).
 /// A row holds either an integer or a string. Writes run in autocommit with synchronous=FULL, so each is durable
-/// when it returns. A locked or corrupt file raises <see cref="KeyValueStoreException"/> naming the file; the file
-/// is never replaced or emptied.
+/// when it returns. A locked or damaged file raises <see cref="KeyValueStoreException"/> naming the file and the
+/// kind of fault; the file is never replaced or emptied here. Damage is looked for at open: the file must pass
+/// SQLite's quick check and hold no tables but this store's own. A file without write permission opens read-only.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly SqliteCommand setIntCmd;
     readonly SqliteCommand setStrCmd;
     readonly SqliteCommand deleteCmd;
+    bool disposed;
 
     public SqliteKeyValueStore(string path)
     {
@@ -26,25 +28,28 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
                 DataSource = FilePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
+                Mode = IsWriteProtected(FilePath) ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
                 DefaultTimeout = BusyTimeoutMs / 1000,
             }.ToString());
             connection.Open();
             Exec($"PRAGMA busy_timeout={BusyTimeoutMs};");
             Exec("PRAGMA synchronous=FULL;");
-            using (var check = connection.CreateCommand())
+            CheckIntact();
+            if (!HasKvTable())
             {
-                // Reading the schema is what reveals a file that is not a database.
-                check.CommandText = "SELECT count(*) FROM sqlite_master;";
-                check.ExecuteScalar();
+                Exec("CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, int_value INTEGER, str_value TEXT);");
             }
-
-            Exec("CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, int_value INTEGER, str_value TEXT);");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            connection?.Dispose();
             throw Wrap("open", e);
+        }
+        catch (KeyValueStoreException)
+        {
+            connection?.Dispose();
+            throw;
         }
 
         getCmd = Prepare("SELECT int_value, str_value FROM kv WHERE key = $k;", "$k");
@@ -54,6 +59,82 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     public string FilePath { get; }
+
+    // Root may write anywhere; a file whose write bits are all off is still taken as meant to be read-only.
+    static bool IsWriteProtected(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
+        }
+
+        const UnixFileMode Write = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        return (File.GetUnixFileMode(path) & Write) == 0;
+    }
+
+    /// <summary>Reads the schema and runs the quick check; a file that is not this store's is damage.</summary>
+    void CheckIntact()
+    {
+        using (var check = connection.CreateCommand())
+        {
+            // The quick check reads the header, the schema and every page's structure: it finds a file that is not a
+            // database, a cut one, and most flipped bits.
+            check.CommandText = "PRAGMA quick_check;";
+            using SqliteDataReader r = check.ExecuteReader();
+            string first = r.Read() ? r.GetString(0) : "no answer";
+            if (first != "ok")
+            {
+                throw Damaged("the file is corrupt: " + first);
+            }
+        }
+
+        using (var tables = connection.CreateCommand())
+        {
+            tables.CommandText = "SELECT name FROM sqlite_master WHERE type IN ('table', 'view') AND name NOT LIKE 'sqlite!_%' ESCAPE '!';";
+            using SqliteDataReader r = tables.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.GetString(0) != "kv")
+                {
+                    throw Damaged($"the file holds a table \"{r.GetString(0)}\" that is not this game's");
+                }
+            }
+        }
+    }
+
+    bool HasKvTable()
+    {
+        using var info = connection.CreateCommand();
+        info.CommandText = "PRAGMA table_info(kv);";
+        var columns = new List<string>();
+        using (SqliteDataReader r = info.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                columns.Add(r.GetString(1) + " " + r.GetString(2).ToUpperInvariant());
+            }
+        }
+
+        if (columns.Count == 0)
+        {
+            return false;
+        }
+
+        if (!columns.SequenceEqual(new[] { "key TEXT", "int_value INTEGER", "str_value TEXT" }))
+        {
+            throw Damaged("the file's table \"kv\" has the columns " + string.Join(", ", columns) + ", not this game's");
+        }
+
+        return true;
+    }
+
+    KeyValueStoreException Damaged(string why) =>
+        new($"Key-value store {FilePath}: cannot open: {why}", null, KeyValueStoreFault.Damaged);
 
     SqliteCommand Prepare(string sql, params string[] parameters)
     {
@@ -76,6 +157,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     KeyValueStoreException Wrap(string action, Exception e)
     {
+        KeyValueStoreFault fault = (e as SqliteException)?.SqliteErrorCode switch
+        {
+            5 or 6 => KeyValueStoreFault.Locked,
+            11 or 26 => KeyValueStoreFault.Damaged,
+            8 => KeyValueStoreFault.ReadOnly,
+            _ => KeyValueStoreFault.Other,
+        };
         string why = e is SqliteException se
             ? se.SqliteErrorCode switch
             {
@@ -86,7 +174,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 _ => se.Message,
             }
             : e.Message;
-        return new KeyValueStoreException($"Key-value store {FilePath}: cannot {action}: {why}", e);
+        return new KeyValueStoreException($"Key-value store {FilePath}: cannot {action}: {why}", e, fault);
     }
 
     (bool Found, long? Int, string? Str) Read(string key)
@@ -185,6 +273,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         getCmd?.Dispose();
         setIntCmd?.Dispose();
         setStrCmd?.Dispose();

@@ -94,8 +94,32 @@ public class AppConfig
         return config;
     }
 
-    /// <summary>The fallback when no file can be used: the development values.</summary>
-    static AppConfig BuiltIn() => new DevAppConfig();
+    /// <summary>Channel of the packaged configuration; used when even the embedded copy cannot be read.</summary>
+    public const string PACKAGED_CHANNEL = "Desktop";
+
+    const string PackagedResource = "CrowdSleuth.Game.PackagedAppConfig.json";
+
+    /// <summary>
+    /// The fallback when the install's file cannot be used: the packaged configuration as built into the program,
+    /// so a damaged install keeps its channel, consent and leaderboard, and never turns into a development build.
+    /// </summary>
+    public static AppConfig BuiltIn()
+    {
+        using Stream? stream = typeof(AppConfig).Assembly.GetManifestResourceStream(PackagedResource);
+        if (stream != null)
+        {
+            using var reader = new StreamReader(stream);
+            if (JsonRecordReader.TryRead(reader.ReadToEnd(), out AppConfig? packaged, out _))
+            {
+                packaged!.FillNulls();
+                return packaged;
+            }
+        }
+
+        var config = new AppConfig { ChannelName = PACKAGED_CHANNEL, Privacy = true };
+        config.UseLeaderboardAt(DevAppConfig.BASE_ADDRESS);
+        return config;
+    }
 
     // A key given as JSON null reads as empty, like a missing key.
     void FillNulls()

@@ -66,6 +66,9 @@ public sealed class AutoPlayer : Component
     /// <summary>Rounds whose play has begun under the scripted player.</summary>
     public int RoundsPlayed { get; private set; }
 
+    /// <summary>Quits the game when this many rounds have been played and the next would begin; null plays on.</summary>
+    public int? roundLimit { get; set; }
+
     /// <summary>Parses "win", "lose:42", …; null when the text names no strategy or a bad seed.</summary>
     public static (AutoPlayStrategy Strategy, int? Seed)? Parse(string text)
     {
@@ -205,6 +208,13 @@ public sealed class AutoPlayer : Component
         float levelTime = round.playData?.levelConfigData.levelTime ?? 0f;
         if (!ReferenceEquals(plannedRound, round))
         {
+            if (RoundsPlayed >= roundLimit)
+            {
+                Log.Info("AutoPlay: {0} rounds played, quitting", RoundsPlayed);
+                Host.RequestQuit();
+                return false;
+            }
+
             plannedRound = round;
             RoundsPlayed++;
             roundPlan = PlanRound();

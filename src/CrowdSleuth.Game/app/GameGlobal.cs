@@ -55,6 +55,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
         overlayLabel = "AndroidVersion: " + androidVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
         appConfig = AppConfig.LoadConfig();
         adAgent = new ADAgentForSigmob();
+        PlayerNotice.Create(Host);
         NuvResManager.CreateInstance<NuvResManager>();
         GameUIConfigs.Init();
         gameSetting.Init();
@@ -95,6 +96,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
             await ConfigTableRelationship.Inst.InitTables();
             await res.PreloadObj();
             await res.PreloadLocalNicknameData();
+            await RequiredContent.Check(res, Host.Assets);
         }
         catch (Exception e)
         {
@@ -113,37 +115,8 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     void FailStartup(Exception e)
     {
         string log = Host.LogFilePath ?? Path.Combine(Host.DataDir, "logs");
-        startupError = Wrap($"The game data could not be loaded.\n{e.Message}\nSee the log: {log}", 36);
+        startupError = TextWrap.Wrap($"The game data could not be loaded.\n{e.Message}\nSee the log: {log}", 36);
         Log.Error("Start-up stopped: {0}", e.Message);
-    }
-
-    /// <summary>Breaks lines at spaces so a message fits the overlay panel; a long word (a path) stays whole.</summary>
-    static string Wrap(string text, int width)
-    {
-        var lines = new List<string>();
-        foreach (string paragraph in text.Split('\n'))
-        {
-            string rest = paragraph;
-            while (rest.Length > width)
-            {
-                int cut = rest.LastIndexOf(' ', width);
-                if (cut <= 0)
-                {
-                    cut = rest.IndexOf(' ', width);
-                    if (cut < 0)
-                    {
-                        break;
-                    }
-                }
-
-                lines.Add(rest[..cut].TrimEnd());
-                rest = rest[cut..].TrimStart();
-            }
-
-            lines.Add(rest);
-        }
-
-        return string.Join('\n', lines);
     }
 
     IEnumerator PlayerDataStep()
@@ -161,6 +134,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
 
         yield return null;
         loadingEnd = true;
+        Log.Info("Loading ended");
         TryEnterGame();
         LoadingEnded?.Invoke();
     }

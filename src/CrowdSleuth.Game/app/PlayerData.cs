@@ -1,5 +1,6 @@
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.Online;
+using CrowdSleuth.Shared;
 
 namespace CrowdSleuth.Game.App;
 
@@ -31,7 +32,7 @@ public sealed class PlayerData
         set
         {
             nick = value ?? "";
-            uid = string.Format("{0}_FACE_LINEUP_{1}", nick, GameHost.Require().Device.DeviceId);
+            uid = UidRules.BuildUid(nick, GameHost.Require().Device.DeviceId);
             Log.Info("UID: {0}", uid);
         }
     }
@@ -81,9 +82,17 @@ public sealed class PlayerData
         bool result = false;
         if (kv.TryGetString(NICKNAME_KEY, out string storedNick))
         {
-            nickName = storedNick;
-            Log.Info("载入昵称: {0}", storedNick);
-            result = true;
+            if (UidRules.NicknameFault(storedNick, GameHost.Require().Device.DeviceId) is string fault)
+            {
+                // Stored by an older build: a uid from it would be refused, so a fresh nickname is asked for.
+                Log.Error("Stored nickname refused ({0}): {1}", fault, DataRequester.LogShort(storedNick));
+            }
+            else
+            {
+                nickName = storedNick;
+                Log.Info("载入昵称: {0}", storedNick);
+                result = true;
+            }
         }
 
         if (kv.TryGetInt(MAX_RANK_KEY, out int rank))

@@ -8,6 +8,9 @@ public sealed class LevelPowerConfigTable : GameConfigTableBase<LevelPowerConfig
     /// <summary>Every rating, sorted ascending by <c>lessEqPercent</c> once loaded; identifiers may repeat.</summary>
     public readonly List<LevelPowerConfigData> dataList = new();
 
+    /// <summary>The rows in file order, for the load-time check that names them.</summary>
+    internal readonly List<LevelPowerConfigData> fileRows = new();
+
     public override string tableName => "LevelPowerConfig";
 
     public override void OnDataLoaded(byte[] bytes)
@@ -17,12 +20,14 @@ public sealed class LevelPowerConfigTable : GameConfigTableBase<LevelPowerConfig
             ReadRows(bytes, r =>
             {
                 var row = new SingleLevelPowerConfigData(r);
-                dataList.Add(new LevelPowerConfigData
+                var data = new LevelPowerConfigData
                 {
                     id = row.ID,
                     resName = row.ResName,
                     lessEqPercent = row.LessEqPercent,
-                });
+                };
+                dataList.Add(data);
+                fileRows.Add(data);
             });
         }
         finally

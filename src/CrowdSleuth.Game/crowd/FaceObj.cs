@@ -18,9 +18,14 @@ public sealed class FaceObj : GamePlayObj
 
     public override void Active() => faceSR?.gameObject.SetActive(true);
 
+    // Per part, the number of the latest sprite request: only its sprite may land.
+    readonly int[] latestRequest = new int[(int)EnFacePart.Max];
+
     /// <summary>
     /// Shows the face given by six part ids (indexed by <see cref="EnFacePart"/>). The sprites are requested in
-    /// part order and each goes on its renderer when it arrives, unless the figure is gone by then.
+    /// part order and each goes on its renderer when it arrives, unless the figure is gone by then. When the face
+    /// changes again before earlier sprites arrived (a re-deal), the latest request wins whatever the arrival
+    /// order: a late sprite of the old face must not show on the new one.
     /// </summary>
     public void SetFaceData(int[] faceDataArray)
     {
@@ -40,11 +45,19 @@ public sealed class FaceObj : GamePlayObj
             if (resName == null)
             {
                 Log.Error("FaceObj {0}: no {1} row {2}", objId, part, id);
+                latestRequest[i]++;
                 continue;
             }
 
             SpriteRenderer? target = RendererOf(part);
-            res?.LoadAssetAsync<Sprite>(resName, sprite => SpriteLanding.Land(target, sprite));
+            int request = ++latestRequest[i];
+            res?.LoadAssetAsync<Sprite>(resName, sprite =>
+            {
+                if (request == latestRequest[(int)part])
+                {
+                    SpriteLanding.Land(target, sprite);
+                }
+            });
         }
     }
 

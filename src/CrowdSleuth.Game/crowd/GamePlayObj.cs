@@ -71,18 +71,24 @@ public abstract class GamePlayObj : Component
 
         gpo.objType = objType;
         gpo.objId = objId;
-        gpo.SpreadSortingOrder(obj.Host.Services.GetOrCreate<FigureCounter>().Next() % SortingSlots * SORTING_STRIDE);
+        gpo.SetSortingBase(obj.Host.Services.GetOrCreate<FigureCounter>().Next() % SortingSlots * SORTING_STRIDE);
         gpo.Inactive();
         return gpo;
     }
 
-    void SpreadSortingOrder(int baseOrder)
+    /// <summary>Base of this figure's sorting range; its parts draw at their template orders above it.</summary>
+    public int sortingBase { get; private set; }
+
+    /// <summary>Moves the figure's whole sorting range to start at <paramref name="baseOrder"/>.</summary>
+    public void SetSortingBase(int baseOrder)
     {
+        int shift = baseOrder - sortingBase;
+        sortingBase = baseOrder;
         var renderers = new List<SpriteRenderer>();
         gameObject.GetComponentsInChildren(renderers);
         foreach (SpriteRenderer r in renderers)
         {
-            r.sortingOrder += baseOrder;
+            r.sortingOrder += shift;
         }
     }
 

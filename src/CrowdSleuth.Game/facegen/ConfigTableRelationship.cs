@@ -60,8 +60,8 @@ public sealed class ConfigTableRelationship : NuvSingleton<ConfigTableRelationsh
     }
 
     /// <summary>
-    /// Loads the thirteen tables one after another; each starts when the previous one has completed. A failing
-    /// table (already logged by its load) ends the sequence and fails the returned task.
+    /// Loads the thirteen tables one after another; each starts when the previous one has completed, then checks
+    /// the table rules on them. A failing table or a broken limit (logged) ends the sequence and fails the task.
     /// </summary>
     public async Task InitTables()
     {
@@ -78,6 +78,17 @@ public sealed class ConfigTableRelationship : NuvSingleton<ConfigTableRelationsh
         await HeadConfigTable.Inst.LoadConfigTable();
         await MouthConfigTable.Inst.LoadConfigTable();
         await NoseConfigTable.Inst.LoadConfigTable();
+
+        // Loaded is not yet usable: values beyond the game's limits would hang or break a round.
+        try
+        {
+            LoadedTableCheck.Check();
+        }
+        catch (ConfigTableException e)
+        {
+            Log.Error("Table {0} failed to load: {1}", e.TableName, e.Message);
+            throw;
+        }
     }
 
     /// <summary>

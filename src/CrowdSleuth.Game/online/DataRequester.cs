@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Text;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Shared;
 
 namespace CrowdSleuth.Game.Online;
 
@@ -71,17 +73,55 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
         }
         else if (JsonRecordReader.Read<NickNameResponse>(result.Body) is { } answer)
         {
-            if (answer.code == 0 && !string.IsNullOrEmpty(answer.nickname))
+            string? fault = answer.code == 0 && !string.IsNullOrEmpty(answer.nickname)
+                ? UidRules.NicknameFault(answer.nickname, Host.Device.DeviceId)
+                : null;
+            if (fault != null)
+            {
+                // A nickname the server's own uid rules refuse would make every upload of this install fail.
+                Log.Error("Leaderboard: nickname from the server refused ({0}): {1}", fault, LogShort(answer.nickname!));
+            }
+            else if (answer.code == 0 && !string.IsNullOrEmpty(answer.nickname))
             {
                 target.SetNickname(answer.nickname);
                 Log.Info("NickName: {0}", answer.nickname);
                 return;
             }
-
-            Log.Info("请求昵称失败，Code： {0}， NickName: {1}", answer.code, answer.nickname ?? "");
+            else
+            {
+                Log.Info("请求昵称失败，Code： {0}， NickName: {1}", answer.code, LogShort(answer.nickname ?? ""));
+            }
         }
 
         target.SetNickname(LocalNickname());
+    }
+
+    /// <summary>At most 40 characters of <paramref name="text"/>, with anything unprintable written as \uXXXX.</summary>
+    internal static string LogShort(string text)
+    {
+        const int Max = 40;
+        var sb = new StringBuilder();
+        foreach (char c in text.Length > Max ? text[..Max] : text)
+        {
+            UnicodeCategory cat = char.GetUnicodeCategory(c);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator)
+            {
+                sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                sb.Append(c);
+            }
+        }
+
+        if (text.Length > Max)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");
+        }
+
+        return sb.ToString();
     }
 
     string LocalNickname()

@@ -220,13 +220,10 @@ public class PlayController : IRoundFaces
         {
             List<int> ids = InterferenceConfigTable.Inst.GetIDList();
             NuvUtils.RandomShuffleList(ids, 0, ids.Count - 1);
-            for (int i = 0; i < level.interferenceCount; i++)
+            // No more decoys than decoy rows, each at most once.
+            int decoys = Math.Min(level.interferenceCount, ids.Count);
+            for (int i = 0; i < decoys; i++)
             {
-                if (i >= ids.Count)
-                {
-                    continue;
-                }
-
                 int objId = NextObjId();
                 GamePlayObj? obj = GamePlayObj.CreateObj(EnGamePlayObjType.Interference, objId);
                 if (obj == null)
@@ -237,6 +234,34 @@ public class PlayController : IRoundFaces
                 (obj as InterferenceObj)?.SetInferenceData(ids[i]);
                 gamePlayObjList.Add(obj);
             }
+        }
+
+        DealSortingRanges();
+    }
+
+    /// <summary>
+    /// Deals the figures' sorting ranges in a random order. Creation order would otherwise decide who is drawn on
+    /// top, and the wanted face, created first, would always lie beneath the figures it overlaps.
+    /// </summary>
+    void DealSortingRanges()
+    {
+        GameRandom random = GameHost.Require().Random;
+        int n = gamePlayObjList.Count;
+        var bases = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            bases[i] = gamePlayObjList[i].sortingBase;
+        }
+
+        for (int i = n - 1; i > 0; i--)
+        {
+            int j = random.Range(0, i + 1);
+            (bases[i], bases[j]) = (bases[j], bases[i]);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            gamePlayObjList[i].SetSortingBase(bases[i]);
         }
     }
 

@@ -1,38 +1,13 @@
 using System.Globalization;
+using CrowdSleuth.Shared;
 
 namespace CrowdSleuth.Server.Protocol;
 
 /// <summary>Checks of the values taken from request paths.</summary>
 internal static class InputRules
 {
-    /// <summary>
-    /// A uid is a nickname, an underscore-separated tag and a device identifier: letters of any
-    /// script, digits, combining marks, '_', '-' and '.'. Anything else ('|', ':', '/', spaces,
-    /// control characters) is refused so that uids stay safe in signed texts, keys and logs.
-    /// </summary>
-    public static bool IsValidUid(string? uid, int maxLength)
-    {
-        if (string.IsNullOrEmpty(uid) || uid.Length > maxLength) return false;
-        foreach (char c in uid)
-        {
-            if (c is '_' or '-' or '.') continue;
-            switch (char.GetUnicodeCategory(c))
-            {
-                case UnicodeCategory.UppercaseLetter:
-                case UnicodeCategory.LowercaseLetter:
-                case UnicodeCategory.TitlecaseLetter:
-                case UnicodeCategory.ModifierLetter:
-                case UnicodeCategory.OtherLetter:
-                case UnicodeCategory.DecimalDigitNumber:
-                case UnicodeCategory.NonSpacingMark:
-                case UnicodeCategory.SpacingCombiningMark:
-                    continue;
-                default:
-                    return false;
-            }
-        }
-        return true;
-    }
+    /// <summary>The uid rules shared with the game (see <see cref="UidRules"/>).</summary>
+    public static bool IsValidUid(string? uid, int maxLength) => UidRules.IsValidUid(uid, maxLength);
 
     /// <summary>A non-negative decimal integer of plain ASCII digits, at most <paramref name="max"/>.</summary>
     public static bool TryParseScore(string? text, int max, out int score)

@@ -24,6 +24,11 @@ public sealed class AssetStoreTests
         Directory.CreateDirectory(Path.Combine(dir, "tables"));
         File.WriteAllBytes(Path.Combine(dir, "sprites", "red.png"), TestPng.Solid(40, 20, 255, 0, 0));
         File.WriteAllBytes(Path.Combine(dir, "sprites", "broken.png"), new byte[] { 137, 80, 78, 71, 1, 2, 3 });
+        // A damaged header claiming 8000 × 8000 pixels: refused before the decoder allocates for it.
+        byte[] huge = TestPng.Solid(4, 4, 0, 0, 255);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 8000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 8000);
+        File.WriteAllBytes(Path.Combine(dir, "sprites", "huge.png"), huge);
         File.WriteAllText(Path.Combine(dir, "texts", "Hello.txt"), "a\nb");
         File.WriteAllBytes(Path.Combine(dir, "tables", "LevelConfig.bytes"), new byte[] { 1, 2, 3 });
         File.WriteAllText(Path.Combine(dir, "templates", "Figure.json"), """
@@ -36,6 +41,10 @@ public sealed class AssetStoreTests
             """);
         File.WriteAllText(Path.Combine(dir, "templates", "BadRef.json"), """
             { "root": { "components": [ { "type": "Marker", "settings": { "body": "Nowhere" } } ] } }
+            """);
+        File.WriteAllText(Path.Combine(dir, "templates", "BadKind.json"), """
+            { "root": { "components": [ { "type": "Marker", "settings": { "body": "Body" } } ],
+                "children": [ { "name": "Body", "compnents": [ { "type": "SpriteRenderer" } ] } ] } }
             """);
         File.WriteAllText(Path.Combine(dir, "templates", "BadType.json"), """
             { "root": { "children": [ { "name": "X", "components": [ { "type": "NoSuchThing" } ] } ] } }
@@ -81,12 +90,14 @@ public sealed class AssetStoreTests
     [Theory]
     [InlineData("missing", "No asset at address \"missing\"")]
     [InlineData("broken", "Sprite \"broken\" could not be decoded")]
+    [InlineData("huge", "Sprite \"huge\" could not be decoded: 8000x8000 pixels is more than a sprite may have")]
     [InlineData("BadRef", "node \"(root)\": setting 'body' names node 'Nowhere'")]
     [InlineData("BadType", "node \"X\": unknown component type 'NoSuchThing'")]
+    [InlineData("BadKind", "node \"(root)\": setting 'body' names node 'Body', which has no SpriteRenderer")]
     public void Failures_name_the_address_and_the_problem(string address, string expected)
     {
         using var host = TestWorld.New(Folder());
-        Task t = address is "BadRef" or "BadType" ? host.Assets.LoadAsync<Template>(address) : host.Assets.LoadAsync<Sprite>(address);
+        Task t = address is "BadRef" or "BadType" or "BadKind" ? host.Assets.LoadAsync<Template>(address) : host.Assets.LoadAsync<Sprite>(address);
         Assert.True(host.RunUntil(() => t.IsCompleted, 500));
         Assert.True(t.IsFaulted);
         Assert.Contains(expected, t.Exception!.InnerException!.Message);

@@ -113,6 +113,22 @@ public sealed class UiToolkitTests
     }
 
     [Fact]
+    public void The_click_that_brings_the_window_back_presses_no_button_and_the_next_one_does()
+    {
+        using HeadlessHost host = TestWorld.New();
+        var (_, events) = NewButton(NewCanvas("c", 0), "btn", new Vector2(100, 100), new Vector2(300, 200));
+        host.SetFocus(false);
+        host.Step();
+
+        host.SetFocus(true);
+        host.Tap(new Vector2(200, 150));
+        Assert.Empty(events);
+
+        host.Tap(new Vector2(200, 150));
+        Assert.Equal(new[] { "down", "up", "click" }, events);
+    }
+
+    [Fact]
     public void The_topmost_canvas_takes_the_press_whatever_the_order_of_creation()
     {
         using HeadlessHost host = TestWorld.New();

@@ -84,7 +84,10 @@ public sealed class AppConfigTests
 
         AppConfig config = AppConfig.LoadConfig();
 
-        Assert.Equal(DevValues, Describe(config));
+        // The packaged configuration, never the development one: no overlay, the real channel.
+        Assert.IsNotType<DevAppConfig>(config);
+        Assert.Equal(ShippedValues(), Describe(config));
+        Assert.NotEqual("Development", config.ChannelName);
         LogLine error = Assert.Single(host.LogCapture.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains("AppConfig", error.Message);
         Assert.Equal(text == null ? 1 : 2, host.LogCapture.Lines.Count);
@@ -104,6 +107,19 @@ public sealed class AppConfigTests
         Assert.Equal(
             DevValues.Split('|')[4..9],
             new[] { config.URL_NICKNAME_ZH, config.URL_NICKNAME_EN, config.URL_RANK_LIST, config.URL_MAX_RANK_SCORE, config.URL_UPDATE_SOCRE });
+    }
+
+    static string ShippedValues()
+    {
+        using var host = Host(dev: false, Path.Combine(RepoRoot(), "content"));
+        return Describe(AppConfig.LoadConfig());
+    }
+
+    [Fact]
+    public void The_packaged_channel_constant_is_the_shipped_file_s_channel()
+    {
+        using var host = Host(dev: false, Path.Combine(RepoRoot(), "content"));
+        Assert.Equal(AppConfig.PACKAGED_CHANNEL, AppConfig.LoadConfig().ChannelName);
     }
 
     static string RepoRoot()

@@ -4,6 +4,7 @@ using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Tests.Online;
+using CrowdSleuth.Game.Tests.Support;
 
 namespace CrowdSleuth.Game.Tests.App;
 
@@ -120,6 +121,69 @@ public sealed class StartupTests
         Assert.Empty(GameUIManager.Inst!.openedUIDict);
         DrawItem message = Assert.Single(host.DrawList.Overlay, i => i.Kind == DrawKind.Text && i.Text!.Contains("could not be loaded"));
         Assert.Contains(Path.Combine(host.DataDir, "logs"), message.Text);
+    }
+
+    public static TheoryData<string, string?> RequiredContentCases => new()
+    {
+        // what is damaged → the part of the on-screen message naming it (null: optional, play goes on)
+        { "templates/FaceObj.json deleted", "template \"FaceObj\" did not load" },
+        { "templates/InterferenceObj.json cut", "template \"InterferenceObj\" did not load" },
+        { "templates/FaceObj.json without its collider", "template \"FaceObj\" has no collider" },
+        { "templates/InterferenceObj.json retagged", "template \"InterferenceObj\" is tagged \"Untagged\"" },
+        { "sprites/map_01.png cut", "sprite \"map_01\" did not load" },
+        { "sprites/eye_03.png garbage", "sprite \"eye_03\" did not load" },
+        { "templates/EffectSmoke.json deleted", null },
+        { "templates/GameReadyObj.json deleted", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RequiredContentCases))]
+    public void Required_templates_and_sprites_that_fail_stop_start_up_and_optional_ones_are_only_logged(string damage, string? message)
+    {
+        string file = damage[..damage.IndexOf(' ')];
+        using var assets = new DamagedAssets();
+        if (damage.EndsWith("deleted", StringComparison.Ordinal))
+        {
+            assets.Delete(file);
+        }
+        else if (damage.EndsWith("cut", StringComparison.Ordinal))
+        {
+            assets.Replace(file, b => b[..(b.Length / 2)]);
+        }
+        else if (damage.EndsWith("garbage", StringComparison.Ordinal))
+        {
+            assets.Replace(file, b => b.Select((x, i) => i < 8 ? x : (byte)(x ^ 0x5A)).ToArray());
+        }
+        else
+        {
+            (string from, string to) = damage.EndsWith("retagged", StringComparison.Ordinal)
+                ? ("\"tag\": \"GamePlayObj\",", "")
+                : ("""{ "type": "CircleCollider2D", "settings": { "radius": 0.72, "offset": [0, 0.08] } }""", """{ "type": "GamePlayFlock" }""");
+            assets.Replace(file, b =>
+            {
+                string text = System.Text.Encoding.UTF8.GetString(b);
+                Assert.Contains(from, text);
+                return System.Text.Encoding.UTF8.GetBytes(text.Replace(from, to));
+            });
+        }
+
+        using HeadlessHost host = Host(assets.Dir);
+        host.Prefs.SetString(PlayerData.NICKNAME_KEY, "Ann");
+        GameGlobal g = Global();
+        g.InitGame();
+        Assert.True(host.RunUntil(() => g.loadingEnd || g.startupError != null, 3000));
+
+        if (message == null)
+        {
+            Assert.True(g.loadingEnd, g.startupError);
+            Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(Path.GetFileNameWithoutExtension(file), StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.False(g.loadingEnd);
+        Assert.Contains(message, g.startupError!.Replace("\n", " "));
+        host.Step();
+        Assert.Contains(host.DrawList.Overlay, i => i.Kind == DrawKind.Text && i.Text!.Contains("could not be loaded"));
     }
 
     [Theory]

@@ -85,14 +85,28 @@ public sealed class BoardTests : IDisposable
     {
         Board.SeedRandom(5);
         var board = new Board(4, 60);
-        int births = 0;
+        var born = new List<Vector3>();
         while (board.posIndexList.Count > 0)
         {
-            board.ConsumeRandomBornPos();
-            births++;
+            born.Add(board.ConsumeRandomBornPos());
         }
 
-        Assert.InRange(births, 10, 40);
+        // Full means maximal: every slot is a birth or lies closer than the figure size to one, and no two births
+        // are closer than that. A board that gave up early or struck too much fails one of the two.
+        for (int slot = 0; slot < board.splitCount * board.splitCount; slot++)
+        {
+            Vector3 at = board.GetPosByIndex(slot);
+            Assert.True(born.Any(b => Vector3.Distance(b, at) < board.objSize), $"slot {slot} was never struck out");
+        }
+
+        for (int i = 0; i < born.Count; i++)
+        {
+            for (int j = i + 1; j < born.Count; j++)
+            {
+                Assert.True(Vector3.Distance(born[i], born[j]) >= board.objSize, $"births {i} and {j} overlap");
+            }
+        }
+
         Vector3 extra = board.ConsumeRandomBornPos();
 
         Assert.InRange(extra.X, -3.5f, 3.5f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.Crowd;
+using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Tests.Support;
 
 namespace CrowdSleuth.Game.Tests.Crowd;
@@ -136,6 +137,60 @@ public sealed class GamePlayObjTests : IDisposable
 
         face.SetFaceData(new[] { 3, 3, 3, 3, 3, 3 });
         Assert.True(world.RunUntil(() => new[] { face.faceSR, face.headSR, face.earSR, face.eyeSR, face.noseSR, face.mouthSR }.All(r => r!.sprite!.Name.EndsWith("_03"))));
+    }
+
+    /// <summary>Hands out sprite loads that the test completes, in the order it chooses.</summary>
+    sealed class GatedRes : NuvResManager
+    {
+        public readonly List<(string Address, TaskCompletionSource<Sprite> Done)> Pending = new();
+
+        protected override Task<T> LoadFromStore<T>(string address)
+        {
+            if (typeof(T) != typeof(Sprite))
+            {
+                return base.LoadFromStore<T>(address);
+            }
+
+            var done = new TaskCompletionSource<Sprite>();
+            Pending.Add((address, done));
+            return (Task<T>)(object)done.Task;
+        }
+
+        public void Arrive(Func<string, bool> which)
+        {
+            foreach (var (address, done) in Pending.Where(p => which(p.Address)).ToList())
+            {
+                done.SetResult(new Sprite(new Texture(1, 1, new byte[4], address), address));
+            }
+        }
+    }
+
+    [Fact]
+    public void When_the_face_changes_before_its_sprites_arrive_the_latest_request_wins_whatever_the_arrival_order()
+    {
+        var gated = NuvResManager.CreateInstance<GatedRes>();
+        foreach (var (address, template) in world.Res.rawObjDict)
+        {
+            gated.rawObjDict[address] = template;
+        }
+
+        var face = (FaceObj)GamePlayObj.CreateObj(EnGamePlayObjType.Face, 1)!;
+        SpriteRenderer[] parts = { face.faceSR!, face.headSR!, face.earSR!, face.eyeSR!, face.noseSR!, face.mouthSR! };
+        face.SetFaceData(new[] { 1, 1, 1, 1, 1, 1 });
+        face.SetFaceData(new[] { 2, 2, 2, 2, 2, 2 });
+        Assert.Equal(12, gated.Pending.Count);
+
+        // The re-dealt face's sprites come first, the old face's after them.
+        gated.Arrive(a => a.EndsWith("_02", StringComparison.Ordinal));
+        gated.Arrive(a => a.EndsWith("_01", StringComparison.Ordinal));
+        Assert.All(parts, r => Assert.EndsWith("_02", r.sprite!.Name));
+
+        // In request order the latest also wins.
+        face.SetFaceData(new[] { 3, 3, 3, 3, 3, 3 });
+        face.SetFaceData(new[] { 4, 4, 4, 4, 4, 4 });
+        gated.Arrive(a => a.EndsWith("_03", StringComparison.Ordinal));
+        gated.Arrive(a => a.EndsWith("_04", StringComparison.Ordinal));
+        Assert.All(parts, r => Assert.EndsWith("_04", r.sprite!.Name));
     }
 
     [Fact]

@@ -43,6 +43,52 @@ public sealed class NicknameRequestTests
         Assert.Equal(lines, world.ClientLines);
     }
 
+    public static TheoryData<string> RefusedNicknames => new()
+    {
+        "a/b",
+        "a|b",
+        "Ann Lee",
+        "Ann\u202Eevil",
+        "Ann\u0000Lee",
+        "Ann\U0001F600",
+        new string('n', 200),
+        // What a hostile server sent: 200 KB holding all of the above.
+        string.Concat(Enumerable.Repeat("ab/|\u202E\u0000\U0001F600", 200 * 1024 / 10)),
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNicknames))]
+    public void A_nickname_the_uid_rules_refuse_is_logged_shortened_and_replaced_by_a_local_one(string nickname)
+    {
+        string body = "{\"code\":0,\"nickname\":" + System.Text.Json.JsonSerializer.Serialize(nickname) + "}";
+        using var server = new ScriptedHttpServer(_ => new ScriptedReply(200, body));
+        using var world = new OnlineWorld(server.BaseAddress);
+
+        world.Await(world.Requester.RequestNickname());
+
+        Assert.Equal(LocalNickname, world.Player.nickName);
+        Assert.Equal(LocalNickname, world.Host.Prefs.GetString(PlayerData.NICKNAME_KEY));
+        Assert.DoesNotContain(world.ClientLines, l => l.Message.StartsWith("NickName:", StringComparison.Ordinal));
+        LogLine line = Assert.Single(world.ClientLines, l => l.Level == LogLevel.Error);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.StartsWith("Leaderboard: nickname from the server refused", line.Message);
+        Assert.All(world.Host.LogCapture.Lines, l => Assert.True(l.Message.Length < 400, l.Message[..Math.Min(300, l.Message.Length)]));
+        Assert.DoesNotContain(line.Message, c => char.IsControl(c) || char.IsSurrogate(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format);
+    }
+
+    [Fact]
+    public void A_stored_nickname_the_uid_rules_refuse_counts_as_none_so_a_fresh_one_is_asked_for()
+    {
+        using var world = new OnlineWorld("unused");
+        world.Host.Prefs.SetString(PlayerData.NICKNAME_KEY, "bad|name");
+        Assert.False(world.Player.LoadData());
+        Assert.Contains(world.ClientLines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Stored nickname refused", StringComparison.Ordinal));
+
+        world.Host.Prefs.SetString(PlayerData.NICKNAME_KEY, "小明-2.b_c");
+        Assert.True(world.Player.LoadData());
+        Assert.Equal("小明-2.b_c", world.Player.nickName);
+    }
+
     [Theory]
     [InlineData("refused")]
     [InlineData("silent")]

@@ -99,6 +99,43 @@ public sealed class RealServerTests : IAsyncLifetime
         Assert.Equal((0, 0), (world.Player.maxRank, world.Player.maxScore));
     }
 
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData("小明")]
+    [InlineData("e\u0301a-b.c_d")]
+    [InlineData("a/b")]
+    [InlineData("a b")]
+    [InlineData("a\u200Fb")]
+    [InlineData("a\U0001F600")]
+    [InlineData("Ann:1")]
+    public void The_client_s_nickname_check_agrees_with_the_server_s_uid_check(string nickname)
+    {
+        using var world = new OnlineWorld(Address);
+        string uid = CrowdSleuth.Shared.UidRules.BuildUid(nickname, world.DeviceId);
+        bool clientAccepts = CrowdSleuth.Shared.UidRules.NicknameFault(nickname, world.DeviceId) == null;
+
+        using var http = new HttpClient();
+        HttpResponseMessage answer = http.GetAsync(Address + "/get_rank/" + Uri.EscapeDataString(uid)).GetAwaiter().GetResult();
+        Assert.Equal(clientAccepts, answer.StatusCode != System.Net.HttpStatusCode.BadRequest);
+    }
+
+    [Fact]
+    public void The_longest_nickname_the_client_accepts_makes_a_uid_the_server_accepts_and_one_more_character_does_not()
+    {
+        using var world = new OnlineWorld(Address);
+        int room = CrowdSleuth.Shared.UidRules.DefaultMaxLength - CrowdSleuth.Shared.UidRules.Tag.Length - world.DeviceId.Length;
+        using var http = new HttpClient();
+        foreach (int length in new[] { room, room + 1 })
+        {
+            string nickname = new('n', length);
+            bool clientAccepts = CrowdSleuth.Shared.UidRules.NicknameFault(nickname, world.DeviceId) == null;
+            string uid = CrowdSleuth.Shared.UidRules.BuildUid(nickname, world.DeviceId);
+            HttpResponseMessage answer = http.GetAsync(Address + "/get_rank/" + Uri.EscapeDataString(uid)).GetAwaiter().GetResult();
+            Assert.Equal(length == room, clientAccepts);
+            Assert.Equal(clientAccepts, answer.StatusCode != System.Net.HttpStatusCode.BadRequest);
+        }
+    }
+
     [Fact]
     public void An_empty_board_gives_an_empty_result()
     {

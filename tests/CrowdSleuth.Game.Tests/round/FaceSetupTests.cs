@@ -98,6 +98,71 @@ public sealed class FaceSetupTests
         Assert.True(c.BaseTotal > 3000, $"only {c.BaseTotal} faces composed");
     }
 
+    /// <summary>
+    /// Chance that another face copies the k-th clue kind (kind order, from 1): 0.65 for the draw, and only while
+    /// the copies before it leave room under the share limit, drawn from 1 … clues − 1 (1 with a single clue).
+    /// </summary>
+    static double ExpectedClueCopyRate(int clues, int k)
+    {
+        int[] limits = clues == 1 ? new[] { 1 } : Enumerable.Range(1, clues - 1).ToArray();
+        double p = PlayController.CLUE_COPY_RATE;
+        double room = 0;
+        foreach (int limit in limits)
+        {
+            // P(at most limit − 1 of the k − 1 earlier clue kinds were copy draws)
+            double atMost = 0;
+            for (int j = 0; j <= Math.Min(limit - 1, k - 1); j++)
+            {
+                atMost += Binomial(k - 1, j) * Math.Pow(p, j) * Math.Pow(1 - p, k - 1 - j);
+            }
+
+            room += atMost / limits.Length;
+        }
+
+        return p * room;
+    }
+
+    static double Binomial(int n, int j) => Enumerable.Range(1, j).Aggregate(1.0, (acc, i) => acc * (n - j + i) / i);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Every_clue_kind_is_copied_at_0_65_while_the_share_limit_leaves_room(int clues)
+    {
+        using HeadlessHost host = RoundWorld.Create(seed: 30 + clues);
+        LevelConfigData level = LevelConfigTable.Inst.Get(1)!;
+        level.clueCount = clues;
+        level.faceCount = 16;
+        var copied = new int[clues];
+        var total = new int[clues];
+        for (int round = 0; round < 400; round++)
+        {
+            var play = new NormalModePlayController();
+            play.Init(new GamePlayData(level.id));
+            int[] wanted = play.GetFaceData(0);
+            EnFacePart[] clueKinds = PartKinds.Where(k => play.clueDataDict.ContainsKey(k)).ToArray();
+            for (int f = 1; f < level.faceCount; f++)
+            {
+                int[] other = play.GetFaceData(f);
+                for (int k = 0; k < clueKinds.Length; k++)
+                {
+                    total[k]++;
+                    copied[k] += other[(int)clueKinds[k]] == wanted[(int)clueKinds[k]] ? 1 : 0;
+                }
+            }
+        }
+
+        for (int k = 0; k < clues; k++)
+        {
+            double expected = ExpectedClueCopyRate(clues, k + 1);
+            double rate = copied[k] / (double)total[k];
+            double sigma = Math.Sqrt(expected * (1 - expected) / total[k]);
+            Assert.True(Math.Abs(rate - expected) < 4 * sigma + 1e-9, $"{clues} clues, clue kind {k + 1}: copied at {rate:F3}, expected {expected:F3}");
+        }
+    }
+
     [Fact]
     public void The_wanted_face_takes_pool_column_one_and_only_the_parts_its_base_face_opens()
     {

@@ -28,13 +28,14 @@ public sealed class PauseTests
         host.RunFor(1f, F);
         Assert.Equal(clock, round.gameTicker);
 
-        // The cover spans the whole game area, above the board (its pictures may still be loading on a busy machine).
-        Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
-        Assert.Equal(clock, round.gameTicker);
+        // The cover spans the whole game area, above the board.
         DrawItem cover = host.DrawList.OverlayNamed("PauseScreen").First();
         Assert.Equal((0f, 0f, 1080f, 1920f), (cover.Min.X, cover.Min.Y, cover.Max.X, cover.Max.Y));
 
-        // A press where a figure is drawn (away from the resume button) picks nothing.
+        // A press where a figure is drawn (away from the resume button) picks nothing. The button's picture loads
+        // in the background: wait until it is drawn.
+        Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
+        Assert.True(round.isPause);
         DrawItem resume = host.DrawList.OverlayNamed("R_Resume_Button").First();
         GamePlayObj target = play.gamePlayObjList
             .OrderBy(o => o.objId == play.winObjId ? 0 : 1)

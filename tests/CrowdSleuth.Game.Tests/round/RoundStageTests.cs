@@ -151,6 +151,36 @@ public sealed class RoundStageTests
         Assert.All(seen, id => Assert.InRange(id, PlayController.FIRST_OBJ_ID, PlayController.FIRST_OBJ_ID + play.playData!.levelConfigData.faceCount - 1));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_click_that_brings_the_window_back_is_no_pick_and_the_next_click_is_judged_on_the_new_deal(int seed)
+    {
+        using HeadlessHost host = RoundWorld.Create(seed);
+        GameController round = GameController.InitNewGame(LevelWith(false));
+        PlayController play = round.playController!;
+        Assert.True(host.RunUntil(() => round.gameStage == EnGameStage.Gaming, 200, F));
+        host.SetFocus(false);
+        host.Step(F);
+
+        // The player clicks the face last shown as wanted; that click also gives the window focus.
+        GamePlayObj shown = play.gamePlayObjList.Single(o => o.objId == play.winObjId);
+        host.SetFocus(true);
+        host.Press(host.MainCamera!.WorldToScreenPoint(shown.gameObject.Position));
+        host.Step(F);
+        host.Release(host.MainCamera!.WorldToScreenPoint(shown.gameObject.Position));
+        host.Step(F);
+        Assert.Equal(EnGameStage.Gaming, round.gameStage);
+        Assert.Equal(-1, play.clickedObjId);
+
+        GamePlayObj wanted = play.gamePlayObjList.Single(o => o.objId == play.winObjId);
+        host.Press(host.MainCamera!.WorldToScreenPoint(wanted.gameObject.Position));
+        host.Step(F);
+        Assert.Equal(EnGameStage.End, round.gameStage);
+        Assert.Equal(play.winObjId, play.clickedObjId);
+    }
+
     [Fact]
     public void Levels_beyond_the_table_keep_the_last_counts_and_cycle_the_maps()
     {

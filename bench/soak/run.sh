@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Soak: ROUNDS rounds of headless mixed autoplay, then MINUTES minutes of mixed autoplay in a real window.
+# Prints the process's working set, GC heap, handles and threads at the start and the end of each run, from the
+# game's own "Resources at" log lines (written once a game minute while the scripted player runs).
+# Usage: bash bench/soak/run.sh [ROUNDS=1000] [MINUTES=30] [SEED=7]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+rounds=${1:-1000}
+minutes=${2:-30}
+seed=${3:-7}
+out=$(mktemp -d /tmp/crowdsleuth-soak.XXXXXX)
+export SDL_VIDEODRIVER=x11 ALSOFT_DRIVERS=null DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+dotnet build -c Release src/CrowdSleuth.Desktop -v q -nologo >/dev/null
+bin=src/CrowdSleuth.Desktop/bin/Release/net10.0/CrowdSleuth
+
+summary() {
+    local log=$1 label=$2
+    local first last played
+    first=$(grep -m1 'Resources at' "$log" | sed 's/.*Resources at/at/')
+    last=$(grep 'Resources at' "$log" | tail -1 | sed 's/.*Resources at/at/')
+    played=$(grep -c 'AutoPlay: round ' "$log" || true)
+    echo "$label: $played rounds"
+    echo "  start: $first"
+    echo "  end:   $last"
+}
+
+echo "Headless: $rounds rounds of mixed autoplay (seed $seed) ..."
+start=$(date +%s)
+"$bin" --headless --autoplay "mixed:$seed" --rounds "$rounds" --data-dir "$out/headless" > "$out/headless.log" 2>&1
+echo "  took $(( $(date +%s) - start )) s of wall time"
+summary "$out/headless.log" "Headless"
+
+echo "Window: $minutes minutes of mixed autoplay (seed $seed) ..."
+run_window() { "$bin" --autoplay "mixed:$seed" --quit-after $(( minutes * 60 )) --data-dir "$out/window" > "$out/window.log" 2>&1; }
+if [ -n "${DISPLAY:-}" ]; then run_window; else
+    export -f run_window; export bin seed minutes out
+    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c run_window
+fi
+summary "$out/window.log" "Window"
+echo "Logs: $out"

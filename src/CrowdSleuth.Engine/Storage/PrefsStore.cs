@@ -1,0 +1,283 @@
+using System.Globalization;
+
+namespace CrowdSleuth.Engine;
+
+/// <summary>
+/// The host's persistent store, <c>prefs.db</c> in the data dir, as the game uses it:
+/// <list type="bullet">
+/// <item>one running copy per data dir: an exclusive lock on <c>prefs.db.lock</c>, held while the store is open;
+/// a second copy (another process) gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
+/// <item>a damaged file is kept aside unchanged as <c>prefs.db.corrupt-&lt;time&gt;</c> and play starts with fresh
+/// progress; the player is told once where the old file is;</item>
+/// <item>a write that fails does not stop play: it is logged, and the player is told once that progress is not
+/// being saved and why. A read that fails is logged and reads as absent. A file that cannot be opened at all is
+/// treated the same way: the run keeps its progress in memory.</item>
+/// </list>
+/// </summary>
+public sealed class PrefsStore : IKeyValueStore, IDisposable
+{
+    public const string FileName = "prefs.db";
+    public const string DamagedNoticeKey = "prefs-damaged";
+    public const string UnsavedNoticeKey = "prefs-unsaved";
+
+    readonly IKeyValueStore store;
+    readonly InstanceLock instanceLock;
+    readonly PlayerNotices notices;
+
+    PrefsStore(string filePath, IKeyValueStore store, InstanceLock instanceLock, PlayerNotices notices)
+    {
+        FilePath = filePath;
+        this.store = store;
+        this.instanceLock = instanceLock;
+        this.notices = notices;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>True when the file could not be opened at all and this run keeps its progress in memory only.</summary>
+    public bool InMemory => store is MemoryKeyValueStore;
+
+    /// <summary>Where a damaged file was kept at open, or null.</summary>
+    public string? KeptAside { get; private set; }
+
+    /// <summary>
+    /// Opens the store of <paramref name="dataDir"/>. Throws <see cref="KeyValueStoreException"/> with
+    /// <see cref="KeyValueStoreFault.Locked"/> when another copy holds it; any other failure to open is raised too.
+    /// </summary>
+    public static PrefsStore Open(string dataDir, PlayerNotices notices, Func<DateTime>? utcNow = null)
+    {
+        string path = Path.Combine(dataDir, FileName);
+        InstanceLock instanceLock = AcquireLock(path);
+        try
+        {
+            string? keptAside = null;
+            IKeyValueStore store;
+            try
+            {
+                store = new SqliteKeyValueStore(path);
+            }
+            catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Locked)
+            {
+                throw new KeyValueStoreException($"Another copy of the game is running with the data dir {dataDir} ({e.Message})", e, KeyValueStoreFault.Locked);
+            }
+            catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Damaged)
+            {
+                keptAside = KeepAside(path, (utcNow ?? (() => DateTime.UtcNow))());
+                Log.Error("{0}; kept as {1}, starting with fresh progress", e.Message, keptAside);
+                store = new SqliteKeyValueStore(path);
+                notices.Post(DamagedNoticeKey, $"Your saved progress could not be read, so the game starts afresh. The old file is kept as {keptAside}");
+            }
+            catch (KeyValueStoreException e)
+            {
+                // Neither locked nor damaged, just unusable (read-only and never set up, not a file, no access):
+                // play goes on with progress kept for this run only.
+                var unsaved = new PrefsStore(Path.GetFullPath(path), new MemoryKeyValueStore(), instanceLock, notices);
+                unsaved.WriteFailed(e);
+                return unsaved;
+            }
+
+            return new PrefsStore(Path.GetFullPath(path), store, instanceLock, notices) { KeptAside = keptAside };
+        }
+        catch
+        {
+            instanceLock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The message of <see cref="KeyValueStoreFault.Locked"/> when another copy holds the store of <paramref name="dataDir"/>, else null.</summary>
+    public static string? HeldByAnotherCopy(string dataDir)
+    {
+        try
+        {
+            AcquireLock(Path.Combine(dataDir, FileName)).Dispose();
+            return null;
+        }
+        catch (KeyValueStoreException e)
+        {
+            return e.Message;
+        }
+    }
+
+    // Hosts of one process share its hold on a data dir (tests run several; a restart in-process is one copy).
+    static readonly Dictionary<string, (FileStream Stream, int Holders)> Held = new(StringComparer.Ordinal);
+
+    static InstanceLock AcquireLock(string path)
+    {
+        string lockPath = Path.GetFullPath(path + ".lock");
+        lock (Held)
+        {
+            if (Held.TryGetValue(lockPath, out var held))
+            {
+                Held[lockPath] = (held.Stream, held.Holders + 1);
+                return new InstanceLock(lockPath);
+            }
+
+            try
+            {
+                // FileShare.None is an exclusive advisory lock on Unix too; the system drops it when the process ends.
+                var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                Held[lockPath] = (stream, 1);
+                return new InstanceLock(lockPath);
+            }
+            catch (IOException e)
+            {
+                throw new KeyValueStoreException($"Another copy of the game is running with the data dir {Path.GetDirectoryName(path)}", e, KeyValueStoreFault.Locked);
+            }
+        }
+    }
+
+    sealed class InstanceLock : IDisposable
+    {
+        readonly string path;
+        bool released;
+
+        public InstanceLock(string path) => this.path = path;
+
+        public void Dispose()
+        {
+            lock (Held)
+            {
+                if (released || !Held.TryGetValue(path, out var held))
+                {
+                    return;
+                }
+
+                released = true;
+                if (held.Holders > 1)
+                {
+                    Held[path] = (held.Stream, held.Holders - 1);
+                }
+                else
+                {
+                    Held.Remove(path);
+                    held.Stream.Dispose();
+                }
+            }
+        }
+    }
+
+    /// <summary>Renames the file (and its journal) to a free <c>.corrupt-&lt;time&gt;</c> name, byte for byte unchanged.</summary>
+    static string KeepAside(string path, DateTime utc)
+    {
+        string stamp = utc.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(target); n++)
+        {
+            target = $"{path}.corrupt-{stamp}-{n}";
+        }
+
+        File.Move(path, target);
+        foreach (string side in new[] { "-journal", "-wal", "-shm" })
+        {
+            if (File.Exists(path + side))
+            {
+                File.Move(path + side, target + side);
+            }
+        }
+
+        return target;
+    }
+
+    void WriteFailed(KeyValueStoreException e)
+    {
+        Log.Error("{0}", e.Message);
+        string why = e.Fault switch
+        {
+            KeyValueStoreFault.ReadOnly => "the file is read-only",
+            KeyValueStoreFault.Locked => "another program holds the file",
+            KeyValueStoreFault.Damaged => "the file is damaged",
+            _ => e.InnerException?.Message ?? e.Message,
+        };
+        notices.Post(UnsavedNoticeKey, $"Progress is not being saved: {why} ({FilePath}). You can play on.");
+    }
+
+    T Read<T>(Func<T> read, T absent)
+    {
+        try
+        {
+            return read();
+        }
+        catch (KeyValueStoreException e)
+        {
+            Log.Error("{0}", e.Message);
+            return absent;
+        }
+    }
+
+    void Write(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (KeyValueStoreException e)
+        {
+            WriteFailed(e);
+        }
+    }
+
+    public bool HasKey(string key) => Read(() => store.HasKey(key), false);
+
+    public int GetInt(string key, int fallback = 0) => Read(() => store.GetInt(key, fallback), fallback);
+
+    public string GetString(string key, string fallback = "") => Read(() => store.GetString(key, fallback), fallback);
+
+    public bool TryGetInt(string key, out int value)
+    {
+        (bool found, int v) = Read(() => (store.TryGetInt(key, out int x), x), (false, 0));
+        value = v;
+        return found;
+    }
+
+    public bool TryGetString(string key, out string value)
+    {
+        (bool found, string v) = Read(() => (store.TryGetString(key, out string x), x), (false, ""));
+        value = v;
+        return found;
+    }
+
+    public void SetInt(string key, int value) => Write(() => store.SetInt(key, value));
+
+    public void SetString(string key, string value) => Write(() => store.SetString(key, value));
+
+    public void DeleteKey(string key) => Write(() => store.DeleteKey(key));
+
+    public void Dispose()
+    {
+        (store as IDisposable)?.Dispose();
+        instanceLock.Dispose();
+    }
+
+    /// <summary>Progress for this run only, when the file cannot be used at all.</summary>
+    sealed class MemoryKeyValueStore : IKeyValueStore
+    {
+        readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+        public bool HasKey(string key) => values.ContainsKey(key);
+
+        public int GetInt(string key, int fallback = 0) => TryGetInt(key, out int v) ? v : fallback;
+
+        public string GetString(string key, string fallback = "") => TryGetString(key, out string v) ? v : fallback;
+
+        public bool TryGetInt(string key, out int value)
+        {
+            bool found = values.TryGetValue(key, out object? v) && v is int;
+            value = found ? (int)v! : 0;
+            return found;
+        }
+
+        public bool TryGetString(string key, out string value)
+        {
+            bool found = values.TryGetValue(key, out object? v) && v is string;
+            value = found ? (string)v! : "";
+            return found;
+        }
+
+        public void SetInt(string key, int value) => values[key] = value;
+
+        public void SetString(string key, string value) => values[key] = value ?? "";
+
+        public void DeleteKey(string key) => values.Remove(key);
+    }
+}
