@@ -140,10 +140,10 @@ public sealed class AutoPlayer : Component
             Log.Info("AutoPlay: closing the video");
             Press(close);
             videoCloseAt = float.MaxValue;
-            return true;
         }
 
-        return false;
+        // The video covers everything: nothing beneath it is pressed while it plays.
+        return true;
     }
 
     bool ActOnScreens()
