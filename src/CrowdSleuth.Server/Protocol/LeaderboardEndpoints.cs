@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using CrowdSleuth.Server.Hosting;
 using CrowdSleuth.Server.Nicknames;
 using CrowdSleuth.Server.Security;
 using CrowdSleuth.Server.Storage;
@@ -18,6 +19,7 @@ internal sealed class LeaderboardEndpoints(
     LeaderboardSettings settings,
     NicknameGenerator nicknames,
     TimeProvider time,
+    GlobalLimits limits,
     ILogger<LeaderboardEndpoints> logger)
 {
     private readonly RankListCache _rankLists = new(time, TimeSpan.FromMilliseconds(settings.RankListCacheMilliseconds));
@@ -105,11 +107,15 @@ internal sealed class LeaderboardEndpoints(
         if (!CryptographicOperations.FixedTimeEquals(expected, credentials.Signature))
             return Error(StatusCodes.Status401Unauthorized, "bad signature");
 
-        if (stored == null) claim = sealer.Seal(uid, installKey);
+        if (stored == null)
+        {
+            if (!limits.TryClaim(out var wait)) return LeaderboardApp.TooManyRequests(wait);
+            claim = sealer.Seal(uid, installKey);
+        }
         // A timestamp lies at most one window ahead, so two windows from now outlast every moment at
         // which this upload could still pass the timestamp check; expiries then grow with arrival order.
         long nonceExpiry = now + 2L * settings.SignatureWindowSeconds;
-        var submission = new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise);
+        var submission = new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise, now, settings.MaxScoreRisePerMinute);
         var result = await store.SubmitAsync(submission);
         _rankLists.Invalidate();
 
@@ -134,9 +140,10 @@ internal sealed class LeaderboardEndpoints(
         };
     }
 
-    private async Task<IResult> HealthAsync()
+    private async Task<IResult> HealthAsync(HttpResponse response)
     {
         bool healthy = await store.IsHealthyAsync();
+        if (!healthy) response.Headers.RetryAfter = RequestLogging.UnavailableRetrySeconds.ToString(CultureInfo.InvariantCulture);
         return Results.Json(new HealthResponse(healthy ? "ok" : "unavailable", settings.Storage.ToString()),
             ServerJsonContext.Utf8.HealthResponse,
             statusCode: healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);

@@ -25,13 +25,40 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>Whether the engine can serve requests.</summary>
     ValueTask<bool> IsHealthyAsync(CancellationToken ct = default);
+
+    /// <summary>The check value of the server key recorded on this board, or null when none is recorded.</summary>
+    ValueTask<byte[]?> GetServerKeyCheckAsync(CancellationToken ct = default);
+
+    /// <summary>Records <paramref name="check"/> unless a check value is recorded already; returns the recorded one.</summary>
+    ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default);
+
+    /// <summary>Some claimed uid and its sealed install key, or null on a board without claims.</summary>
+    ValueTask<(string Uid, byte[] SealedKey)?> GetAnyInstallKeyAsync(CancellationToken ct = default);
 }
+
+/// <summary>The storage engine cannot be reached; the request may be tried again later.</summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>An upload whose signature has been checked.</summary>
 /// <param name="ClaimKey">The sealed install key when this upload claims the uid; null for a claimed uid.</param>
 /// <param name="NonceExpiresAt">Unix seconds until which the nonce must be remembered.</param>
 /// <param name="MaxRise">Largest rise of the best score allowed; 0 for no cap.</param>
-public sealed record ScoreSubmission(string Uid, int Score, string Nonce, long NonceExpiresAt, byte[]? ClaimKey, int MaxRise);
+/// <param name="Now">Unix seconds of the upload; the best score's rise is bounded by the time since its last rise.</param>
+/// <param name="MaxRisePerMinute">Largest rise of the best score per minute since its last rise (and of a first upload); 0 for no bound.</param>
+public sealed record ScoreSubmission(string Uid, int Score, string Nonce, long NonceExpiresAt, byte[]? ClaimKey, int MaxRise, long Now = 0, int MaxRisePerMinute = 0)
+{
+    /// <summary>Whether a rise from <paramref name="best"/>, last raised at <paramref name="raisedAt"/> (null for a first upload), is within both bounds.</summary>
+    public bool IsPlausibleRise(int best, long? raisedAt)
+    {
+        long rise = (long)Score - best;
+        if (rise <= 0) return true;
+        if (MaxRise > 0 && rise > MaxRise) return false;
+        if (MaxRisePerMinute <= 0) return true;
+        // Whole seconds, plus one for the rounding of both moments.
+        long seconds = raisedAt is { } at ? Math.Max(0, Now - at) + 1 : 60;
+        return rise <= MaxRisePerMinute * seconds / 60;
+    }
+}
 
 public enum SubmitStatus
 {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -5,76 +6,128 @@ using Microsoft.Extensions.Logging;
 namespace CrowdSleuth.Server.Storage;
 
 /// <summary>
-/// The embedded engine: a WAL-mode SQLite file is the durable record, and an in-memory copy of the
-/// board (a uid map with the sealed install keys and an order-statistic tree, loaded at start)
-/// answers ranks, lists and key look-ups in O(log n) without touching the file. Uploads go through
-/// one writer that commits them in groups, one synchronous commit per group, and answers each
-/// upload only after its group is on disk. A raise is appended to a score log rather than written
-/// into its player row, so a commit writes a few sequential pages; the log is folded into the
-/// player rows while the writer is idle, and replayed over them at start.
+/// The embedded engine: a WAL-mode SQLite file is the durable record. Memory holds only what
+/// ranking needs, per player id: score, seq and the time of the last rise in an order-statistic
+/// tree, and a hash-to-id index of the uids. Uids and sealed install keys stay in the file; keys
+/// are read through a bounded cache. Uploads go through one writer that commits them in groups,
+/// one synchronous commit per group, and answers each upload only after its group is on disk. A
+/// raise is appended to a score log rather than written into its player row, so a commit writes a
+/// few sequential pages; the log is folded into the player rows while the writer is idle, and
+/// replayed over them at start. A lock file keeps a second server off the data dir.
 /// </summary>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore
 {
     public const string FileName = "leaderboard.db";
+    public const string LockFileName = "leaderboard.lock";
 
     private const int MaxGroup = 512;
     private const int FoldChunk = 5000;
+    private const int MaxIdleReaders = 32;
+    private const int TopUidCacheLimit = 4096;
     private static readonly TimeSpan FoldAfterQuiet = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan NoncePruneInterval = TimeSpan.FromSeconds(30);
 
+    private readonly string _path;
+    private readonly FileStream _dirLock;
     private readonly ILogger _logger;
     private readonly TimeProvider _time;
+    private readonly SqliteSync _sync;
     private readonly SqliteConnection _writer;
     private readonly SqliteCommand _insertPlayer;
     private readonly SqliteCommand _appendRaise;
     private readonly SqliteCommand _insertNonce;
+    private readonly SqliteCommand _uidById;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
     private readonly ReaderWriterLockSlim _lock = new();
-    private readonly Dictionary<string, Entry> _players = new(StringComparer.Ordinal);
     private readonly RankTree _tree = new();
+    private readonly UidIndex _index = new();
+    private uint[] _raisedAt = [];
+    private readonly InstallKeyCache _keys;
+    private readonly ConcurrentDictionary<int, string> _topUids = new();
+    private readonly ConcurrentBag<Reader> _readers = new();
     private readonly Dictionary<(string Uid, string Nonce), long> _nonces = new(); // writer thread only
     private long _nextSeq;
+    private int _nextId;
     private long _logRows; // writer thread only
     private bool _foldWhenIdle = true;
     private DateTimeOffset _nextPrune;
     private Task _writerLoop = Task.CompletedTask;
     private int _disposed;
 
-    private SqliteLeaderboardStore(string path, ILogger logger, TimeProvider time, SqliteSync sync)
+    private SqliteLeaderboardStore(string dataDir, FileStream dirLock, ILogger logger, TimeProvider time, SqliteSync sync, int keyCacheSize)
     {
+        _path = Path.Combine(dataDir, FileName);
+        _dirLock = dirLock;
         _logger = logger;
         _time = time;
-        _writer = OpenConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString(), sync, exclusive: true);
-        EnsureSchema(_writer);
-        _insertPlayer = Prepare(_writer, "INSERT INTO players(uid, score, seq, install_key) VALUES ($uid, $score, $seq, $key)", "$uid", "$score", "$seq", "$key");
-        _appendRaise = Prepare(_writer, "INSERT INTO score_log(seq, uid, score) VALUES ($seq, $uid, $score)", "$uid", "$score", "$seq");
-        _insertNonce = Prepare(_writer, "INSERT INTO nonces(uid, nonce, expires) VALUES ($uid, $nonce, $expires)", "$uid", "$nonce", "$expires");
-    }
-
-    /// <summary>Opens (creating when needed) the board in <paramref name="dataDir"/> and loads it into memory.</summary>
-    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full) =>
-        OpenAsync(dataDir, logger, time, sync, foldWhenIdle: true);
-
-    /// <param name="foldWhenIdle">False keeps every raise in the score log (tests of the replay at start).</param>
-    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle)
-    {
-        Directory.CreateDirectory(dataDir);
-        var store = new SqliteLeaderboardStore(Path.Combine(dataDir, FileName), logger, time ?? TimeProvider.System, sync);
-        store._foldWhenIdle = foldWhenIdle;
+        _sync = sync;
+        _keys = new InstallKeyCache(keyCacheSize);
+        _writer = OpenConnection(_path, sync);
         try
         {
-            store.Load();
+            EnsureSchema(_writer);
         }
         catch
         {
-            store._writer.Dispose();
+            _writer.Dispose();
             throw;
         }
+        _insertPlayer = Prepare(_writer, "INSERT INTO players(id, uid, score, seq, raised_at, install_key) VALUES ($id, $uid, $score, $seq, $at, $key)", "$id", "$uid", "$score", "$seq", "$at", "$key");
+        _appendRaise = Prepare(_writer, "INSERT INTO score_log(seq, id, score, raised_at) VALUES ($seq, $id, $score, $at)", "$seq", "$id", "$score", "$at");
+        _insertNonce = Prepare(_writer, "INSERT INTO nonces(uid, nonce, expires) VALUES ($uid, $nonce, $expires)", "$uid", "$nonce", "$expires");
+        _uidById = Prepare(_writer, "SELECT uid FROM players WHERE id = $id", "$id");
+    }
+
+    /// <summary>Opens (creating when needed) the board in <paramref name="dataDir"/> and loads its ranking into memory.</summary>
+    /// <exception cref="StartupException">Another server holds the data dir.</exception>
+    /// <exception cref="DamagedBoardException">The board file is damaged or is no SQLite file.</exception>
+    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full, int keyCacheSize = 100_000) =>
+        OpenAsync(dataDir, logger, time, sync, foldWhenIdle: true, keyCacheSize);
+
+    /// <param name="foldWhenIdle">False keeps every raise in the score log (tests of the replay at start).</param>
+    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle, int keyCacheSize = 100_000)
+    {
+        Directory.CreateDirectory(dataDir);
+        var dirLock = LockDataDir(dataDir);
+        SqliteLeaderboardStore? store = null;
+        try
+        {
+            store = Damaged(Path.Combine(dataDir, FileName), () =>
+            {
+                var s = new SqliteLeaderboardStore(dataDir, dirLock, logger, time ?? TimeProvider.System, sync, keyCacheSize);
+                try
+                {
+                    s.Load();
+                }
+                catch
+                {
+                    s.DisposeCommands();
+                    throw;
+                }
+                return s;
+            });
+        }
+        catch
+        {
+            dirLock.Dispose();
+            throw;
+        }
+        store._foldWhenIdle = foldWhenIdle;
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() => store.RunWriter(started)) { IsBackground = true, Name = "leaderboard-writer" };
         thread.Start();
         store._writerLoop = started.Task;
         return Task.FromResult(store);
+    }
+
+    /// <summary>Moves a damaged board file (and its WAL) aside; returns the new name of the file.</summary>
+    public static string MoveAside(string dataDir)
+    {
+        string path = Path.Combine(dataDir, FileName);
+        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmssZ}";
+        foreach (string suffix in new[] { "", "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        return aside;
     }
 
     /// <summary>
@@ -84,7 +137,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     public static void Import(string dataDir, IEnumerable<PlayerImport> rows)
     {
         Directory.CreateDirectory(dataDir);
-        using var conn = OpenConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, FileName), Pooling = false }.ToString(), SqliteSync.Normal);
+        using var dirLock = LockDataDir(dataDir);
+        using var conn = OpenConnection(Path.Combine(dataDir, FileName), SqliteSync.Normal);
         EnsureSchema(conn);
         using (var sync = conn.CreateCommand())
         {
@@ -92,7 +146,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             sync.ExecuteNonQuery();
         }
         long seq = NextSeq(conn);
-        using var insert = Prepare(conn, "INSERT OR IGNORE INTO players(uid, score, seq, install_key) VALUES ($uid, $score, $seq, $key)", "$uid", "$score", "$seq", "$key");
+        using var insert = Prepare(conn, "INSERT OR IGNORE INTO players(uid, score, seq, raised_at, install_key) VALUES ($uid, $score, $seq, 0, $key)", "$uid", "$score", "$seq", "$key");
         SqliteTransaction? tx = null;
         int inTx = 0;
         foreach (var row in rows)
@@ -127,22 +181,35 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         get
         {
             _lock.EnterReadLock();
-            try { return _players.Count; }
+            try { return _tree.Count; }
+            finally { _lock.ExitReadLock(); }
+        }
+    }
+
+    /// <summary>Sealed install keys held in the cache now.</summary>
+    internal int CachedKeys => _keys.Count;
+
+    /// <summary>Managed bytes of the rank structure: tree, uid index and rise times.</summary>
+    public long RankStructureBytes
+    {
+        get
+        {
+            _lock.EnterReadLock();
+            try { return _tree.AllocatedBytes + _index.AllocatedBytes + (long)_raisedAt.Length * sizeof(uint); }
             finally { _lock.ExitReadLock(); }
         }
     }
 
     public ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default)
     {
-        _lock.EnterReadLock();
-        try
+        if (_keys.TryGet(uid, out var cached)) return ValueTask.FromResult<byte[]?>(cached);
+        byte[]? key = WithReader(r =>
         {
-            return ValueTask.FromResult(_players.TryGetValue(uid, out var e) ? e.InstallKey : null);
-        }
-        finally
-        {
-            _lock.ExitReadLock();
-        }
+            r.KeyByUid.Parameters[0].Value = uid;
+            return r.KeyByUid.ExecuteScalar() as byte[];
+        });
+        if (key != null) _keys.Put(uid, key);
+        return ValueTask.FromResult(key);
     }
 
     public ValueTask<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken ct = default)
@@ -157,7 +224,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _lock.EnterReadLock();
         try
         {
-            return ValueTask.FromResult(RankOf(uid));
+            return ValueTask.FromResult(_index.TryGet(uid, out int id) && _tree.Contains(id)
+                ? new RankEntry(_tree.RankOf(id), _tree.Score(id))
+                : default);
         }
         finally
         {
@@ -167,21 +236,46 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     public ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default)
     {
-        var rows = new List<ScoreRow>(Math.Min(count, 1024));
+        var ids = new List<int>(Math.Min(count, 1024));
+        var scores = new List<int>(ids.Capacity);
         _lock.EnterReadLock();
         try
         {
-            _tree.CopyTop(count, rows);
+            _tree.CopyTop(count, ids);
+            foreach (int id in ids) scores.Add(_tree.Score(id));
         }
         finally
         {
             _lock.ExitReadLock();
         }
+        var rows = new ScoreRow[ids.Count];
+        for (int i = 0; i < rows.Length; i++) rows[i] = new ScoreRow(UidOf(ids[i]), scores[i]);
         return ValueTask.FromResult<IReadOnlyList<ScoreRow>>(rows);
     }
 
     public ValueTask<bool> IsHealthyAsync(CancellationToken ct = default) =>
         ValueTask.FromResult(!_writerLoop.IsCompleted && Volatile.Read(ref _disposed) == 0);
+
+    public ValueTask<byte[]?> GetServerKeyCheckAsync(CancellationToken ct = default) =>
+        ValueTask.FromResult(WithReader(r => r.Check.ExecuteScalar() as byte[]));
+
+    public ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default)
+    {
+        using var conn = OpenConnection(_path, _sync);
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "INSERT OR IGNORE INTO meta(name, value) VALUES ('server_key_check', $v); SELECT value FROM meta WHERE name = 'server_key_check'";
+        cmd.Parameters.AddWithValue("$v", check);
+        return ValueTask.FromResult((byte[])cmd.ExecuteScalar()!);
+    }
+
+    public ValueTask<(string Uid, byte[] SealedKey)?> GetAnyInstallKeyAsync(CancellationToken ct = default) =>
+        ValueTask.FromResult(WithReader<(string, byte[])?>(r =>
+        {
+            using var cmd = r.Connection.CreateCommand();
+            cmd.CommandText = "SELECT uid, install_key FROM players LIMIT 1";
+            using var reader = cmd.ExecuteReader();
+            return reader.Read() ? (reader.GetString(0), (byte[])reader.GetValue(1)) : null;
+        }));
 
     /// <summary>Stops taking uploads, commits every queued one and closes the file.</summary>
     public async ValueTask DisposeAsync()
@@ -189,9 +283,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
-        _insertPlayer.Dispose();
-        _appendRaise.Dispose();
-        _insertNonce.Dispose();
+        while (_readers.TryTake(out var r)) r.Dispose();
         try
         {
             using var checkpoint = _writer.CreateCommand();
@@ -202,61 +294,139 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             _logger.LogWarning(ex, "WAL checkpoint at shutdown failed");
         }
-        _writer.Dispose();
+        DisposeCommands();
         _lock.Dispose();
+        _dirLock.Dispose();
     }
 
-    private RankEntry RankOf(string uid) =>
-        _players.TryGetValue(uid, out var e) ? new RankEntry(_tree.CountAhead(e.Score, e.Seq) + 1, e.Score) : default;
+    private void DisposeCommands()
+    {
+        _insertPlayer.Dispose();
+        _appendRaise.Dispose();
+        _insertNonce.Dispose();
+        _uidById.Dispose();
+        _writer.Dispose();
+    }
+
+    private static FileStream LockDataDir(string dataDir)
+    {
+        string path = Path.Combine(dataDir, LockFileName);
+        try
+        {
+            // FileShare.None takes an exclusive advisory lock that the OS drops with the process.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException ex)
+        {
+            throw new StartupException($"{Path.GetFullPath(dataDir)}: another leaderboard server holds this data dir ({LockFileName} is locked)", ex);
+        }
+    }
+
+    /// <summary>Runs an open or load step, turning SQLite's verdicts on a damaged file into <see cref="DamagedBoardException"/>.</summary>
+    private static T Damaged<T>(string path, Func<T> step)
+    {
+        try
+        {
+            return step();
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 11 or 26) // SQLITE_CORRUPT, SQLITE_NOTADB
+        {
+            throw new DamagedBoardException(path, ex.SqliteErrorCode == 26 ? "not a SQLite database" : "database file is damaged (" + ex.Message.TrimEnd('.') + ")", ex);
+        }
+        catch (InvalidCastException ex)
+        {
+            throw new DamagedBoardException(path, "a row holds a value of the wrong type", ex);
+        }
+    }
+
+    private T WithReader<T>(Func<Reader, T> read)
+    {
+        if (!_readers.TryTake(out var reader)) reader = new Reader(_path);
+        try
+        {
+            return read(reader);
+        }
+        catch
+        {
+            reader.Dispose();
+            reader = null;
+            throw;
+        }
+        finally
+        {
+            if (reader != null)
+            {
+                if (_readers.Count < MaxIdleReaders && Volatile.Read(ref _disposed) == 0) _readers.Add(reader);
+                else reader.Dispose();
+            }
+        }
+    }
+
+    private string UidOf(int id)
+    {
+        if (_topUids.TryGetValue(id, out var uid)) return uid;
+        uid = WithReader(r =>
+        {
+            r.UidById.Parameters[0].Value = id;
+            return (string)r.UidById.ExecuteScalar()!;
+        });
+        if (_topUids.Count >= TopUidCacheLimit) _topUids.Clear();
+        _topUids[id] = uid;
+        return uid;
+    }
 
     private void Load()
     {
-        var uids = new List<string>();
-        var scores = new List<int>();
-        var seqs = new List<long>();
+        int maxId;
         using (var cmd = _writer.CreateCommand())
         {
-            cmd.CommandText = "SELECT uid, score, seq, install_key FROM players";
+            cmd.CommandText = "SELECT COALESCE(MAX(id), 0) FROM players";
+            maxId = (int)(long)cmd.ExecuteScalar()!;
+        }
+        var scores = new int[maxId + 1];
+        var seqs = new long[maxId + 1];
+        _raisedAt = new uint[maxId + 1];
+        var present = new List<int>();
+        _index.EnsureCapacity(maxId);
+        using (var cmd = _writer.CreateCommand())
+        {
+            cmd.CommandText = "SELECT id, uid, score, seq, raised_at FROM players";
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                string uid = r.GetString(0);
-                int score = r.GetInt32(1);
-                long seq = r.GetInt64(2);
-                uids.Add(uid);
-                scores.Add(score);
-                seqs.Add(seq);
-                _players.Add(uid, new Entry(score, seq, (byte[])r.GetValue(3)));
+                int id = r.GetInt32(0);
+                scores[id] = r.GetInt32(2);
+                seqs[id] = r.GetInt64(3);
+                _raisedAt[id] = (uint)r.GetInt64(4);
+                present.Add(id);
+                _index.Add(r.GetString(1), id, _ => false);
             }
         }
         using (var cmd = _writer.CreateCommand())
         {
-            cmd.CommandText = "SELECT uid, score, seq FROM score_log ORDER BY seq";
+            cmd.CommandText = "SELECT id, score, seq, raised_at FROM score_log ORDER BY seq";
             using var r = cmd.ExecuteReader();
-            var position = new Dictionary<string, int>(StringComparer.Ordinal);
-            for (int i = 0; i < uids.Count; i++) position[uids[i]] = i;
             while (r.Read())
             {
-                string uid = r.GetString(0);
-                if (!position.TryGetValue(uid, out int i)) continue;
-                scores[i] = r.GetInt32(1);
-                seqs[i] = r.GetInt64(2);
-                _players[uid] = _players[uid] with { Score = scores[i], Seq = seqs[i] };
+                int id = r.GetInt32(0);
+                if (id <= 0 || id > maxId) continue;
+                scores[id] = r.GetInt32(1);
+                seqs[id] = r.GetInt64(2);
+                _raisedAt[id] = (uint)r.GetInt64(3);
                 _logRows++;
             }
         }
         // Sorting here instead of keeping a rank index in the file spares every upload the index
         // pages it would dirty.
-        var order = new RankKey[uids.Count];
-        var index = new int[uids.Count];
-        for (int i = 0; i < order.Length; i++)
-        {
-            order[i] = new RankKey(scores[i], seqs[i]);
-            index[i] = i;
-        }
-        Array.Sort(order, index);
-        _tree.BuildSorted(index.Select(i => uids[i]).ToList(), order.Select(k => k.Score).ToList(), order.Select(k => k.Seq).ToList());
+        var order = new RankKey[present.Count];
+        var ids = present.ToArray();
+        present = null;
+        for (int i = 0; i < order.Length; i++) order[i] = new RankKey(scores[ids[i]], seqs[ids[i]]);
+        Array.Sort(order, ids);
+        order = null;
+        _tree.BuildSorted(ids, scores, seqs);
         _nextSeq = NextSeq(_writer);
+        _nextId = maxId + 1;
 
         long now = _time.GetUtcNow().ToUnixTimeSeconds();
         using (var prune = _writer.CreateCommand())
@@ -272,7 +442,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             while (r.Read()) _nonces[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
         }
         _nextPrune = _time.GetUtcNow() + NoncePruneInterval;
-        _logger.LogInformation("Leaderboard loaded: {Players} players", _players.Count);
+        _logger.LogInformation("Leaderboard loaded: {Players} players", ids.Length);
     }
 
     /// <summary>The writer thread: SQLite calls block, so they get a thread of their own rather than a pool thread.</summary>
@@ -336,28 +506,29 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         try
         {
             using var tx = _writer.BeginTransaction();
-            var raises = new List<(long Seq, string Uid, int Score)>();
+            var raises = new List<(long Seq, int Id, int Score, long At)>();
             using (var select = _writer.CreateCommand())
             {
                 select.Transaction = tx;
-                select.CommandText = "SELECT seq, uid, score FROM score_log ORDER BY seq LIMIT $n";
+                select.CommandText = "SELECT seq, id, score, raised_at FROM score_log ORDER BY seq LIMIT $n";
                 select.Parameters.AddWithValue("$n", maxRows);
                 using var r = select.ExecuteReader();
-                while (r.Read()) raises.Add((r.GetInt64(0), r.GetString(1), r.GetInt32(2)));
+                while (r.Read()) raises.Add((r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3)));
             }
             if (raises.Count == 0)
             {
                 _logRows = 0;
                 return 0;
             }
-            using (var update = Prepare(_writer, "UPDATE players SET score = $score, seq = $seq WHERE uid = $uid AND seq < $seq", "$uid", "$score", "$seq"))
+            using (var update = Prepare(_writer, "UPDATE players SET score = $score, seq = $seq, raised_at = $at WHERE id = $id AND seq < $seq", "$id", "$score", "$seq", "$at"))
             {
                 update.Transaction = tx;
-                foreach (var (seq, uid, score) in raises)
+                foreach (var (seq, id, score, at) in raises)
                 {
-                    update.Parameters[0].Value = uid;
+                    update.Parameters[0].Value = id;
                     update.Parameters[1].Value = score;
                     update.Parameters[2].Value = seq;
+                    update.Parameters[3].Value = at;
                     update.ExecuteNonQuery();
                 }
             }
@@ -383,20 +554,22 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     {
         long now = _time.GetUtcNow().ToUnixTimeSeconds();
         long firstSeq = _nextSeq;
+        int firstId = _nextId;
         var staged = new Dictionary<string, Entry>(StringComparer.Ordinal);
         var stagedNonces = new Dictionary<(string, string), long>();
-        var changes = new List<(string Uid, Entry? Old, Entry New)>();
+        var changes = new List<(string Uid, bool Added, Entry New, byte[]? Key)>();
 
         using var tx = _writer.BeginTransaction();
         _insertPlayer.Transaction = tx;
         _appendRaise.Transaction = tx;
         _insertNonce.Transaction = tx;
+        _uidById.Transaction = tx;
         try
         {
             foreach (var p in group)
             {
                 var s = p.Submission;
-                Entry? current = staged.TryGetValue(s.Uid, out var st) ? st : Lookup(s.Uid);
+                Entry? current = staged.TryGetValue(s.Uid, out var st) ? st : Lookup(s.Uid, verify: s.ClaimKey != null);
                 var nonceKey = (s.Uid, s.Nonce);
                 if (stagedNonces.ContainsKey(nonceKey) || (_nonces.TryGetValue(nonceKey, out long exp) && exp >= now))
                 {
@@ -408,8 +581,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     p.Status = s.ClaimKey != null ? SubmitStatus.AlreadyClaimed : SubmitStatus.NotClaimed;
                     continue;
                 }
-                int best = current?.Score ?? 0;
-                if (s.MaxRise > 0 && (long)s.Score - best > s.MaxRise)
+                if (!s.IsPlausibleRise(current?.Score ?? 0, current?.RaisedAt))
                 {
                     p.Status = SubmitStatus.Implausible;
                     continue;
@@ -421,27 +593,31 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 _insertNonce.ExecuteNonQuery();
                 stagedNonces[nonceKey] = s.NonceExpiresAt;
 
+                uint at = (uint)Math.Clamp(s.Now, 0, uint.MaxValue);
                 if (current == null)
                 {
-                    var added = new Entry(s.Score, _nextSeq++, s.ClaimKey!);
-                    _insertPlayer.Parameters[0].Value = s.Uid;
-                    _insertPlayer.Parameters[1].Value = added.Score;
-                    _insertPlayer.Parameters[2].Value = added.Seq;
-                    _insertPlayer.Parameters[3].Value = s.ClaimKey;
+                    var added = new Entry(_nextId++, s.Score, _nextSeq++, at);
+                    _insertPlayer.Parameters[0].Value = added.Id;
+                    _insertPlayer.Parameters[1].Value = s.Uid;
+                    _insertPlayer.Parameters[2].Value = added.Score;
+                    _insertPlayer.Parameters[3].Value = added.Seq;
+                    _insertPlayer.Parameters[4].Value = (long)at;
+                    _insertPlayer.Parameters[5].Value = s.ClaimKey;
                     _insertPlayer.ExecuteNonQuery();
                     staged[s.Uid] = added;
-                    changes.Add((s.Uid, null, added));
+                    changes.Add((s.Uid, true, added, s.ClaimKey));
                 }
                 else if (s.Score > current.Value.Score)
                 {
-                    var raised = current.Value with { Score = s.Score, Seq = _nextSeq++ };
-                    _appendRaise.Parameters[0].Value = s.Uid;
-                    _appendRaise.Parameters[1].Value = raised.Score;
-                    _appendRaise.Parameters[2].Value = raised.Seq;
+                    var raised = current.Value with { Score = s.Score, Seq = _nextSeq++, RaisedAt = at };
+                    _appendRaise.Parameters[0].Value = raised.Seq;
+                    _appendRaise.Parameters[1].Value = raised.Id;
+                    _appendRaise.Parameters[2].Value = raised.Score;
+                    _appendRaise.Parameters[3].Value = (long)at;
                     _appendRaise.ExecuteNonQuery();
                     _logRows++;
                     staged[s.Uid] = raised;
-                    changes.Add((s.Uid, current, raised));
+                    changes.Add((s.Uid, false, raised, null));
                 }
                 p.Status = SubmitStatus.Accepted;
             }
@@ -450,53 +626,68 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         catch
         {
             _nextSeq = firstSeq;
+            _nextId = firstId;
             throw;
         }
 
         foreach (var (key, expires) in stagedNonces) _nonces[key] = expires;
+        var ranks = new Dictionary<string, RankEntry>(StringComparer.Ordinal);
         _lock.EnterWriteLock();
         try
         {
-            foreach (var (uid, old, nw) in changes)
+            foreach (var (uid, added, nw, _) in changes)
             {
-                if (old is { } o) _tree.Remove(o.Score, o.Seq);
-                _tree.Insert(uid, nw.Score, nw.Seq);
-                _players[uid] = nw;
+                if (added)
+                {
+                    if (nw.Id >= _raisedAt.Length) Array.Resize(ref _raisedAt, Math.Max(nw.Id + 1, Math.Max(16, _raisedAt.Length + _raisedAt.Length / 2)));
+                    _tree.Insert(nw.Id, nw.Score, nw.Seq);
+                    _index.Add(uid, nw.Id, _ => false);
+                }
+                else
+                {
+                    _tree.Move(nw.Id, nw.Score, nw.Seq);
+                }
+                _raisedAt[nw.Id] = nw.RaisedAt;
+                _topUids[nw.Id] = uid;
+            }
+            foreach (var p in group)
+            {
+                if (p.Status == SubmitStatus.Accepted && !ranks.ContainsKey(p.Submission.Uid))
+                {
+                    var e = staged.TryGetValue(p.Submission.Uid, out var st) ? st : Lookup(p.Submission.Uid, verify: false)!.Value;
+                    ranks[p.Submission.Uid] = new RankEntry(_tree.RankOf(e.Id), _tree.Score(e.Id));
+                }
             }
         }
         finally
         {
             _lock.ExitWriteLock();
         }
+        if (_topUids.Count > TopUidCacheLimit) _topUids.Clear();
+        foreach (var (uid, added, _, key) in changes)
+            if (added) _keys.Put(uid, key!);
 
-        _lock.EnterReadLock();
-        try
+        foreach (var p in group)
         {
-            foreach (var p in group)
-            {
-                var result = p.Status == SubmitStatus.Accepted
-                    ? new SubmitResult(SubmitStatus.Accepted, RankOf(p.Submission.Uid))
-                    : SubmitResult.Refused(p.Status);
-                p.Completion.TrySetResult(result);
-            }
-        }
-        finally
-        {
-            _lock.ExitReadLock();
+            p.Completion.TrySetResult(p.Status == SubmitStatus.Accepted
+                ? new SubmitResult(SubmitStatus.Accepted, ranks[p.Submission.Uid])
+                : SubmitResult.Refused(p.Status));
         }
     }
 
-    private Entry? Lookup(string uid)
+    /// <summary>
+    /// The committed state of a uid (writer thread). With <paramref name="verify"/> an index hit is
+    /// checked against the uid in the file, since a never-seen uid may share a hash.
+    /// </summary>
+    private Entry? Lookup(string uid, bool verify)
     {
-        _lock.EnterReadLock();
-        try
+        if (!_index.TryGet(uid, out int id) || !_tree.Contains(id)) return null;
+        if (verify)
         {
-            return _players.TryGetValue(uid, out var e) ? e : null;
+            _uidById.Parameters[0].Value = id;
+            if (_uidById.ExecuteScalar() as string != uid) return null;
         }
-        finally
-        {
-            _lock.ExitReadLock();
-        }
+        return new Entry(id, _tree.Score(id), _tree.Seq(id), _raisedAt[id]);
     }
 
     private void PruneNonces()
@@ -517,34 +708,60 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    private static SqliteConnection OpenConnection(string connectionString, SqliteSync sync, bool exclusive = false)
+    private static SqliteConnection OpenConnection(string path, SqliteSync sync)
     {
-        var conn = new SqliteConnection(connectionString);
-        conn.Open();
-        using var cmd = conn.CreateCommand();
-        // The server owns its file: taking the lock for good before WAL mode starts spares every
-        // commit the shared-memory locking. A large page cache keeps the uid tree in memory;
-        // checkpoints stay at SQLite's usual size, since a larger one stalls the writer longer.
-        cmd.CommandText = (exclusive ? "PRAGMA locking_mode = EXCLUSIVE; PRAGMA cache_size = -262144; PRAGMA wal_autocheckpoint = 1000; " : "")
-            + $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(sync == SqliteSync.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = 5000;";
-        cmd.ExecuteNonQuery();
-        return conn;
+        var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            // A page cache of 256 MB keeps the uid and id trees of the file in memory; checkpoints
+        // stay at SQLite's usual size, since a larger one stalls the writer longer.
+            cmd.CommandText = "PRAGMA cache_size = -262144; PRAGMA wal_autocheckpoint = 1000; "
+                + $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(sync == SqliteSync.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = 5000;";
+            cmd.ExecuteNonQuery();
+            return conn;
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
     }
 
     private static void EnsureSchema(SqliteConnection conn)
     {
+        bool legacy;
+        using (var probe = conn.CreateCommand())
+        {
+            // Boards of the first layout keyed players by uid and had no player id.
+            probe.CommandText = "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'uid'";
+            bool hasPlayers = (long)probe.ExecuteScalar()! > 0;
+            probe.CommandText = "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'id'";
+            legacy = hasPlayers && (long)probe.ExecuteScalar()! == 0;
+        }
+        using var tx = conn.BeginTransaction();
         using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        if (legacy)
+        {
+            cmd.CommandText = "ALTER TABLE players RENAME TO players_v1; ALTER TABLE score_log RENAME TO score_log_v1;";
+            cmd.ExecuteNonQuery();
+        }
         cmd.CommandText = """
             CREATE TABLE IF NOT EXISTS players(
-                uid TEXT PRIMARY KEY NOT NULL,
+                id INTEGER PRIMARY KEY,
+                uid TEXT NOT NULL UNIQUE,
                 score INTEGER NOT NULL,
                 seq INTEGER NOT NULL,
+                raised_at INTEGER NOT NULL,
                 install_key BLOB NOT NULL
-            ) WITHOUT ROWID;
+            );
             CREATE TABLE IF NOT EXISTS score_log(
                 seq INTEGER PRIMARY KEY,
-                uid TEXT NOT NULL,
-                score INTEGER NOT NULL
+                id INTEGER NOT NULL,
+                score INTEGER NOT NULL,
+                raised_at INTEGER NOT NULL
             );
             CREATE TABLE IF NOT EXISTS nonces(
                 expires INTEGER NOT NULL,
@@ -552,8 +769,28 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 nonce TEXT NOT NULL
             );
             CREATE INDEX IF NOT EXISTS nonces_expiry ON nonces(expires);
+            CREATE TABLE IF NOT EXISTS meta(
+                name TEXT PRIMARY KEY NOT NULL,
+                value BLOB NOT NULL
+            ) WITHOUT ROWID;
             """;
         cmd.ExecuteNonQuery();
+        if (legacy)
+        {
+            // Latest logged raise over each row. No rise times were kept: 0 leaves the next rise
+            // of these players bounded by the per-upload cap alone.
+            cmd.CommandText = """
+                INSERT INTO players(uid, score, seq, raised_at, install_key)
+                SELECT p.uid, COALESCE(l.score, p.score), COALESCE(l.seq, p.seq), 0, p.install_key
+                FROM players_v1 p LEFT JOIN (SELECT uid, score, MAX(seq) AS seq FROM score_log_v1 GROUP BY uid) l
+                    ON l.uid = p.uid AND l.seq > p.seq
+                ORDER BY COALESCE(l.seq, p.seq);
+                DROP TABLE players_v1;
+                DROP TABLE score_log_v1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        tx.Commit();
     }
 
     private static long NextSeq(SqliteConnection conn)
@@ -571,12 +808,46 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return cmd;
     }
 
-    private readonly record struct Entry(int Score, long Seq, byte[] InstallKey);
+    private readonly record struct Entry(int Id, int Score, long Seq, uint RaisedAt);
 
     /// <summary>Board order: higher score first, then earlier seq.</summary>
     private readonly record struct RankKey(int Score, long Seq) : IComparable<RankKey>
     {
         public int CompareTo(RankKey other) => Score != other.Score ? other.Score.CompareTo(Score) : Seq.CompareTo(other.Seq);
+    }
+
+    /// <summary>A read-only connection with its prepared look-ups; used by one thread at a time.</summary>
+    private sealed class Reader : IDisposable
+    {
+        public Reader(string path)
+        {
+            Connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            Connection.Open();
+            using (var cmd = Connection.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA query_only = 1; PRAGMA cache_size = -2048;";
+                cmd.ExecuteNonQuery();
+            }
+            KeyByUid = Prepare(Connection, "SELECT install_key FROM players WHERE uid = $uid", "$uid");
+            UidById = Prepare(Connection, "SELECT uid FROM players WHERE id = $id", "$id");
+            Check = Prepare(Connection, "SELECT value FROM meta WHERE name = 'server_key_check'");
+        }
+
+        public SqliteConnection Connection { get; }
+
+        public SqliteCommand KeyByUid { get; }
+
+        public SqliteCommand UidById { get; }
+
+        public SqliteCommand Check { get; }
+
+        public void Dispose()
+        {
+            KeyByUid.Dispose();
+            UidById.Dispose();
+            Check.Dispose();
+            Connection.Dispose();
+        }
     }
 
     private sealed class Pending(ScoreSubmission submission)
