@@ -29,6 +29,9 @@ public sealed class LeaderboardServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>The storage engine (tests look at what it holds).</summary>
+    internal ILeaderboardStore Store => _store;
+
     /// <summary>The address the server listens on, with the real port when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
 

@@ -7,6 +7,7 @@ using CrowdSleuth.Server.Protocol;
 using CrowdSleuth.Server.Security;
 using CrowdSleuth.Server.Storage;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
@@ -116,6 +117,7 @@ internal static class LeaderboardApp
         builder.Services.AddSingleton<LeaderboardEndpoints>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Utf8));
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(KestrelRefusals.Rewrite)));
         if (settings.RateLimit.Enabled) AddRateLimiter(builder.Services, settings.RateLimit);
     }
 
