@@ -74,6 +74,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return 1
         """;
 
+    private static readonly TimeSpan ReadDeadline = TimeSpan.FromMilliseconds(900);
+
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
     private readonly string _prefix;
@@ -130,7 +132,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         long ttl = Math.Clamp(s.NonceExpiresAt - _time.GetUtcNow().ToUnixTimeSeconds(), 1, int.MaxValue);
         var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(SubmitScript,
             [_board, _ties, _keys, NonceKey(s.Uid, s.Nonce), _raised],
-            [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute])).ConfigureAwait(false))!;
+            [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute]), isRead: false).ConfigureAwait(false))!;
         var status = (int)reply[0] switch
         {
             0 => SubmitStatus.Accepted,
@@ -163,7 +165,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         if (!_mux.IsConnected) return false;
         try
         {
-            await _db.PingAsync().ConfigureAwait(false);
+            await _db.PingAsync().WaitAsync(ReadDeadline).ConfigureAwait(false);
             return true;
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
@@ -177,7 +179,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default)
     {
-        await Call(() => _db.HashSetAsync(_meta, "server_key_check", check, When.NotExists)).ConfigureAwait(false);
+        await Call(() => _db.HashSetAsync(_meta, "server_key_check", check, When.NotExists), isRead: false).ConfigureAwait(false);
         return (byte[])(await Call(() => _db.HashGetAsync(_meta, "server_key_check")).ConfigureAwait(false))!;
     }
 
@@ -187,13 +189,20 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return picked.Length == 0 ? null : (picked[0].Name!, (byte[])picked[0].Value!);
     }
 
-    /// <summary>Runs one Redis call; while Redis cannot be reached it fails at once (or within the 1 s timeout) as unavailable.</summary>
-    private async Task<T> Call<T>(Func<Task<T>> call)
+    /// <summary>
+    /// Runs one Redis call; while Redis cannot be reached it fails at once as unavailable. A read
+    /// also gives up after <see cref="ReadDeadline"/> on a Redis that is connected but does not
+    /// answer (the client's own timeout is checked about once a second, so it may take 2 s). An
+    /// upload waits for the client's timeout instead, so that it is never refused while it may
+    /// still be applied.
+    /// </summary>
+    private async Task<T> Call<T>(Func<Task<T>> call, bool isRead = true)
     {
         if (!_mux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
         try
         {
-            return await call().ConfigureAwait(false);
+            var pending = call();
+            return await (isRead ? pending.WaitAsync(ReadDeadline) : pending).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is RedisConnectionException or RedisTimeoutException or TimeoutException)
         {
