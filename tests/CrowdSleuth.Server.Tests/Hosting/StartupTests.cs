@@ -113,6 +113,50 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(BoardFile));
     }
 
+    /// <summary>A board of the first layout: players keyed by uid, raises logged by uid, no key check.</summary>
+    private void WriteFirstLayoutBoard(InstallKeySealer sealer, string ownerKey)
+    {
+        Directory.CreateDirectory(_dataDir);
+        using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={BoardFile};Pooling=False");
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE players(uid TEXT PRIMARY KEY NOT NULL, score INTEGER NOT NULL, seq INTEGER NOT NULL, install_key BLOB NOT NULL) WITHOUT ROWID;
+            CREATE TABLE score_log(seq INTEGER PRIMARY KEY, uid TEXT NOT NULL, score INTEGER NOT NULL);
+            CREATE TABLE nonces(expires INTEGER NOT NULL, uid TEXT NOT NULL, nonce TEXT NOT NULL);
+            INSERT INTO players VALUES ('Ann', 100, 1, $ann), ('Bob', 300, 2, $bob), ('Cy', 300, 3, $cy);
+            INSERT INTO score_log VALUES (4, 'Ann', 300), (5, 'Cy', 400), (6, 'Ann', 500);
+            """;
+        cmd.Parameters.AddWithValue("$ann", sealer.Seal("Ann", System.Buffers.Text.Base64Url.DecodeFromChars(ownerKey)));
+        cmd.Parameters.AddWithValue("$bob", sealer.Seal("Bob", RandomNumberGenerator.GetBytes(32)));
+        cmd.Parameters.AddWithValue("$cy", sealer.Seal("Cy", RandomNumberGenerator.GetBytes(32)));
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public async Task A_board_of_the_first_layout_is_migrated_with_its_ranks_claims_and_logged_raises()
+    {
+        string owner = UploadSigner.CreateInstallKey();
+        WriteFirstLayoutBoard(InstallKeySealer.FromSettings("", _dataDir), owner);
+        await using (var board = await TestBoard.StartAsync(Settings(), _dataDir))
+        {
+            Assert.Equal(["Ann", "500", "Cy", "400", "Bob", "300"], await board.ListAsync(10));
+            Assert.Equal(HttpStatusCode.Forbidden, (await board.UploadAsync("Ann", 600, UploadSigner.CreateInstallKey())).Status);
+            Assert.Equal((1, 600), (await board.UploadAsync("Ann", 600, owner, includeKey: false)).RankAndScore);
+        }
+        await using var again = await TestBoard.StartAsync(Settings(), _dataDir);
+        Assert.Equal(["Ann", "600", "Cy", "400", "Bob", "300"], await again.ListAsync(10));
+    }
+
+    [Fact]
+    public async Task A_board_of_the_first_layout_under_another_server_key_is_refused()
+    {
+        WriteFirstLayoutBoard(new InstallKeySealer(RandomNumberGenerator.GetBytes(32)), UploadSigner.CreateInstallKey());
+        var ex = await Assert.ThrowsAsync<StartupException>(() => TestBoard.StartAsync(Settings(), _dataDir));
+        Assert.Contains("not the server key", ex.Message);
+    }
+
     [Fact]
     public async Task A_second_server_on_the_same_data_dir_fails_at_once_and_the_first_goes_on()
     {
