@@ -45,7 +45,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly InstallKeyCache _keys;
     private readonly ConcurrentDictionary<int, string> _topUids = new();
     private readonly ConcurrentBag<Reader> _readers = new();
-    private readonly Dictionary<(string Uid, string Nonce), long> _nonces = new(); // writer thread only
+    // Nonces of the signature window by a seeded 64-bit hash of (uid, nonce), with their expiry:
+    // 28 bytes an upload instead of two strings. Two pairs share a hash with odds of n / 2^64.
+    private readonly Dictionary<ulong, long> _nonces = new(); // writer thread only
+    private readonly ulong _nonceSeed = (ulong)Random.Shared.NextInt64();
     private long _nextSeq;
     private int _nextId;
     private long _logRows; // writer thread only
@@ -439,7 +442,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             cmd.CommandText = "SELECT uid, nonce, expires FROM nonces";
             using var r = cmd.ExecuteReader();
-            while (r.Read()) _nonces[(r.GetString(0), r.GetString(1))] = r.GetInt64(2);
+            while (r.Read()) _nonces[SeededHash.Of(r.GetString(0), r.GetString(1), _nonceSeed)] = r.GetInt64(2);
         }
         _nextPrune = _time.GetUtcNow() + NoncePruneInterval;
         _logger.LogInformation("Leaderboard loaded: {Players} players", ids.Length);
@@ -556,7 +559,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         long firstSeq = _nextSeq;
         int firstId = _nextId;
         var staged = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        var stagedNonces = new Dictionary<(string, string), long>();
+        var stagedNonces = new Dictionary<ulong, long>();
         var changes = new List<(string Uid, bool Added, Entry New, byte[]? Key)>();
 
         using var tx = _writer.BeginTransaction();
@@ -570,7 +573,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             {
                 var s = p.Submission;
                 Entry? current = staged.TryGetValue(s.Uid, out var st) ? st : Lookup(s.Uid, verify: s.ClaimKey != null);
-                var nonceKey = (s.Uid, s.Nonce);
+                ulong nonceKey = SeededHash.Of(s.Uid, s.Nonce, _nonceSeed);
                 if (stagedNonces.ContainsKey(nonceKey) || (_nonces.TryGetValue(nonceKey, out long exp) && exp >= now))
                 {
                     p.Status = SubmitStatus.NonceReused;

@@ -99,21 +99,10 @@ internal sealed class UidIndex
         }
     }
 
-    /// <summary>FNV-1a over the UTF-16 code units from a per-process seed, then a 64-bit finalizer; never 0.</summary>
     private ulong Hash(string uid)
     {
         if (_hash != null) return Math.Max(1, _hash(uid));
-        ulong h = 14695981039346656037UL ^ _seed;
-        foreach (ushort c in MemoryMarshal.Cast<char, ushort>(uid.AsSpan()))
-        {
-            h ^= c;
-            h *= 1099511628211UL;
-        }
-        h ^= h >> 33;
-        h *= 0xff51afd7ed558ccdUL;
-        h ^= h >> 33;
-        h *= 0xc4ceb9fe1a85ec53UL;
-        h ^= h >> 33;
+        ulong h = SeededHash.Of(uid, _seed);
         return h == 0 ? 1 : h;
     }
 
@@ -123,4 +112,27 @@ internal sealed class UidIndex
         while (p < n) p <<= 1;
         return p;
     }
+}
+
+/// <summary>A 64-bit string hash from a seed: FNV-1a over the UTF-16 code units, then a 64-bit finalizer.</summary>
+internal static class SeededHash
+{
+    public static ulong Of(string text, ulong seed, ulong state = 14695981039346656037UL)
+    {
+        ulong h = state ^ seed;
+        foreach (ushort c in MemoryMarshal.Cast<char, ushort>(text.AsSpan()))
+        {
+            h ^= c;
+            h *= 1099511628211UL;
+        }
+        h ^= h >> 33;
+        h *= 0xff51afd7ed558ccdUL;
+        h ^= h >> 33;
+        h *= 0xc4ceb9fe1a85ec53UL;
+        h ^= h >> 33;
+        return h;
+    }
+
+    /// <summary>The hash of a pair; '|' cannot occur in a uid or a nonce, so pairs do not run together.</summary>
+    public static ulong Of(string first, string second, ulong seed) => Of(second, seed, Of(first + "|", seed));
 }
