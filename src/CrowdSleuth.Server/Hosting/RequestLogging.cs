@@ -40,6 +40,7 @@ internal sealed partial class RequestLogging : IDisposable
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
         long start = Stopwatch.GetTimestamp();
+        Exception? failure = null;
         try
         {
             await next(context);
@@ -52,21 +53,21 @@ internal sealed partial class RequestLogging : IDisposable
         }
         catch (Exception ex) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {
-            LogFailure(_logger, context.Request.Method, context.Request.Path.Value ?? "", ex);
+            failure = ex;
             context.Response.Clear();
             await Protocol.LeaderboardEndpoints.Error(StatusCodes.Status500InternalServerError, "internal error").ExecuteAsync(context);
         }
         finally
         {
-            if (_logger.IsEnabled(LogLevel.Information))
+            int status = context.Response.StatusCode;
+            var address = context.Connection.RemoteIpAddress;
+            // A failure that repeats (a damaged page, say) is written with its stack trace once per interval too.
+            bool full = status < 400 || IsFirstOfItsKind(ClientKey.Text(address), status, Kind(context));
+            if (full && failure != null) LogFailure(_logger, context.Request.Method, context.Request.Path.Value ?? "", failure);
+            if (full && _logger.IsEnabled(LogLevel.Information))
             {
-                int status = context.Response.StatusCode;
-                var address = context.Connection.RemoteIpAddress;
-                if (status < 400 || IsFirstOfItsKind(ClientKey.Text(address), status, Kind(context)))
-                {
-                    LogRequest(_logger, context.Request.Method, context.Request.Path.Value ?? "", status,
-                        Stopwatch.GetElapsedTime(start).TotalMilliseconds, address?.ToString() ?? "-");
-                }
+                LogRequest(_logger, context.Request.Method, context.Request.Path.Value ?? "", status,
+                    Stopwatch.GetElapsedTime(start).TotalMilliseconds, address?.ToString() ?? "-");
             }
         }
     }
