@@ -57,7 +57,7 @@ public sealed class LeaderboardSettings
     public int MaxScoreRisePerMinute { get; set; } = 70_000;
 
     /// <summary>Sealed install keys kept in memory (SQLite); the rest are read from the file when needed.</summary>
-    public int InstallKeyCacheSize { get; set; } = 100_000;
+    public int InstallKeyCacheSize { get; set; } = 4096;
 
     /// <summary>Start with an empty board when the board file is damaged, after moving it aside.</summary>
     public bool Recover { get; set; }

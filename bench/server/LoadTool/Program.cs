@@ -38,6 +38,9 @@ switch (args.FirstOrDefault())
     case "embedded":
         await RunEmbeddedAsync(Opt("data"), Opt("url"));
         break;
+    case "keys":
+        await MeasureKeyLookupsAsync(Opt("data"), int.Parse(Opt("threads", "16")));
+        break;
     case "memory":
         await MeasureMemoryAsync(Opt("data"), int.Parse(Opt("players")), int.Parse(Opt("lookups", "1000000")));
         break;
@@ -128,6 +131,25 @@ static async Task MeasureMemoryAsync(string dataDir, int players, int lookups)
         $"players {count}: load {loadSeconds:0.0} s; managed heap +{(after - before) / 1e6:0.0} MB = {(double)(after - before) / count:0.0} B/player; " +
         $"rank structure {structure / 1e6:0.0} MB = {(double)structure / count:0.0} B/player; working set {self.WorkingSet64 / 1e6:0} MB (peak {self.PeakWorkingSet64 / 1e6:0} MB); " +
         $"get_rank on the store p50 {Micro(0.5):0.00} µs, p99 {Micro(0.99):0.00} µs, max {Micro(1.0):0.0} µs over {lookups} look-ups"));
+}
+
+static async Task MeasureKeyLookupsAsync(string dataDir, int threads)
+{
+    await using var store = await SqliteLeaderboardStore.OpenAsync(dataDir, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, keyCacheSize: 0);
+    int count = store.PlayerCount;
+    long done = 0;
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    var workers = Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
+    {
+        var random = new Random(t);
+        while (watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            if (await store.GetInstallKeyAsync(Uid(random.Next(count))) == null) throw new InvalidOperationException("missing key");
+            Interlocked.Increment(ref done);
+        }
+    })).ToArray();
+    await Task.WhenAll(workers);
+    Console.WriteLine($"{threads} threads: {done / watch.Elapsed.TotalSeconds:0} key look-ups/s");
 }
 
 static void WriteUploads(int players, int count, int seed, string path)

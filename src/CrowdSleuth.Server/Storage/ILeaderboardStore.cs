@@ -17,6 +17,19 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// </summary>
     ValueTask<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken ct = default);
 
+    /// <summary>
+    /// Looks up the sealed install key of <paramref name="uid"/> (null when unclaimed), lets
+    /// <paramref name="check"/> decide on it (a submission to apply, or a refusal), and applies the
+    /// submission. An engine may run all of it as one step; the default looks up, then submits.
+    /// </summary>
+    async ValueTask<(SubmitResult Result, TRefusal? Refusal)> SubmitCheckedAsync<TRefusal>(string uid, Func<byte[]?, CheckedUpload<TRefusal>> check, CancellationToken ct = default)
+        where TRefusal : class
+    {
+        var decision = check(await GetInstallKeyAsync(uid, ct).ConfigureAwait(false));
+        if (decision.Submission == null) return (default, decision.Refusal);
+        return (await SubmitAsync(decision.Submission, ct).ConfigureAwait(false), null);
+    }
+
     /// <summary>Rank and best score of a uid; rank 0 and score 0 for a uid that holds no score.</summary>
     ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default);
 
@@ -60,6 +73,14 @@ public sealed record ScoreSubmission(string Uid, int Score, string Nonce, long N
     }
 }
 
+/// <summary>The decision on an upload after its stored key was seen: a submission, or else a refusal.</summary>
+public readonly record struct CheckedUpload<TRefusal>(ScoreSubmission? Submission, TRefusal? Refusal) where TRefusal : class
+{
+    public static CheckedUpload<TRefusal> Refuse(TRefusal refusal) => new(null, refusal);
+
+    public static CheckedUpload<TRefusal> Apply(ScoreSubmission submission) => new(submission, null);
+}
+
 public enum SubmitStatus
 {
     Accepted,
@@ -67,6 +88,9 @@ public enum SubmitStatus
     AlreadyClaimed,
     NotClaimed,
     Implausible,
+
+    /// <summary>The check of a checked upload refused it; its refusal says why.</summary>
+    CheckRefused,
 }
 
 public readonly record struct SubmitResult(SubmitStatus Status, RankEntry Entry)

@@ -22,7 +22,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
 
     private const int MaxGroup = 512;
     private const int FoldChunk = 5000;
-    private const int MaxIdleReaders = 32;
     private const int TopUidCacheLimit = 4096;
     private static readonly TimeSpan FoldAfterQuiet = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan NoncePruneInterval = TimeSpan.FromSeconds(30);
@@ -37,14 +36,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly SqliteCommand _appendRaise;
     private readonly SqliteCommand _insertNonce;
     private readonly SqliteCommand _uidById;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
+    private readonly SqliteCommand _keyByUid;
+    private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>();
     private readonly ReaderWriterLockSlim _lock = new();
     private readonly RankTree _tree = new();
     private readonly UidIndex _index = new();
     private uint[] _raisedAt = [];
     private readonly InstallKeyCache _keys;
+    private readonly SealedKeyFile _keyFile;
     private readonly ConcurrentDictionary<int, string> _topUids = new();
-    private readonly ConcurrentBag<Reader> _readers = new();
     // Nonces of the signature window by a seeded 64-bit hash of (uid, nonce), with their expiry:
     // 28 bytes an upload instead of two strings. Two pairs share a hash with odds of n / 2^64.
     private readonly Dictionary<ulong, long> _nonces = new(); // writer thread only
@@ -65,6 +65,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _time = time;
         _sync = sync;
         _keys = new InstallKeyCache(keyCacheSize);
+        _keyFile = new SealedKeyFile(Path.Combine(dataDir, SealedKeyFile.FileName));
         _writer = OpenConnection(_path, sync);
         try
         {
@@ -73,22 +74,24 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         catch
         {
             _writer.Dispose();
+            _keyFile.Dispose();
             throw;
         }
         _insertPlayer = Prepare(_writer, "INSERT INTO players(id, uid, score, seq, raised_at, install_key) VALUES ($id, $uid, $score, $seq, $at, $key)", "$id", "$uid", "$score", "$seq", "$at", "$key");
         _appendRaise = Prepare(_writer, "INSERT INTO score_log(seq, id, score, raised_at) VALUES ($seq, $id, $score, $at)", "$seq", "$id", "$score", "$at");
         _insertNonce = Prepare(_writer, "INSERT INTO nonces(uid, nonce, expires) VALUES ($uid, $nonce, $expires)", "$uid", "$nonce", "$expires");
         _uidById = Prepare(_writer, "SELECT uid FROM players WHERE id = $id", "$id");
+        _keyByUid = Prepare(_writer, "SELECT install_key FROM players WHERE uid = $uid", "$uid");
     }
 
     /// <summary>Opens (creating when needed) the board in <paramref name="dataDir"/> and loads its ranking into memory.</summary>
     /// <exception cref="StartupException">Another server holds the data dir.</exception>
     /// <exception cref="DamagedBoardException">The board file is damaged or is no SQLite file.</exception>
-    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full, int keyCacheSize = 100_000) =>
+    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full, int keyCacheSize = 4096) =>
         OpenAsync(dataDir, logger, time, sync, foldWhenIdle: true, keyCacheSize);
 
     /// <param name="foldWhenIdle">False keeps every raise in the score log (tests of the replay at start).</param>
-    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle, int keyCacheSize = 100_000)
+    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle, int keyCacheSize = 4096)
     {
         Directory.CreateDirectory(dataDir);
         var dirLock = LockDataDir(dataDir);
@@ -130,6 +133,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmssZ}";
         foreach (string suffix in new[] { "", "-wal", "-shm" })
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        File.Delete(Path.Combine(dataDir, SealedKeyFile.FileName)); // derived from the board; rebuilt with it
         return aside;
     }
 
@@ -203,16 +207,57 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <summary>
+    /// From the cache, else from the file through the writer thread: a stream of read transactions
+    /// on other connections would keep the WAL from ever being reset (checkpoint starvation), and
+    /// the writer reads a key in microseconds from its own page cache, between two groups.
+    /// </summary>
+    /// <summary>
+    /// From the cache, else from the key file with one positioned read on the calling thread, else
+    /// (a record not written yet, torn or foreign) from the board file through the writer.
+    /// </summary>
     public ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default)
     {
         if (_keys.TryGet(uid, out var cached)) return ValueTask.FromResult<byte[]?>(cached);
-        byte[]? key = WithReader(r =>
+        int id;
+        _lock.EnterReadLock();
+        try
         {
-            r.KeyByUid.Parameters[0].Value = uid;
-            return r.KeyByUid.ExecuteScalar() as byte[];
-        });
+            if (!_index.TryGet(uid, out id)) return ValueTask.FromResult<byte[]?>(null);
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+        if (_keyFile.Read(id, uid) is { } key)
+        {
+            _keys.Put(uid, key);
+            return ValueTask.FromResult<byte[]?>(key);
+        }
+        return LookUpKeyAsync(uid);
+    }
+
+    private async ValueTask<byte[]?> LookUpKeyAsync(string uid)
+    {
+        byte[]? key = await OnWriterAsync(() =>
+        {
+            _keyByUid.Parameters[0].Value = uid;
+            return _keyByUid.ExecuteScalar() as byte[];
+        }).ConfigureAwait(false);
         if (key != null) _keys.Put(uid, key);
-        return ValueTask.FromResult(key);
+        return key;
+    }
+
+    /// <summary>
+    /// Runs a read on the writer thread, between two groups. The file is the writer's alone (an
+    /// exclusive lock, so no shared-memory locking and a page cache that outlives transactions),
+    /// and a stream of reads on other connections would keep the WAL from being reset.
+    /// </summary>
+    private async Task<T> OnWriterAsync<T>(Func<T> read)
+    {
+        var job = new ReadJob(() => read());
+        if (!_queue.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteLeaderboardStore));
+        return (T)(await job.Completion.Task.ConfigureAwait(false))!;
     }
 
     public ValueTask<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken ct = default)
@@ -237,7 +282,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
     }
 
-    public ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default)
+    public async ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default)
     {
         var ids = new List<int>(Math.Min(count, 1024));
         var scores = new List<int>(ids.Capacity);
@@ -251,34 +296,70 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             _lock.ExitReadLock();
         }
-        var rows = new ScoreRow[ids.Count];
-        for (int i = 0; i < rows.Length; i++) rows[i] = new ScoreRow(UidOf(ids[i]), scores[i]);
-        return ValueTask.FromResult<IReadOnlyList<ScoreRow>>(rows);
+        var missing = ids.Where(id => !_topUids.ContainsKey(id)).ToList();
+        if (missing.Count > 0)
+        {
+            var found = await OnWriterAsync(() =>
+            {
+                var uids = new List<(int, string)>(missing.Count);
+                _uidById.Transaction = null; // between groups: the last group's transaction is gone
+                foreach (int id in missing)
+                {
+                    _uidById.Parameters[0].Value = id;
+                    uids.Add((id, (string)_uidById.ExecuteScalar()!));
+                }
+                return uids;
+            }).ConfigureAwait(false);
+            if (_topUids.Count + found.Count > TopUidCacheLimit) _topUids.Clear();
+            foreach (var (id, uid) in found) _topUids[id] = uid;
+            var rows = new ScoreRow[ids.Count];
+            var byId = found.ToDictionary(f => f.Item1, f => f.Item2);
+            for (int i = 0; i < rows.Length; i++)
+            {
+                if (!byId.TryGetValue(ids[i], out var u) && !_topUids.TryGetValue(ids[i], out u))
+                    return await GetTopAsync(count, ct).ConfigureAwait(false);
+                rows[i] = new ScoreRow(u, scores[i]);
+            }
+            return rows;
+        }
+        var cachedRows = new ScoreRow[ids.Count];
+        for (int i = 0; i < cachedRows.Length; i++)
+        {
+            // The cache may have been cleared since; then the uid is read again.
+            if (!_topUids.TryGetValue(ids[i], out var uid)) return await GetTopAsync(count, ct).ConfigureAwait(false);
+            cachedRows[i] = new ScoreRow(uid, scores[i]);
+        }
+        return cachedRows;
     }
 
     public ValueTask<bool> IsHealthyAsync(CancellationToken ct = default) =>
         ValueTask.FromResult(!_writerLoop.IsCompleted && Volatile.Read(ref _disposed) == 0);
 
-    public ValueTask<byte[]?> GetServerKeyCheckAsync(CancellationToken ct = default) =>
-        ValueTask.FromResult(WithReader(r => r.Check.ExecuteScalar() as byte[]));
-
-    public ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default)
-    {
-        using var conn = OpenConnection(_path, _sync);
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "INSERT OR IGNORE INTO meta(name, value) VALUES ('server_key_check', $v); SELECT value FROM meta WHERE name = 'server_key_check'";
-        cmd.Parameters.AddWithValue("$v", check);
-        return ValueTask.FromResult((byte[])cmd.ExecuteScalar()!);
-    }
-
-    public ValueTask<(string Uid, byte[] SealedKey)?> GetAnyInstallKeyAsync(CancellationToken ct = default) =>
-        ValueTask.FromResult(WithReader<(string, byte[])?>(r =>
+    public async ValueTask<byte[]?> GetServerKeyCheckAsync(CancellationToken ct = default) =>
+        await OnWriterAsync(() =>
         {
-            using var cmd = r.Connection.CreateCommand();
+            using var cmd = _writer.CreateCommand();
+            cmd.CommandText = "SELECT value FROM meta WHERE name = 'server_key_check'";
+            return cmd.ExecuteScalar() as byte[];
+        }).ConfigureAwait(false);
+
+    public async ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default) =>
+        await OnWriterAsync(() =>
+        {
+            using var cmd = _writer.CreateCommand();
+            cmd.CommandText = "INSERT OR IGNORE INTO meta(name, value) VALUES ('server_key_check', $v); SELECT value FROM meta WHERE name = 'server_key_check'";
+            cmd.Parameters.AddWithValue("$v", check);
+            return (byte[])cmd.ExecuteScalar()!;
+        }).ConfigureAwait(false);
+
+    public async ValueTask<(string Uid, byte[] SealedKey)?> GetAnyInstallKeyAsync(CancellationToken ct = default) =>
+        await OnWriterAsync<(string, byte[])?>(() =>
+        {
+            using var cmd = _writer.CreateCommand();
             cmd.CommandText = "SELECT uid, install_key FROM players LIMIT 1";
             using var reader = cmd.ExecuteReader();
             return reader.Read() ? (reader.GetString(0), (byte[])reader.GetValue(1)) : null;
-        }));
+        }).ConfigureAwait(false);
 
     /// <summary>Stops taking uploads, commits every queued one and closes the file.</summary>
     public async ValueTask DisposeAsync()
@@ -286,7 +367,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         _queue.Writer.TryComplete();
         await _writerLoop.ConfigureAwait(false);
-        while (_readers.TryTake(out var r)) r.Dispose();
         try
         {
             using var checkpoint = _writer.CreateCommand();
@@ -308,7 +388,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _appendRaise.Dispose();
         _insertNonce.Dispose();
         _uidById.Dispose();
+        _keyByUid.Dispose();
         _writer.Dispose();
+        _keyFile.Dispose();
     }
 
     private static FileStream LockDataDir(string dataDir)
@@ -340,42 +422,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             throw new DamagedBoardException(path, "a row holds a value of the wrong type", ex);
         }
-    }
-
-    private T WithReader<T>(Func<Reader, T> read)
-    {
-        if (!_readers.TryTake(out var reader)) reader = new Reader(_path);
-        try
-        {
-            return read(reader);
-        }
-        catch
-        {
-            reader.Dispose();
-            reader = null;
-            throw;
-        }
-        finally
-        {
-            if (reader != null)
-            {
-                if (_readers.Count < MaxIdleReaders && Volatile.Read(ref _disposed) == 0) _readers.Add(reader);
-                else reader.Dispose();
-            }
-        }
-    }
-
-    private string UidOf(int id)
-    {
-        if (_topUids.TryGetValue(id, out var uid)) return uid;
-        uid = WithReader(r =>
-        {
-            r.UidById.Parameters[0].Value = id;
-            return (string)r.UidById.ExecuteScalar()!;
-        });
-        if (_topUids.Count >= TopUidCacheLimit) _topUids.Clear();
-        _topUids[id] = uid;
-        return uid;
     }
 
     private void Load()
@@ -430,6 +476,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _tree.BuildSorted(ids, scores, seqs);
         _nextSeq = NextSeq(_writer);
         _nextId = maxId + 1;
+        if (_keyFile.Records < maxId + 1 || !KeyFileMatchesLastPlayer(maxId)) RebuildKeyFile();
 
         long now = _time.GetUtcNow().ToUnixTimeSeconds();
         using (var prune = _writer.CreateCommand())
@@ -446,6 +493,32 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         }
         _nextPrune = _time.GetUtcNow() + NoncePruneInterval;
         _logger.LogInformation("Leaderboard loaded: {Players} players", ids.Length);
+    }
+
+    /// <summary>Whether the newest player's record agrees with the board (a key file left from another board does not).</summary>
+    private bool KeyFileMatchesLastPlayer(int maxId)
+    {
+        if (maxId == 0) return true;
+        using var cmd = _writer.CreateCommand();
+        cmd.CommandText = "SELECT uid, install_key FROM players WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", maxId);
+        using var r = cmd.ExecuteReader();
+        return r.Read() && _keyFile.Read(maxId, r.GetString(0)) is { } key && key.AsSpan().SequenceEqual((byte[])r.GetValue(1));
+    }
+
+    private void RebuildKeyFile()
+    {
+        using var cmd = _writer.CreateCommand();
+        cmd.CommandText = "SELECT id, uid, install_key FROM players";
+        using var r = cmd.ExecuteReader();
+        int written = 0;
+        while (r.Read())
+        {
+            _keyFile.Write(r.GetInt32(0), r.GetString(1), (byte[])r.GetValue(2));
+            written++;
+        }
+        _keyFile.Flush();
+        _logger.LogInformation("Key file rebuilt from the board: {Keys} keys", written);
     }
 
     /// <summary>The writer thread: SQLite calls block, so they get a thread of their own rather than a pool thread.</summary>
@@ -476,7 +549,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             if (!ready.Result) break;
 
             group.Clear();
-            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var p)) group.Add(p);
+            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var job))
+            {
+                if (job is Pending p) group.Add(p);
+                else Answer((ReadJob)job);
+            }
+            if (group.Count == 0) continue;
             try
             {
                 CommitGroup(group);
@@ -487,6 +565,18 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 foreach (var p in group) p.Completion.TrySetException(ex);
             }
             Upkeep(fold: false);
+        }
+    }
+
+    private static void Answer(ReadJob job)
+    {
+        try
+        {
+            job.Completion.TrySetResult(job.Read());
+        }
+        catch (Exception ex)
+        {
+            job.Completion.TrySetException(ex);
         }
     }
 
@@ -651,14 +741,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     _tree.Move(nw.Id, nw.Score, nw.Seq);
                 }
                 _raisedAt[nw.Id] = nw.RaisedAt;
-                _topUids[nw.Id] = uid;
             }
             foreach (var p in group)
             {
-                if (p.Status == SubmitStatus.Accepted && !ranks.ContainsKey(p.Submission.Uid))
+                if (p.Status == SubmitStatus.Accepted && !ranks.ContainsKey(p.Uid))
                 {
-                    var e = staged.TryGetValue(p.Submission.Uid, out var st) ? st : Lookup(p.Submission.Uid, verify: false)!.Value;
-                    ranks[p.Submission.Uid] = new RankEntry(_tree.RankOf(e.Id), _tree.Score(e.Id));
+                    var e = staged.TryGetValue(p.Uid, out var st) ? st : Lookup(p.Uid, verify: false)!.Value;
+                    ranks[p.Uid] = new RankEntry(_tree.RankOf(e.Id), _tree.Score(e.Id));
                 }
             }
         }
@@ -666,14 +755,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             _lock.ExitWriteLock();
         }
-        if (_topUids.Count > TopUidCacheLimit) _topUids.Clear();
         foreach (var (uid, added, _, key) in changes)
             if (added) _keys.Put(uid, key!);
 
         foreach (var p in group)
         {
             p.Completion.TrySetResult(p.Status == SubmitStatus.Accepted
-                ? new SubmitResult(SubmitStatus.Accepted, ranks[p.Submission.Uid])
+                ? new SubmitResult(SubmitStatus.Accepted, ranks[p.Uid])
                 : SubmitResult.Refused(p.Status));
         }
     }
@@ -718,9 +806,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         {
             conn.Open();
             using var cmd = conn.CreateCommand();
-            // A page cache of 256 MB keeps the uid and id trees of the file in memory; checkpoints
-        // stay at SQLite's usual size, since a larger one stalls the writer longer.
-            cmd.CommandText = "PRAGMA cache_size = -262144; PRAGMA wal_autocheckpoint = 1000; "
+            // The server owns its file: taking the lock for good before WAL mode starts spares every
+            // commit the shared-memory locking, and the page cache outlives transactions. 256 MB
+            // of it keep the uid and id trees of the file in memory; checkpoints stay at SQLite's
+            // usual size, since a larger one stalls the writer longer.
+            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; PRAGMA cache_size = -262144; PRAGMA wal_autocheckpoint = 1000; "
                 + $"PRAGMA journal_mode = WAL; PRAGMA synchronous = {(sync == SqliteSync.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = 5000;";
             cmd.ExecuteNonQuery();
             return conn;
@@ -819,44 +909,23 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         public int CompareTo(RankKey other) => Score != other.Score ? other.Score.CompareTo(Score) : Seq.CompareTo(other.Seq);
     }
 
-    /// <summary>A read-only connection with its prepared look-ups; used by one thread at a time.</summary>
-    private sealed class Reader : IDisposable
+    /// <summary>Work for the writer thread.</summary>
+    private abstract class Job;
+
+    private sealed class ReadJob(Func<object?> read) : Job
     {
-        public Reader(string path)
-        {
-            Connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-            Connection.Open();
-            using (var cmd = Connection.CreateCommand())
-            {
-                cmd.CommandText = "PRAGMA query_only = 1; PRAGMA cache_size = -2048;";
-                cmd.ExecuteNonQuery();
-            }
-            KeyByUid = Prepare(Connection, "SELECT install_key FROM players WHERE uid = $uid", "$uid");
-            UidById = Prepare(Connection, "SELECT uid FROM players WHERE id = $id", "$id");
-            Check = Prepare(Connection, "SELECT value FROM meta WHERE name = 'server_key_check'");
-        }
-
-        public SqliteConnection Connection { get; }
-
-        public SqliteCommand KeyByUid { get; }
-
-        public SqliteCommand UidById { get; }
-
-        public SqliteCommand Check { get; }
-
-        public void Dispose()
-        {
-            KeyByUid.Dispose();
-            UidById.Dispose();
-            Check.Dispose();
-            Connection.Dispose();
-        }
+        public Func<object?> Read { get; } = read;
+        public TaskCompletionSource<object?> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private sealed class Pending(ScoreSubmission submission)
+    private sealed class Pending(ScoreSubmission submission) : Job
     {
         public ScoreSubmission Submission { get; } = submission;
+
+        public string Uid => Submission.Uid;
+
         public SubmitStatus Status { get; set; }
+
         public TaskCompletionSource<SubmitResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
