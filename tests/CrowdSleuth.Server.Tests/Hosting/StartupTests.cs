@@ -157,6 +157,53 @@ public sealed class StartupTests : IDisposable
         Assert.Contains("not the server key", ex.Message);
     }
 
+    public enum KeyFileDamage
+    {
+        Deleted,
+        Truncated,
+        Scrambled,
+    }
+
+    [Theory]
+    [InlineData(KeyFileDamage.Deleted)]
+    [InlineData(KeyFileDamage.Truncated)]
+    [InlineData(KeyFileDamage.Scrambled)]
+    public async Task The_key_file_is_derived_from_the_board_so_a_lost_or_scrambled_one_locks_nobody_out(KeyFileDamage damage)
+    {
+        var keys = Enumerable.Range(0, 20).Select(_ => UploadSigner.CreateInstallKey()).ToArray();
+        await using (var board = await TestBoard.StartAsync(Settings(), _dataDir))
+            for (int i = 0; i < keys.Length; i++) Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync($"K{i}", 10, keys[i])).Status);
+
+        string keyFile = Path.Combine(_dataDir, SealedKeyFile.FileName);
+        long length = new FileInfo(keyFile).Length;
+        switch (damage)
+        {
+            case KeyFileDamage.Deleted:
+                File.Delete(keyFile);
+                break;
+            case KeyFileDamage.Truncated:
+                using (var f = File.OpenWrite(keyFile)) f.SetLength(length / 2);
+                break;
+            default:
+                // All records but the newest: the file passes the check at start, and each scrambled
+                // record is found out by its uid tag at look-up.
+                byte[] bytes = File.ReadAllBytes(keyFile);
+                RandomNumberGenerator.Fill(bytes.AsSpan(0, bytes.Length - 68));
+                File.WriteAllBytes(keyFile, bytes);
+                break;
+        }
+
+        // A cache of no keys makes every upload read its key from the files.
+        var settings = Settings();
+        settings.InstallKeyCacheSize = 0;
+        await using var again = await TestBoard.StartAsync(settings, _dataDir);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            Assert.Equal((i + 1, 20), (await again.UploadAsync($"K{i}", 20, keys[i], includeKey: false)).RankAndScore);
+            Assert.Equal(HttpStatusCode.Forbidden, (await again.UploadAsync($"K{i}", 30, UploadSigner.CreateInstallKey())).Status);
+        }
+    }
+
     [Fact]
     public async Task A_second_server_on_the_same_data_dir_fails_at_once_and_the_first_goes_on()
     {
