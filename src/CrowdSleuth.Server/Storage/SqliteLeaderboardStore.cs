@@ -714,6 +714,16 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 }
                 p.Status = SubmitStatus.Accepted;
             }
+            // The records of new keys reach the disk before the commit that claims them, so that
+            // the key file never lacks the key of an acknowledged claim.
+            bool claims = false;
+            foreach (var (uid, added, nw, key) in changes)
+            {
+                if (!added) continue;
+                _keyFile.Write(nw.Id, uid, key!);
+                claims = true;
+            }
+            if (claims && _sync == SqliteSync.Full) _keyFile.Flush();
             tx.Commit();
         }
         catch
