@@ -290,6 +290,26 @@ public abstract class LeaderboardSuite : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task New_uids_past_the_global_claim_limit_get_429_and_claim_nothing()
+    {
+        await using var board = await StartAsync(s =>
+        {
+            s.RateLimit.Enabled = true;
+            s.RateLimit.Burst = 1000;
+            s.RateLimit.NewUidsPerMinute = 2;
+        });
+        string[] keys = [Key(), Key(), Key()];
+        Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("A", 10, keys[0])).Status);
+        Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("B", 20, keys[1])).Status);
+        var refused = await board.UploadAsync("C", 30, keys[2]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.True(refused.RetryAfter >= TimeSpan.FromSeconds(1));
+        Assert.Equal(["B", "20", "A", "10"], await board.ListAsync(10));
+        // The limit counts claims only: claimed uids go on uploading.
+        Assert.Equal((1, 40), (await board.UploadAsync("A", 40, keys[0], includeKey: false)).RankAndScore);
+    }
+
+    [SkippableFact]
     public async Task A_server_key_other_than_the_boards_stops_the_start_and_the_original_key_lets_owners_in_again()
     {
         string owner = Key();
