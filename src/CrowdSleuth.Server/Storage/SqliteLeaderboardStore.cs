@@ -8,8 +8,9 @@ namespace CrowdSleuth.Server.Storage;
 /// <summary>
 /// The embedded engine: a WAL-mode SQLite file is the durable record. Memory holds only what
 /// ranking needs, per player id: score, seq and the time of the last rise in an order-statistic
-/// tree, and a hash-to-id index of the uids. Uids and sealed install keys stay in the file; keys
-/// are read through a bounded cache. Uploads go through one writer that commits them in groups,
+/// tree, and a hash-to-id index of the uids. Uids and sealed install keys stay on disk; a key is
+/// read through a small bounded cache from the key file beside the board (see
+/// <see cref="SealedKeyFile"/>). Uploads go through one writer that commits them in groups,
 /// one synchronous commit per group, and answers each upload only after its group is on disk. A
 /// raise is appended to a score log rather than written into its player row, so a commit writes a
 /// few sequential pages; the log is folded into the player rows while the writer is idle, and
