@@ -17,6 +17,7 @@ using Microsoft.Extensions.Logging;
 //   plaintext --url URL                                      (bare Kestrel "Hello, World!" at /plaintext)
 //   embedded  --data DIR --url URL                           (the leaderboard hosted in this console process)
 //   memory    --data DIR --players N [--lookups M]           (seeds DIR when empty; managed bytes per player and rank latency)
+//   keys      --data DIR [--threads T]                       (install-key look-ups per second on a seeded board, no key cache)
 var options = ParseOptions(args.Skip(1));
 string Opt(string name, string? fallback = null) =>
     options.TryGetValue(name, out var v) ? v : fallback ?? throw new ArgumentException($"--{name} is required");
