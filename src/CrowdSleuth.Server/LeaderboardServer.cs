@@ -29,9 +29,13 @@ public sealed class LeaderboardServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>The storage engine (tests look at what it holds).</summary>
+    internal ILeaderboardStore Store => _store;
+
     /// <summary>The address the server listens on, with the real port when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
 
+    /// <exception cref="StartupException">A damaged or foreign file, a server key that does not match the board, or a data dir held by another server.</exception>
     public static async Task<LeaderboardServer> StartAsync(LeaderboardServerOptions options, CancellationToken ct = default)
     {
         var settings = options.Settings;
@@ -60,11 +64,11 @@ public sealed class LeaderboardServer : IAsyncDisposable
             l.SetMinimumLevel(options.MinimumLogLevel);
             if (options.LoggerProvider != null) l.AddProvider(new NonDisposingProvider(options.LoggerProvider));
         });
-        var store = await LeaderboardApp.OpenStoreAsync(settings, options.DataDir, bootLoggers);
+        var (store, sealer) = await LeaderboardApp.OpenAsync(settings, options.DataDir, bootLoggers, options.Time);
         WebApplication? app = null;
         try
         {
-            LeaderboardApp.AddServices(builder, settings, store, options.DataDir);
+            LeaderboardApp.AddServices(builder, settings, store, sealer, options.Time);
             app = builder.Build();
             LeaderboardApp.MapPipeline(app, settings);
             await app.StartAsync(ct);

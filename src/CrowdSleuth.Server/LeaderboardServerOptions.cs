@@ -19,4 +19,7 @@ public sealed class LeaderboardServerOptions
 
     /// <summary>Everything else (storage engine, limits, rate limit).</summary>
     public LeaderboardSettings Settings { get; set; } = new();
+
+    /// <summary>The server's clock (tests move it).</summary>
+    internal TimeProvider Time { get; set; } = TimeProvider.System;
 }

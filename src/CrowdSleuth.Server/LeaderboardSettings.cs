@@ -48,6 +48,23 @@ public sealed class LeaderboardSettings
     /// <summary>Largest rise of a uid's best score that one upload may bring; 0 turns the cap off.</summary>
     public int MaxScoreRise { get; set; } = 100_000;
 
+    /// <summary>
+    /// Largest rise of a uid's best score per minute since its last rise, and largest first score
+    /// of a uid; 0 turns the bound off. The default comes from the level table: the highest level
+    /// score (1325) times the levels a player can win in a minute (26, at 2.3 s a level at the
+    /// quickest), 34,450, doubled for room to spare and rounded up.
+    /// </summary>
+    public int MaxScoreRisePerMinute { get; set; } = 70_000;
+
+    /// <summary>Sealed install keys kept in memory (SQLite); the rest are read from the file when needed.</summary>
+    public int InstallKeyCacheSize { get; set; } = 4096;
+
+    /// <summary>Start with an empty board when the board file is damaged, after moving it aside.</summary>
+    public bool Recover { get; set; }
+
+    /// <summary>Refused requests of one kind from one client are written as one line per this many seconds.</summary>
+    public int RefusalLogSeconds { get; set; } = 10;
+
     public int MaxUidLength { get; set; } = CrowdSleuth.Shared.UidRules.DefaultMaxLength;
 
     /// <summary>Largest row count that one rank-list request answers; larger requests are cut to it.</summary>
@@ -68,22 +85,32 @@ public sealed class LeaderboardSettings
     {
         if (MaxScore < 0) throw new InvalidOperationException("Leaderboard:MaxScore must not be negative.");
         if (MaxScoreRise < 0) throw new InvalidOperationException("Leaderboard:MaxScoreRise must not be negative.");
+        if (MaxScoreRisePerMinute < 0) throw new InvalidOperationException("Leaderboard:MaxScoreRisePerMinute must not be negative.");
+        if (InstallKeyCacheSize < 0) throw new InvalidOperationException("Leaderboard:InstallKeyCacheSize must not be negative.");
+        if (RefusalLogSeconds < 1) throw new InvalidOperationException("Leaderboard:RefusalLogSeconds must be positive.");
         if (MaxUidLength < 1) throw new InvalidOperationException("Leaderboard:MaxUidLength must be positive.");
         if (MaxRankList < 0) throw new InvalidOperationException("Leaderboard:MaxRankList must not be negative.");
         if (SignatureWindowSeconds < 1) throw new InvalidOperationException("Leaderboard:SignatureWindowSeconds must be positive.");
-        if (RateLimit.PermitsPerSecond < 1 || RateLimit.Burst < 1)
-            throw new InvalidOperationException("Leaderboard:RateLimit needs positive PermitsPerSecond and Burst.");
+        if (RateLimit.PermitsPerSecond < 1 || RateLimit.Burst < 1 || RateLimit.NewUidsPerMinute < 1 || RateLimit.UploadsPerSecond < 1)
+            throw new InvalidOperationException("Leaderboard:RateLimit needs positive PermitsPerSecond, Burst, NewUidsPerMinute and UploadsPerSecond.");
     }
 }
 
-/// <summary>Per-client-address token bucket.</summary>
+/// <summary>A token bucket per client (an IPv4 address or an IPv6 /64) and two over all clients.</summary>
 public sealed class RateLimitSettings
 {
+    /// <summary>False turns every limit off.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Requests per second that a client address may make on average.</summary>
+    /// <summary>Requests per second that a client may make on average.</summary>
     public int PermitsPerSecond { get; set; } = 10;
 
-    /// <summary>Requests a client address may make at once after a quiet spell.</summary>
+    /// <summary>Requests a client may make at once after a quiet spell.</summary>
     public int Burst { get; set; } = 30;
+
+    /// <summary>New uids that all clients together may claim per minute.</summary>
+    public int NewUidsPerMinute { get; set; } = 600;
+
+    /// <summary>Uploads that all clients together may make per second.</summary>
+    public int UploadsPerSecond { get; set; } = 2000;
 }

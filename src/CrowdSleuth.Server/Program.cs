@@ -1,5 +1,7 @@
 using CrowdSleuth.Server;
 using CrowdSleuth.Server.Hosting;
+using CrowdSleuth.Server.Security;
+using CrowdSleuth.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -19,10 +21,22 @@ builder.Logging.AddSimpleConsole(o =>
 });
 
 using var bootLoggers = LoggerFactory.Create(l => l.AddSimpleConsole(o => o.SingleLine = true));
-var store = await LeaderboardApp.OpenStoreAsync(settings, dataDir, bootLoggers);
+ILeaderboardStore store;
+InstallKeySealer sealer;
 try
 {
-    LeaderboardApp.AddServices(builder, settings, store, dataDir);
+    settings.Validate();
+    (store, sealer) = await LeaderboardApp.OpenAsync(settings, dataDir, bootLoggers, TimeProvider.System);
+}
+catch (Exception ex) when (ex is StartupException or InvalidOperationException)
+{
+    // An operator's fault to fix: one line, no stack trace.
+    Console.Error.WriteLine($"leaderboard: cannot start: {ex.Message}");
+    return 1;
+}
+try
+{
+    LeaderboardApp.AddServices(builder, settings, store, sealer, TimeProvider.System);
     await using var app = builder.Build();
     LeaderboardApp.MapPipeline(app, settings);
     await app.RunAsync();
@@ -32,3 +46,4 @@ finally
     // After the server has drained its requests, so that every acknowledged upload is written.
     await store.DisposeAsync();
 }
+return 0;

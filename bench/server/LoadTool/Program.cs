@@ -16,6 +16,8 @@ using Microsoft.Extensions.Logging;
 //   ranks     --players N --count M --out FILE              (get_rank paths of random seeded players)
 //   plaintext --url URL                                      (bare Kestrel "Hello, World!" at /plaintext)
 //   embedded  --data DIR --url URL                           (the leaderboard hosted in this console process)
+//   memory    --data DIR --players N [--lookups M]           (seeds DIR when empty; managed bytes per player and rank latency)
+//   keys      --data DIR [--threads T]                       (install-key look-ups per second on a seeded board, no key cache)
 var options = ParseOptions(args.Skip(1));
 string Opt(string name, string? fallback = null) =>
     options.TryGetValue(name, out var v) ? v : fallback ?? throw new ArgumentException($"--{name} is required");
@@ -36,6 +38,12 @@ switch (args.FirstOrDefault())
         break;
     case "embedded":
         await RunEmbeddedAsync(Opt("data"), Opt("url"));
+        break;
+    case "keys":
+        await MeasureKeyLookupsAsync(Opt("data"), int.Parse(Opt("threads", "16")));
+        break;
+    case "memory":
+        await MeasureMemoryAsync(Opt("data"), int.Parse(Opt("players")), int.Parse(Opt("lookups", "1000000")));
         break;
     default:
         Console.Error.WriteLine("usage: seed | uploads | ranks | plaintext | embedded (see Program.cs)");
@@ -87,6 +95,62 @@ static async Task SeedAsync(string storage, string dataDir, string redis, string
         SqliteLeaderboardStore.Import(dataDir, Rows());
     }
     Console.WriteLine($"seeded {players} players into {storage} in {watch.Elapsed.TotalSeconds:0.0} s");
+}
+
+// Opens a seeded SQLite board and reports the managed memory it holds per player and the latency
+// of a rank look-up straight on the store (no HTTP), so that boards of different sizes compare.
+static async Task MeasureMemoryAsync(string dataDir, int players, int lookups)
+{
+    if (!File.Exists(Path.Combine(dataDir, SqliteLeaderboardStore.FileName))) await SeedAsync("sqlite", dataDir, "", "", players);
+    long before = GC.GetTotalMemory(forceFullCollection: true);
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    await using var store = await SqliteLeaderboardStore.OpenAsync(dataDir, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+    double loadSeconds = watch.Elapsed.TotalSeconds;
+    long after = GC.GetTotalMemory(forceFullCollection: true);
+    int count = store.PlayerCount;
+    long structure = store.RankStructureBytes;
+
+    var random = new Random(11);
+    var uids = new string[lookups];
+    for (int i = 0; i < lookups; i++) uids[i] = Uid(random.Next(count));
+    var ticks = new long[lookups];
+    for (int round = 0; round < 2; round++) // the first round warms up the JIT and the caches
+    {
+        for (int i = 0; i < lookups; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var entry = await store.GetRankAsync(uids[i]);
+            ticks[i] = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            if (entry.Rank == 0) throw new InvalidOperationException($"{uids[i]} has no rank");
+        }
+    }
+    Array.Sort(ticks);
+    double Micro(double q) => ticks[(int)Math.Min(ticks.Length - 1, q * ticks.Length)] * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+    using var self = System.Diagnostics.Process.GetCurrentProcess();
+    self.Refresh();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"players {count}: load {loadSeconds:0.0} s; managed heap +{(after - before) / 1e6:0.0} MB = {(double)(after - before) / count:0.0} B/player; " +
+        $"rank structure {structure / 1e6:0.0} MB = {(double)structure / count:0.0} B/player; working set {self.WorkingSet64 / 1e6:0} MB (peak {self.PeakWorkingSet64 / 1e6:0} MB); " +
+        $"get_rank on the store p50 {Micro(0.5):0.00} µs, p99 {Micro(0.99):0.00} µs, max {Micro(1.0):0.0} µs over {lookups} look-ups"));
+}
+
+static async Task MeasureKeyLookupsAsync(string dataDir, int threads)
+{
+    await using var store = await SqliteLeaderboardStore.OpenAsync(dataDir, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance, keyCacheSize: 0);
+    int count = store.PlayerCount;
+    long done = 0;
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    var workers = Enumerable.Range(0, threads).Select(t => Task.Run(async () =>
+    {
+        var random = new Random(t);
+        while (watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            if (await store.GetInstallKeyAsync(Uid(random.Next(count))) == null) throw new InvalidOperationException("missing key");
+            Interlocked.Increment(ref done);
+        }
+    })).ToArray();
+    await Task.WhenAll(workers);
+    Console.WriteLine($"{threads} threads: {done / watch.Elapsed.TotalSeconds:0} key look-ups/s");
 }
 
 static void WriteUploads(int players, int count, int seed, string path)

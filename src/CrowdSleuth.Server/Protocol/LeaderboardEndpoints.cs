@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using CrowdSleuth.Server.Hosting;
 using CrowdSleuth.Server.Nicknames;
 using CrowdSleuth.Server.Security;
 using CrowdSleuth.Server.Storage;
@@ -18,6 +19,7 @@ internal sealed class LeaderboardEndpoints(
     LeaderboardSettings settings,
     NicknameGenerator nicknames,
     TimeProvider time,
+    GlobalLimits limits,
     ILogger<LeaderboardEndpoints> logger)
 {
     private readonly RankListCache _rankLists = new(time, TimeSpan.FromMilliseconds(settings.RankListCacheMilliseconds));
@@ -79,50 +81,54 @@ internal sealed class LeaderboardEndpoints(
         if (Math.Abs(now - credentials.Timestamp) > settings.SignatureWindowSeconds)
             return Error(StatusCodes.Status401Unauthorized, "timestamp outside the accepted window");
 
-        byte[]? claim = null;
-        byte[] installKey;
-        byte[]? stored = await store.GetInstallKeyAsync(uid);
-        if (stored != null)
-        {
-            byte[]? known = sealer.Open(uid, stored);
-            if (known == null)
-            {
-                logger.LogError("Stored install key of a uid cannot be opened; was the server key changed?");
-                return Error(StatusCodes.Status500InternalServerError, "stored key unreadable");
-            }
-            if (credentials.InstallKey != null && !CryptographicOperations.FixedTimeEquals(credentials.InstallKey, known))
-                return Error(StatusCodes.Status403Forbidden, "uid is claimed by another install");
-            installKey = known;
-        }
-        else
-        {
-            if (credentials.InstallKey == null)
-                return Error(StatusCodes.Status403Forbidden, "uid is not claimed; the first upload must carry the install key");
-            installKey = credentials.InstallKey;
-        }
-
-        byte[] expected = HMACSHA256.HashData(installKey, UploadSigner.SignedText(uid, value, credentials.Nonce, credentials.Timestamp));
-        if (!CryptographicOperations.FixedTimeEquals(expected, credentials.Signature))
-            return Error(StatusCodes.Status401Unauthorized, "bad signature");
-
-        if (stored == null) claim = sealer.Seal(uid, installKey);
         // A timestamp lies at most one window ahead, so two windows from now outlast every moment at
         // which this upload could still pass the timestamp check; expiries then grow with arrival order.
         long nonceExpiry = now + 2L * settings.SignatureWindowSeconds;
-        var submission = new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise);
-        var result = await store.SubmitAsync(submission);
-        _rankLists.Invalidate();
+        CheckedUpload<IResult> Check(byte[]? stored)
+        {
+            byte[] installKey;
+            if (stored != null)
+            {
+                byte[]? known = sealer.Open(uid, stored);
+                if (known == null)
+                {
+                    logger.LogError("Stored install key of a uid cannot be opened; was the server key changed?");
+                    return CheckedUpload<IResult>.Refuse(Error(StatusCodes.Status500InternalServerError, "stored key unreadable"));
+                }
+                if (credentials.InstallKey != null && !CryptographicOperations.FixedTimeEquals(credentials.InstallKey, known))
+                    return CheckedUpload<IResult>.Refuse(Error(StatusCodes.Status403Forbidden, "uid is claimed by another install"));
+                installKey = known;
+            }
+            else
+            {
+                if (credentials.InstallKey == null)
+                    return CheckedUpload<IResult>.Refuse(Error(StatusCodes.Status403Forbidden, "uid is not claimed; the first upload must carry the install key"));
+                installKey = credentials.InstallKey;
+            }
 
+            byte[] expected = HMACSHA256.HashData(installKey, UploadSigner.SignedText(uid, value, credentials.Nonce, credentials.Timestamp));
+            if (!CryptographicOperations.FixedTimeEquals(expected, credentials.Signature))
+                return CheckedUpload<IResult>.Refuse(Error(StatusCodes.Status401Unauthorized, "bad signature"));
+
+            byte[]? claim = null;
+            if (stored == null)
+            {
+                if (!limits.TryClaim(out var wait)) return CheckedUpload<IResult>.Refuse(LeaderboardApp.TooManyRequests(wait));
+                claim = sealer.Seal(uid, installKey);
+            }
+            return CheckedUpload<IResult>.Apply(new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise, now, settings.MaxScoreRisePerMinute));
+        }
+
+        var (result, refusal) = await store.SubmitCheckedAsync<IResult>(uid, Check);
+        if (refusal != null) return refusal;
+        _rankLists.Invalidate();
         if (result.Status == SubmitStatus.AlreadyClaimed)
         {
-            // Two first uploads raced: the loser is fine only if it came from the winning install.
-            byte[]? winner = await store.GetInstallKeyAsync(uid);
-            byte[]? winnerKey = winner == null ? null : sealer.Open(uid, winner);
-            if (winnerKey != null && CryptographicOperations.FixedTimeEquals(winnerKey, installKey))
-            {
-                result = await store.SubmitAsync(submission with { ClaimKey = null });
-                _rankLists.Invalidate();
-            }
+            // Two first uploads raced: checked again against the winner's key, the loser passes
+            // only if it came from the winning install.
+            (result, refusal) = await store.SubmitCheckedAsync<IResult>(uid, Check);
+            if (refusal != null) return refusal;
+            _rankLists.Invalidate();
         }
 
         return result.Status switch
@@ -134,9 +140,10 @@ internal sealed class LeaderboardEndpoints(
         };
     }
 
-    private async Task<IResult> HealthAsync()
+    private async Task<IResult> HealthAsync(HttpResponse response)
     {
         bool healthy = await store.IsHealthyAsync();
+        if (!healthy) response.Headers.RetryAfter = RequestLogging.UnavailableRetrySeconds.ToString(CultureInfo.InvariantCulture);
         return Results.Json(new HealthResponse(healthy ? "ok" : "unavailable", settings.Storage.ToString()),
             ServerJsonContext.Utf8.HealthResponse,
             statusCode: healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);

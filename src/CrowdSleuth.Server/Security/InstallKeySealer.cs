@@ -22,16 +22,35 @@ public sealed class InstallKeySealer
         _serverKey = serverKey;
     }
 
-    /// <summary>The key from the setting (base64), or the one in the data dir's key file, created on first use.</summary>
-    public static InstallKeySealer FromSettings(string serverKeySetting, string dataDir)
+    /// <summary>
+    /// The key from the setting (base64), or the one in the data dir's key file, created on first
+    /// use when <paramref name="mayCreate"/> (a board that already records a key must not get a new one).
+    /// </summary>
+    /// <exception cref="StartupException">The setting or the file does not hold a 32-byte key, or the file is missing where it may not be created.</exception>
+    public static InstallKeySealer FromSettings(string serverKeySetting, string dataDir, bool mayCreate = true)
     {
         if (!string.IsNullOrWhiteSpace(serverKeySetting))
-            return new InstallKeySealer(Convert.FromBase64String(serverKeySetting.Trim()));
+        {
+            byte[] configured;
+            try
+            {
+                configured = Convert.FromBase64String(serverKeySetting.Trim());
+            }
+            catch (FormatException ex)
+            {
+                throw new StartupException("Leaderboard:ServerKey is not base64 text", ex);
+            }
+            if (configured.Length != 32)
+                throw new StartupException($"Leaderboard:ServerKey holds {configured.Length} bytes; a server key is 32 bytes");
+            return new InstallKeySealer(configured);
+        }
 
         Directory.CreateDirectory(dataDir);
-        string path = Path.Combine(dataDir, KeyFileName);
+        string path = Path.GetFullPath(Path.Combine(dataDir, KeyFileName));
         if (!File.Exists(path))
         {
+            if (!mayCreate)
+                throw new StartupException($"{path} is missing, and the board was created under a server key: restore the file or set Leaderboard:ServerKey");
             var fresh = RandomNumberGenerator.GetBytes(32);
             try
             {
@@ -46,8 +65,24 @@ public sealed class InstallKeySealer
                 // Another process created it first; use that one.
             }
         }
-        return new InstallKeySealer(File.ReadAllBytes(path));
+        byte[] key;
+        try
+        {
+            key = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"{path}: cannot be read ({ex.Message})", ex);
+        }
+        if (key.Length != 32) throw new StartupException($"{path}: holds {key.Length} bytes; a server key is 32 bytes");
+        return new InstallKeySealer(key);
     }
+
+    /// <summary>
+    /// A value that identifies the server key without revealing it, recorded on the board at
+    /// creation so that a replaced key is noticed at start rather than at every player's upload.
+    /// </summary>
+    public byte[] CheckValue() => HMACSHA256.HashData(_serverKey, "crowdsleuth server key check"u8)[..16];
 
     public byte[] Seal(string uid, ReadOnlySpan<byte> installKey)
     {

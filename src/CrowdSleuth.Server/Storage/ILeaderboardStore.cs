@@ -17,6 +17,19 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// </summary>
     ValueTask<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken ct = default);
 
+    /// <summary>
+    /// Looks up the sealed install key of <paramref name="uid"/> (null when unclaimed), lets
+    /// <paramref name="check"/> decide on it (a submission to apply, or a refusal), and applies the
+    /// submission. An engine may run all of it as one step; the default looks up, then submits.
+    /// </summary>
+    async ValueTask<(SubmitResult Result, TRefusal? Refusal)> SubmitCheckedAsync<TRefusal>(string uid, Func<byte[]?, CheckedUpload<TRefusal>> check, CancellationToken ct = default)
+        where TRefusal : class
+    {
+        var decision = check(await GetInstallKeyAsync(uid, ct).ConfigureAwait(false));
+        if (decision.Submission == null) return (default, decision.Refusal);
+        return (await SubmitAsync(decision.Submission, ct).ConfigureAwait(false), null);
+    }
+
     /// <summary>Rank and best score of a uid; rank 0 and score 0 for a uid that holds no score.</summary>
     ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default);
 
@@ -25,13 +38,48 @@ public interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>Whether the engine can serve requests.</summary>
     ValueTask<bool> IsHealthyAsync(CancellationToken ct = default);
+
+    /// <summary>The check value of the server key recorded on this board, or null when none is recorded.</summary>
+    ValueTask<byte[]?> GetServerKeyCheckAsync(CancellationToken ct = default);
+
+    /// <summary>Records <paramref name="check"/> unless a check value is recorded already; returns the recorded one.</summary>
+    ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default);
+
+    /// <summary>Some claimed uid and its sealed install key, or null on a board without claims.</summary>
+    ValueTask<(string Uid, byte[] SealedKey)?> GetAnyInstallKeyAsync(CancellationToken ct = default);
 }
+
+/// <summary>The storage engine cannot be reached; the request may be tried again later.</summary>
+public sealed class StoreUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>An upload whose signature has been checked.</summary>
 /// <param name="ClaimKey">The sealed install key when this upload claims the uid; null for a claimed uid.</param>
 /// <param name="NonceExpiresAt">Unix seconds until which the nonce must be remembered.</param>
 /// <param name="MaxRise">Largest rise of the best score allowed; 0 for no cap.</param>
-public sealed record ScoreSubmission(string Uid, int Score, string Nonce, long NonceExpiresAt, byte[]? ClaimKey, int MaxRise);
+/// <param name="Now">Unix seconds of the upload; the best score's rise is bounded by the time since its last rise.</param>
+/// <param name="MaxRisePerMinute">Largest rise of the best score per minute since its last rise (and of a first upload); 0 for no bound.</param>
+public sealed record ScoreSubmission(string Uid, int Score, string Nonce, long NonceExpiresAt, byte[]? ClaimKey, int MaxRise, long Now = 0, int MaxRisePerMinute = 0)
+{
+    /// <summary>Whether a rise from <paramref name="best"/>, last raised at <paramref name="raisedAt"/> (null for a first upload), is within both bounds.</summary>
+    public bool IsPlausibleRise(int best, long? raisedAt)
+    {
+        long rise = (long)Score - best;
+        if (rise <= 0) return true;
+        if (MaxRise > 0 && rise > MaxRise) return false;
+        if (MaxRisePerMinute <= 0) return true;
+        // Whole seconds, plus one for the rounding of both moments.
+        long seconds = raisedAt is { } at ? Math.Max(0, Now - at) + 1 : 60;
+        return rise <= MaxRisePerMinute * seconds / 60;
+    }
+}
+
+/// <summary>The decision on an upload after its stored key was seen: a submission, or else a refusal.</summary>
+public readonly record struct CheckedUpload<TRefusal>(ScoreSubmission? Submission, TRefusal? Refusal) where TRefusal : class
+{
+    public static CheckedUpload<TRefusal> Refuse(TRefusal refusal) => new(null, refusal);
+
+    public static CheckedUpload<TRefusal> Apply(ScoreSubmission submission) => new(submission, null);
+}
 
 public enum SubmitStatus
 {
@@ -40,6 +88,9 @@ public enum SubmitStatus
     AlreadyClaimed,
     NotClaimed,
     Implausible,
+
+    /// <summary>The check of a checked upload refused it; its refusal says why.</summary>
+    CheckRefused,
 }
 
 public readonly record struct SubmitResult(SubmitStatus Status, RankEntry Entry)

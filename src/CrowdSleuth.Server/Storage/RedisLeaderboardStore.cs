@@ -18,12 +18,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     public const int MaxSupportedScore = (1 << 27) - 1;
 
     private const string SubmitScript = """
-        local board, ties, keys, nonce = KEYS[1], KEYS[2], KEYS[3], KEYS[4]
+        local board, ties, keys, nonce, raised = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
         local uid = ARGV[1]
         local score = tonumber(ARGV[2])
         local ttl = tonumber(ARGV[3])
         local claim = ARGV[4]
         local maxRise = tonumber(ARGV[5])
+        local now = tonumber(ARGV[6])
+        local perMinute = tonumber(ARGV[7])
         local range = 67108864
         if redis.call('EXISTS', nonce) == 1 then return {1, 0, 0} end
         local cur = redis.call('ZSCORE', board, uid)
@@ -36,11 +38,20 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         end
         local base = best
         if base < 0 then base = 0 end
-        if maxRise > 0 and score - base > maxRise then return {4, 0, 0} end
+        local rise = score - base
+        if rise > 0 then
+          if maxRise > 0 and rise > maxRise then return {4, 0, 0} end
+          if perMinute > 0 then
+            local seconds = 60
+            if cur then seconds = math.max(0, now - (tonumber(redis.call('HGET', raised, uid)) or 0)) + 1 end
+            if rise > math.floor(perMinute * seconds / 60) then return {4, 0, 0} end
+          end
+        end
         if score > best then
           local tie = redis.call('HINCRBY', ties, ARGV[2], 1)
           if tie >= range then return redis.error_reply('tie counter exhausted for score ' .. ARGV[2]) end
           redis.call('ZADD', board, string.format('%.0f', score * range + (range - 1 - tie)), uid)
+          redis.call('HSET', raised, uid, ARGV[6])
           best = score
         end
         if claim ~= '' then redis.call('HSET', keys, uid, claim) end
@@ -63,12 +74,16 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return 1
         """;
 
+    private static readonly TimeSpan ReadDeadline = TimeSpan.FromMilliseconds(900);
+
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
     private readonly string _prefix;
     private readonly RedisKey _board;
     private readonly RedisKey _ties;
     private readonly RedisKey _keys;
+    private readonly RedisKey _raised;
+    private readonly RedisKey _meta;
     private readonly TimeProvider _time;
 
     private RedisLeaderboardStore(ConnectionMultiplexer mux, string prefix, TimeProvider time)
@@ -79,6 +94,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _board = prefix + "board";
         _ties = prefix + "ties";
         _keys = prefix + "keys";
+        _raised = prefix + "raised";
+        _meta = prefix + "meta";
         _time = time;
     }
 
@@ -87,6 +104,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.SocketManager = SocketManager.ThreadPool;
+        // A request fails within a second while Redis is away (instead of waiting out the default
+        // 5 s), and the connection is tried again every second, so service resumes by itself.
+        options.ConnectTimeout = Math.Min(options.ConnectTimeout, 1000);
+        options.AsyncTimeout = Math.Min(options.AsyncTimeout, 1000);
+        options.SyncTimeout = Math.Min(options.SyncTimeout, 1000);
+        options.ReconnectRetryPolicy = new LinearRetry(1000);
         var mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
         var store = new RedisLeaderboardStore(mux, keyPrefix, time ?? TimeProvider.System);
         try
@@ -102,14 +125,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     }
 
     public async ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default) =>
-        (byte[]?)await _db.HashGetAsync(_keys, uid).ConfigureAwait(false);
+        (byte[]?)await Call(() => _db.HashGetAsync(_keys, uid)).ConfigureAwait(false);
 
     public async ValueTask<SubmitResult> SubmitAsync(ScoreSubmission s, CancellationToken ct = default)
     {
         long ttl = Math.Clamp(s.NonceExpiresAt - _time.GetUtcNow().ToUnixTimeSeconds(), 1, int.MaxValue);
-        var reply = (RedisResult[])(await _db.ScriptEvaluateAsync(SubmitScript,
-            [_board, _ties, _keys, NonceKey(s.Uid, s.Nonce)],
-            [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise]).ConfigureAwait(false))!;
+        var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(SubmitScript,
+            [_board, _ties, _keys, NonceKey(s.Uid, s.Nonce), _raised],
+            [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute]), isRead: false).ConfigureAwait(false))!;
         var status = (int)reply[0] switch
         {
             0 => SubmitStatus.Accepted,
@@ -123,14 +146,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default)
     {
-        var reply = (RedisResult[])(await _db.ScriptEvaluateAsync(RankScript, [_board], [uid]).ConfigureAwait(false))!;
+        var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(RankScript, [_board], [uid])).ConfigureAwait(false))!;
         return new RankEntry((int)reply[0], (int)reply[1]);
     }
 
     public async ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default)
     {
         if (count <= 0) return [];
-        var entries = await _db.SortedSetRangeByRankWithScoresAsync(_board, 0, count - 1, Order.Descending).ConfigureAwait(false);
+        var entries = await Call(() => _db.SortedSetRangeByRankWithScoresAsync(_board, 0, count - 1, Order.Descending)).ConfigureAwait(false);
         var rows = new ScoreRow[entries.Length];
         for (int i = 0; i < entries.Length; i++)
             rows[i] = new ScoreRow(entries[i].Element!, (int)((long)entries[i].Score / TieRange));
@@ -139,14 +162,51 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask<bool> IsHealthyAsync(CancellationToken ct = default)
     {
+        if (!_mux.IsConnected) return false;
         try
         {
-            await _db.PingAsync().ConfigureAwait(false);
+            await _db.PingAsync().WaitAsync(ReadDeadline).ConfigureAwait(false);
             return true;
         }
-        catch (RedisException)
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             return false;
+        }
+    }
+
+    public async ValueTask<byte[]?> GetServerKeyCheckAsync(CancellationToken ct = default) =>
+        (byte[]?)await Call(() => _db.HashGetAsync(_meta, "server_key_check")).ConfigureAwait(false);
+
+    public async ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default)
+    {
+        await Call(() => _db.HashSetAsync(_meta, "server_key_check", check, When.NotExists), isRead: false).ConfigureAwait(false);
+        return (byte[])(await Call(() => _db.HashGetAsync(_meta, "server_key_check")).ConfigureAwait(false))!;
+    }
+
+    public async ValueTask<(string Uid, byte[] SealedKey)?> GetAnyInstallKeyAsync(CancellationToken ct = default)
+    {
+        var picked = await Call(() => _db.HashRandomFieldsWithValuesAsync(_keys, 1)).ConfigureAwait(false);
+        return picked.Length == 0 ? null : (picked[0].Name!, (byte[])picked[0].Value!);
+    }
+
+    /// <summary>
+    /// Runs one Redis call; while Redis cannot be reached it fails at once as unavailable. A read
+    /// also gives up after <see cref="ReadDeadline"/> on a Redis that is connected but does not
+    /// answer (the client's own timeout is checked about once a second, so it may take 2 s). An
+    /// upload waits for the client's timeout instead, so that it is never refused while it may
+    /// still be applied.
+    /// </summary>
+    private async Task<T> Call<T>(Func<Task<T>> call, bool isRead = true)
+    {
+        if (!_mux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
+        try
+        {
+            var pending = call();
+            return await (isRead ? pending.WaitAsync(ReadDeadline) : pending).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is RedisConnectionException or RedisTimeoutException or TimeoutException)
+        {
+            throw new StoreUnavailableException("Redis did not answer", ex);
         }
     }
 
@@ -169,7 +229,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>Removes every key of this board (tests, benchmark resets).</summary>
     public async Task ClearAsync()
     {
-        await _db.KeyDeleteAsync([_board, _ties, _keys]).ConfigureAwait(false);
+        await _db.KeyDeleteAsync([_board, _ties, _keys, _raised, _meta]).ConfigureAwait(false);
         foreach (var server in _mux.GetServers())
         {
             await foreach (var key in server.KeysAsync(pattern: _prefix + "nonce:*").ConfigureAwait(false))

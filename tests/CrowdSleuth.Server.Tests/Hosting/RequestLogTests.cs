@@ -53,6 +53,44 @@ public sealed class RequestLogTests : IAsyncLifetime
         Assert.DoesNotContain(lines, l => l.Contains("sig=") || l.Contains("key="));
     }
 
+    [Fact]
+    public async Task Refusals_of_one_kind_from_one_client_are_summed_into_one_line_while_accepted_requests_keep_theirs()
+    {
+        var logs = new CollectingProvider();
+        var settings = new LeaderboardSettings { RefusalLogSeconds = 3600 };
+        settings.RateLimit.Enabled = false;
+        string dataDir = _dataDir + "-sums";
+        var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
+        {
+            Url = "http://127.0.0.1:0",
+            DataDir = dataDir,
+            LoggerProvider = logs,
+            Settings = settings,
+        });
+        try
+        {
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            for (int i = 0; i < 40; i++) Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync($"/get_ranklist/x{i}")).StatusCode);
+            for (int i = 0; i < 25; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync($"/update_score/U{i}/5")).StatusCode);
+            for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/get_nickname_en")).StatusCode);
+            await server.StopAsync();
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(dataDir, recursive: true);
+        }
+
+        var lines = logs.Lines.Where(l => l.Contains("/get_") || l.Contains("/update_score")).ToArray();
+        // The first of each kind in full, the rest as one sum.
+        Assert.Single(lines, l => l.Contains("/get_ranklist/x") && l.Contains(" 400 "));
+        Assert.Single(lines, l => l.StartsWith("39 more 400 refusals of /get_ranklist/{count} from 127.0.0.1", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("/update_score/U") && l.Contains(" 401 "));
+        Assert.Single(lines, l => l.StartsWith("24 more 401 refusals of /update_score/{uid}/{score} from 127.0.0.1", StringComparison.Ordinal));
+        Assert.Equal(5, lines.Count(l => l.Contains("/get_nickname_en 200")));
+        Assert.Equal(9, lines.Length);
+    }
+
     private sealed class CollectingProvider : ILoggerProvider
     {
         public ConcurrentQueue<string> Lines { get; } = new();

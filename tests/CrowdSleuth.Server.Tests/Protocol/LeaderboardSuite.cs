@@ -37,7 +37,8 @@ public abstract class LeaderboardSuite : IAsyncLifetime
         return s;
     }
 
-    private Task<TestBoard> StartAsync(Action<LeaderboardSettings>? adjust = null) => TestBoard.StartAsync(Settings(adjust), DataDir);
+    private Task<TestBoard> StartAsync(Action<LeaderboardSettings>? adjust = null, TimeProvider? time = null) =>
+        TestBoard.StartAsync(Settings(adjust), DataDir, time);
 
     private static string Key() => UploadSigner.CreateInstallKey();
 
@@ -263,6 +264,91 @@ public abstract class LeaderboardSuite : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_rise_faster_than_the_climb_rate_is_refused_and_time_since_the_last_rise_allows_more()
+    {
+        var clock = new ManualClock();
+        await using var board = await StartAsync(s => s.MaxScoreRisePerMinute = 6000, clock);
+        string key = Key();
+        Task<Reply> Upload(int score) => board.UploadAsync("Ann", score, key, at: clock.GetUtcNow());
+
+        // A first upload may bring one minute's climb.
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(6001)).Status);
+        Assert.Equal((1, 6000), (await Upload(6000)).RankAndScore);
+        // Within the same second: one second's climb (100), no more.
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(6101)).Status);
+        Assert.Equal((1, 6100), (await Upload(6100)).RankAndScore);
+        // 29 s later: 30 s of climb (3000) from the last rise.
+        clock.Advance(TimeSpan.FromSeconds(29));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(9101)).Status);
+        Assert.Equal((1, 6100), await board.RankAsync("Ann"));
+        Assert.Equal((1, 9100), (await Upload(9100)).RankAndScore);
+        // A score below the best is no rise and is always accepted.
+        Assert.Equal((1, 9100), (await Upload(50)).RankAndScore);
+        // An hour later the climb allowed is large, yet the per-upload cap still holds.
+        clock.Advance(TimeSpan.FromHours(1));
+        Assert.Equal((1, 109_100), (await Upload(109_100)).RankAndScore);
+    }
+
+    [SkippableFact]
+    public async Task New_uids_past_the_global_claim_limit_get_429_and_claim_nothing()
+    {
+        await using var board = await StartAsync(s =>
+        {
+            s.RateLimit.Enabled = true;
+            s.RateLimit.Burst = 1000;
+            s.RateLimit.NewUidsPerMinute = 2;
+        });
+        string[] keys = [Key(), Key(), Key()];
+        Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("A", 10, keys[0])).Status);
+        Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("B", 20, keys[1])).Status);
+        var refused = await board.UploadAsync("C", 30, keys[2]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.True(refused.RetryAfter >= TimeSpan.FromSeconds(1));
+        Assert.Equal(["B", "20", "A", "10"], await board.ListAsync(10));
+        // The limit counts claims only: claimed uids go on uploading.
+        Assert.Equal((1, 40), (await board.UploadAsync("A", 40, keys[0], includeKey: false)).RankAndScore);
+    }
+
+    [SkippableFact]
+    public async Task A_server_key_other_than_the_boards_stops_the_start_and_the_original_key_lets_owners_in_again()
+    {
+        string owner = Key();
+        string keyFile = Path.Combine(DataDir, InstallKeySealer.KeyFileName);
+        await using (var board = await StartAsync())
+            Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("Ann", 100, owner)).Status);
+        byte[] original = File.ReadAllBytes(keyFile);
+
+        File.WriteAllBytes(keyFile, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        var replaced = await Assert.ThrowsAsync<StartupException>(() => StartAsync());
+        Assert.Contains(keyFile, replaced.Message);
+        Assert.Contains("not the server key", replaced.Message);
+
+        File.Delete(keyFile);
+        var missing = await Assert.ThrowsAsync<StartupException>(() => StartAsync());
+        Assert.Contains("missing", missing.Message);
+        Assert.False(File.Exists(keyFile)); // no new key was made in place of the lost one
+
+        File.WriteAllBytes(keyFile, original);
+        await using var again = await StartAsync();
+        Assert.Equal((1, 200), (await again.UploadAsync("Ann", 200, owner, includeKey: false)).RankAndScore);
+    }
+
+    [SkippableTheory]
+    [InlineData(10)]
+    [InlineData(0)]
+    [InlineData(33)]
+    public async Task A_server_key_file_of_the_wrong_length_stops_the_start_and_is_left_alone(int length)
+    {
+        Directory.CreateDirectory(DataDir);
+        string keyFile = Path.Combine(DataDir, InstallKeySealer.KeyFileName);
+        byte[] bytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(length);
+        File.WriteAllBytes(keyFile, bytes);
+        var ex = await Assert.ThrowsAsync<StartupException>(() => StartAsync());
+        Assert.Equal($"{keyFile}: holds {length} bytes; a server key is 32 bytes", ex.Message);
+        Assert.Equal(bytes, File.ReadAllBytes(keyFile));
+    }
+
+    [SkippableFact]
     public async Task Of_two_installs_racing_to_claim_a_uid_exactly_one_wins()
     {
         await using var board = await StartAsync();
@@ -348,7 +434,7 @@ public abstract class LeaderboardSuite : IAsyncLifetime
             string uid = "U" + random.Next(60);
             int score = random.Next(30); // few values, so ties are common
             bool known = model.ContainsKey(uid);
-            var result = await store.SubmitAsync(new ScoreSubmission(uid, score, "nonce" + i, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 300, known ? null : claimKey, 0));
+            var result = await store.SubmitAsync(new ScoreSubmission(uid, score, "nonce" + i, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 300, known ? null : claimKey, 0, DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
             Assert.Equal(SubmitStatus.Accepted, result.Status);
             if (!known || score > model[uid].Score) model[uid] = (score, order++);
 

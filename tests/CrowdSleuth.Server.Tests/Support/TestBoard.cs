@@ -17,12 +17,13 @@ internal sealed class TestBoard : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<TestBoard> StartAsync(LeaderboardSettings settings, string dataDir) =>
+    public static async Task<TestBoard> StartAsync(LeaderboardSettings settings, string dataDir, TimeProvider? time = null) =>
         new(await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Url = "http://127.0.0.1:0",
             DataDir = dataDir,
             Settings = settings,
+            Time = time ?? TimeProvider.System,
         }));
 
     public async Task<Reply> GetAsync(string pathAndQuery, IEnumerable<KeyValuePair<string, string>>? headers = null)
@@ -64,6 +65,16 @@ internal sealed class TestBoard : IAsyncDisposable
         Http.Dispose();
         await Server.DisposeAsync();
     }
+}
+
+/// <summary>A clock that stands still until a test moves it.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
 }
 
 internal sealed record Reply(HttpStatusCode Status, JsonElement Body, TimeSpan? RetryAfter)
