@@ -38,6 +38,12 @@ public sealed class PointerInput
 
     public void QueueMove(Vector2 screen) => pending.Enqueue((Kind.Move, screen, false));
 
+    /// <summary>A move made by the reticle, not by the mouse: it does not count in <see cref="PointerMoved"/>.</summary>
+    internal void QueueAim(Vector2 screen) => pending.Enqueue((Kind.Move, screen, true));
+
+    /// <summary>The device pointer (mouse, touch) moved during this frame.</summary>
+    public bool PointerMoved { get; private set; }
+
     public void QueuePress(Vector2 screen) => pending.Enqueue((Kind.Press, screen, false));
 
     public void QueueRelease(Vector2 screen) => pending.Enqueue((Kind.Release, screen, false));
@@ -52,12 +58,14 @@ public sealed class PointerInput
     {
         PrimaryDown = false;
         PrimaryUp = false;
+        PointerMoved = false;
         while (pending.TryDequeue(out var e))
         {
             switch (e.Kind)
             {
                 case Kind.Move:
                     PrimaryPosition = e.Pos;
+                    PointerMoved |= !e.Flag;
                     break;
                 case Kind.Press:
                     PrimaryPosition = e.Pos;
