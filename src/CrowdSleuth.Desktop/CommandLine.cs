@@ -33,6 +33,7 @@ public static class CommandLine
 
         Diagnostics:
           --test-scene          show a test sprite instead of the game; logs picks and focus changes
+          --crash-after SECONDS crash on purpose after this much game time (to see the crash report)
 
         """;
 
@@ -65,7 +66,7 @@ public static class CommandLine
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--crash-after"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -101,7 +102,7 @@ public static class CommandLine
                 case "--window":
                     if (TryParseSize(value, out int w, out int h))
                     {
-                        options = options with { WindowWidth = w, WindowHeight = h };
+                        options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     }
                     else
                     {
@@ -117,6 +118,17 @@ public static class CommandLine
                     else
                     {
                         error = $"--quit-after wants a number of seconds (0 or more), not '{value}'";
+                    }
+
+                    break;
+                case "--crash-after":
+                    if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float c) && float.IsFinite(c) && c >= 0f)
+                    {
+                        options = options with { CrashAfterSeconds = c };
+                    }
+                    else
+                    {
+                        error = $"--crash-after wants a number of seconds (0 or more), not '{value}'";
                     }
 
                     break;

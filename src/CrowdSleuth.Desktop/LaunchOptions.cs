@@ -17,6 +17,12 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = DesktopOptions.DefaultWindowHeight;
 
+    /// <summary>The command line gave the window size, so the remembered one is not restored.</summary>
+    public bool WindowSizeGiven { get; init; }
+
+    /// <summary>Diagnostic: crash on purpose after this much game time.</summary>
+    public float? CrashAfterSeconds { get; init; }
+
     /// <summary>Seconds of game time after which the game quits.</summary>
     public float? QuitAfterSeconds { get; init; }
 
@@ -35,10 +41,13 @@ public sealed record LaunchOptions
         IsDevelopment = Development,
     };
 
-    public DesktopOptions ToDesktopOptions() => new()
+    /// <summary>The window settings; with a data dir the window's placement is remembered there.</summary>
+    public DesktopOptions ToDesktopOptions(string? dataDir = null) => new()
     {
         WindowWidth = WindowWidth,
         WindowHeight = WindowHeight,
+        PlacementFile = dataDir == null ? null : Path.Combine(dataDir, WindowPlacement.FileName),
+        RestoreSize = !WindowSizeGiven,
         QuitAfterSeconds = QuitAfterSeconds,
         ScreenshotPath = ScreenshotPath,
     };

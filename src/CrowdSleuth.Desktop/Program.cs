@@ -37,24 +37,48 @@ public static class Program
             return 1;
         }
 
+        // Before anything opens prefs.db: a second copy on the same data dir stops here.
+        InstanceLock? instance;
+        try
+        {
+            instance = InstanceLock.TryAcquire(dataDir);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine("CrowdSleuth: " + e.Message);
+            return 1;
+        }
+
+        if (instance == null)
+        {
+            Console.Error.WriteLine($"CrowdSleuth is already running with the data dir {dataDir}. Close that copy first, or start this one with --data-dir DIR.");
+            return InstanceLock.AlreadyRunningExitCode;
+        }
+
         DesktopHost? host = null;
         try
         {
-            host = new DesktopHost(options.ToHostOptions(dataDir), options.ToDesktopOptions());
+            host = new DesktopHost(options.ToHostOptions(dataDir), options.ToDesktopOptions(dataDir));
             var camera = new SceneObject(host, "Main Camera");
             camera.AddComponent<Camera>();
             Action<GameHost, LaunchOptions> bootstrap = options.TestScene ? TestScene.Create : Bootstrap;
             bootstrap(host, options);
+            if (options.CrashAfterSeconds is float crashAt)
+            {
+                new SceneObject(host, "CrashAfter").AddComponent<CrashAfter>().seconds = crashAt;
+            }
+
             return host.Run();
         }
         catch (Exception e)
         {
-            return DesktopHost.ReportCrash(dataDir, e, host?.Logger);
+            return DesktopHost.ReportCrashToPlayer(dataDir, e, host?.Logger);
         }
         finally
         {
             GameBootstrap.Shutdown();
             host?.Dispose();
+            instance.Dispose();
         }
     }
 }

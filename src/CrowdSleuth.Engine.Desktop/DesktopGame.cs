@@ -20,6 +20,12 @@ internal sealed class DesktopGame : Game
     readonly MonoGameGraphicsBackend graphicsBackend;
     readonly GraphicsDeviceManager graphics;
     readonly Stopwatch frameTimer = new();
+    readonly FramePacer pacer;
+    readonly Stopwatch rumbleClock = Stopwatch.StartNew();
+    double rumbleUntil = -1;
+    GamePadState lastPad;
+    string? appliedTitle;
+    WindowPlacement? lastWindowed;
     DrawListRenderer? renderer;
     FontLibrary? fonts;
     bool wasLeftDown;
@@ -52,8 +58,9 @@ internal sealed class DesktopGame : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
 
-        // Unfocused, the loop sleeps between frames instead of spinning; frames keep running so timers still fire.
-        InactiveSleepTime = TimeSpan.FromMilliseconds(Math.Max(0, options.InactiveSleepMilliseconds));
+        // Unfocused, the pacer holds frames to 15 a second; frames keep running so timers still fire.
+        pacer = new FramePacer(options.MaxFramesPerSecond);
+        InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Activated += (_, _) => host.Input.QueueFocus(true);
@@ -73,7 +80,56 @@ internal sealed class DesktopGame : Game
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
+        RestorePlacement();
         UpdateGameArea();
+    }
+
+    /// <summary>Puts the window where the last run left it (its size too, unless the command line gave one), on a display that is there now.</summary>
+    void RestorePlacement()
+    {
+        if (options.PlacementFile is not string file || WindowPlacement.Load(file) is not WindowPlacement saved)
+        {
+            return;
+        }
+
+        if (!options.RestoreSize)
+        {
+            saved = saved with { Width = options.WindowWidth, Height = options.WindowHeight };
+        }
+
+        List<WindowPlacement> displays = SdlNative.DisplayBounds();
+        if (displays.Count == 0)
+        {
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            displays.Add(new WindowPlacement(0, 0, mode.Width, mode.Height));
+        }
+
+        WindowPlacement placed = WindowPlacement.Clamp(saved, displays);
+        if (placed.Width != GraphicsDevice.PresentationParameters.BackBufferWidth || placed.Height != GraphicsDevice.PresentationParameters.BackBufferHeight)
+        {
+            graphics.PreferredBackBufferWidth = placed.Width;
+            graphics.PreferredBackBufferHeight = placed.Height;
+            graphics.ApplyChanges();
+        }
+
+        Window.Position = new Point(placed.X, placed.Y);
+        host.Logger.Write(LogLevel.Info, "Window placed at {0},{1} size {2}x{3}", new object?[] { placed.X, placed.Y, placed.Width, placed.Height });
+    }
+
+    WindowPlacement CurrentPlacement() => new(Window.Position.X, Window.Position.Y, Window.ClientBounds.Width, Window.ClientBounds.Height);
+
+    void SavePlacement()
+    {
+        if (options.PlacementFile is not string file || GraphicsDevice == null)
+        {
+            return;
+        }
+
+        WindowPlacement? now = graphics.IsFullScreen ? lastWindowed : CurrentPlacement();
+        if (now is WindowPlacement p && p.Width >= WindowPlacement.MinSide && p.Height >= WindowPlacement.MinSide)
+        {
+            p.Save(file, host.Logger);
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -94,7 +150,10 @@ internal sealed class DesktopGame : Game
         PaceFrame();
         base.Update(gameTime);
         UpdateGameArea();
+        ApplyTitle();
+        StopRumbleWhenDue();
         PollKeys();
+        PollGamePad();
         PollPointer();
         float dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
         host.RunFrame(dt);
@@ -136,22 +195,96 @@ internal sealed class DesktopGame : Game
     {
         // Closing the window also leaves the screenshot, if one was asked for.
         SaveScreenshotOnce();
+        SavePlacement();
+        if (rumbleUntil >= 0)
+        {
+            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+        }
+
         base.OnExiting(sender, args);
     }
 
     /// <summary>Sleeps off what is left of the shortest frame allowed; the time slept counts in the next frame's length.</summary>
     void PaceFrame()
     {
-        if (options.MaxFramesPerSecond > 0 && frameTimer.IsRunning)
+        if (frameTimer.IsRunning)
         {
-            double left = 1.0 / options.MaxFramesPerSecond - frameTimer.Elapsed.TotalSeconds;
-            if (left > 0.001)
+            TimeSpan wait = pacer.WaitBeforeNextFrame(frameTimer.Elapsed, IsActive);
+            if (wait > TimeSpan.Zero)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
+                Thread.Sleep(wait);
             }
         }
 
         frameTimer.Restart();
+    }
+
+    void ApplyTitle()
+    {
+        if (host.Title is string title && !string.Equals(title, appliedTitle, StringComparison.Ordinal))
+        {
+            appliedTitle = title;
+            Window.Title = title;
+        }
+    }
+
+    /// <summary>Rumbles the first gamepad, if one is connected; a later call replaces an earlier one.</summary>
+    internal void Rumble(float strength, float seconds)
+    {
+        if (!GamePad.GetCapabilities(PlayerIndex.One).IsConnected)
+        {
+            return;
+        }
+
+        if (GamePad.SetVibration(PlayerIndex.One, strength, strength))
+        {
+            rumbleUntil = rumbleClock.Elapsed.TotalSeconds + seconds;
+        }
+    }
+
+    void StopRumbleWhenDue()
+    {
+        if (rumbleUntil >= 0 && rumbleClock.Elapsed.TotalSeconds >= rumbleUntil)
+        {
+            rumbleUntil = -1;
+            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+        }
+    }
+
+    static readonly (Buttons Button, GameKey Key)[] PadMap =
+    {
+        (Buttons.DPadUp, GameKey.Up), (Buttons.DPadDown, GameKey.Down), (Buttons.DPadLeft, GameKey.Left),
+        (Buttons.DPadRight, GameKey.Right), (Buttons.A, GameKey.Enter), (Buttons.B, GameKey.Escape),
+        (Buttons.Start, GameKey.Pause),
+    };
+
+    /// <summary>The first gamepad: d-pad as arrows, A as Enter, B as Escape, Start as Pause, the left stick as is.</summary>
+    void PollGamePad()
+    {
+        GamePadState pad = GamePad.GetState(PlayerIndex.One);
+        if (!pad.IsConnected)
+        {
+            host.Keys.Stick = System.Numerics.Vector2.Zero;
+            lastPad = pad;
+            return;
+        }
+
+        foreach ((Buttons button, GameKey key) in PadMap)
+        {
+            if (pad.IsButtonDown(button) && !lastPad.IsButtonDown(button))
+            {
+                host.Keys.QueuePress(key);
+            }
+        }
+
+        Microsoft.Xna.Framework.Vector2 stick = pad.ThumbSticks.Left;
+        host.Keys.Stick = new System.Numerics.Vector2(stick.X, stick.Y);
+        KeyboardState keys = Keyboard.GetState();
+        host.Keys.SetHeld(GameKey.Up, keys.IsKeyDown(Keys.Up) || pad.IsButtonDown(Buttons.DPadUp));
+        host.Keys.SetHeld(GameKey.Down, keys.IsKeyDown(Keys.Down) || pad.IsButtonDown(Buttons.DPadDown));
+        host.Keys.SetHeld(GameKey.Left, keys.IsKeyDown(Keys.Left) || pad.IsButtonDown(Buttons.DPadLeft));
+        host.Keys.SetHeld(GameKey.Right, keys.IsKeyDown(Keys.Right) || pad.IsButtonDown(Buttons.DPadRight));
+        lastPad = pad;
     }
 
     void UpdateGameArea()
@@ -225,6 +358,11 @@ internal sealed class DesktopGame : Game
             {
                 host.Keys.QueuePress(gameKey);
             }
+
+            if (gameKey is GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right)
+            {
+                host.Keys.SetHeld(gameKey, keys.IsKeyDown(key));
+            }
         }
 
         lastKeys = keys;
@@ -235,6 +373,7 @@ internal sealed class DesktopGame : Game
     {
         if (!graphics.IsFullScreen)
         {
+            lastWindowed = CurrentPlacement();
             windowedWidth = Window.ClientBounds.Width;
             windowedHeight = Window.ClientBounds.Height;
             DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;

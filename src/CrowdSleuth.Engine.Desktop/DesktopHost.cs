@@ -40,6 +40,8 @@ public sealed class DesktopHost : GameHost
 
     public DesktopOptions Desktop { get; }
 
+    protected override void OnVibrate(float strength, float seconds) => game.Rumble(strength, seconds);
+
     internal void UseTextMeasure(ITextMeasurer measure) => TextMeasure = measure;
 
     /// <summary>The game area inside the window (window pixels), as of the last frame.</summary>
@@ -64,7 +66,7 @@ public sealed class DesktopHost : GameHost
         }
         catch (Exception e)
         {
-            return ReportCrash(DataDir, e, Logger);
+            return ReportCrashToPlayer(DataDir, e, Logger);
         }
         finally
         {
@@ -77,11 +79,57 @@ public sealed class DesktopHost : GameHost
     /// <summary>Writes the crash log, says where it is on stderr (and in the log) and returns <see cref="FailureExitCode"/>.</summary>
     public static int ReportCrash(string dataDir, Exception error, Logger? logger = null)
     {
+        WriteCrash(dataDir, error, logger);
+        return FailureExitCode;
+    }
+
+    /// <summary>
+    /// Set (to anything) to keep a crash on stderr and in the log only, with no message box: for runs nobody
+    /// watches, such as tests and scripts.
+    /// </summary>
+    public const string NoCrashDialogVariable = "CROWDSLEUTH_NO_CRASH_DIALOG";
+
+    /// <summary>
+    /// As <see cref="ReportCrash"/>, then also tells the player: a message box naming the crash log, which waits
+    /// until it is closed. Without a display (or SDL), or with <see cref="NoCrashDialogVariable"/> set, stderr
+    /// and the log are all there is.
+    /// </summary>
+    public static int ReportCrashToPlayer(string dataDir, Exception error, Logger? logger = null)
+    {
+        string path = WriteCrash(dataDir, error, logger);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCrashDialogVariable)) || !HasDisplay())
+        {
+            return FailureExitCode;
+        }
+
+        string message = $"CrowdSleuth stopped because of an error:\n{error.GetType().Name}: {error.Message}\n\nThe details are in the crash log:\n{path}";
+        try
+        {
+            if (SdlNative.ShowError("CrowdSleuth crashed", message))
+            {
+                Console.Error.WriteLine("Crash dialog closed");
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // No SDL: stderr and the log said it.
+        }
+
+        return FailureExitCode;
+    }
+
+    static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    static string WriteCrash(string dataDir, Exception error, Logger? logger)
+    {
         string path = CrashLog.Write(dataDir, error);
         logger?.Write(LogLevel.Error, "Crashed: {0}", new object?[] { error.ToString() });
         Console.Error.WriteLine($"CrowdSleuth crashed: {error.GetType().Name}: {error.Message}");
         Console.Error.WriteLine($"Crash log written to {path}");
-        return FailureExitCode;
+        return path;
     }
 
     public override void Dispose()
