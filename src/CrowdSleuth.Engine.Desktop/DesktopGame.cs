@@ -132,8 +132,55 @@ internal sealed class DesktopGame : Game
         }
     }
 
+    string[]? crash;
+    SpriteBatch? crashBatch;
+    bool crashShown;
+
+    /// <summary>The crash panel was drawn at least once.</summary>
+    public bool CrashShown => crashShown;
+
+    /// <summary>
+    /// From now on the window shows the crash panel instead of the game, until the player closes it; run the loop
+    /// again after this. The game's frames stop for good.
+    /// </summary>
+    public void ShowCrash(string[] paragraphs)
+    {
+        crash = paragraphs;
+        quitting = false;
+        Window.Title = CrashPanel.WindowTitle;
+
+        // Buffered, so that a tap shorter than a frame still closes it.
+        Window.KeyDown += (_, e) => closeCrash |= e.Key is Keys.Enter or Keys.Escape;
+    }
+
+    bool closeCrash;
+
+    void UpdateCrash()
+    {
+        KeyboardState keys = Keyboard.GetState();
+        GamePadState pad = GamePad.GetState(PlayerIndex.One);
+        bool close = closeCrash || (keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter))
+            || (keys.IsKeyDown(Keys.Escape) && !lastKeys.IsKeyDown(Keys.Escape))
+            || (pad.IsButtonDown(Buttons.A) && !lastPad.IsButtonDown(Buttons.A))
+            || (pad.IsButtonDown(Buttons.B) && !lastPad.IsButtonDown(Buttons.B));
+        lastKeys = keys;
+        lastPad = pad;
+        if (close && crashShown)
+        {
+            Exit();
+        }
+
+        Thread.Sleep(30);
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        if (crash != null)
+        {
+            UpdateCrash();
+            return;
+        }
+
         if (quitting)
         {
             // The run ends once its last frame is presented. MonoGame runs one update before the first draw, and a
@@ -167,6 +214,23 @@ internal sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (crash != null)
+        {
+            crashBatch ??= new SpriteBatch(GraphicsDevice);
+            if (!CrashPanel.Draw(GraphicsDevice, crashBatch, fonts?.For("Latin"), crash))
+            {
+                // No font to write with: leave it to the message box.
+                Exit();
+            }
+            else if (!crashShown)
+            {
+                crashShown = true;
+                Console.Error.WriteLine("Crash panel shown");
+            }
+
+            return;
+        }
+
         base.Draw(gameTime);
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
         renderer!.Render(host.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
@@ -175,6 +239,11 @@ internal sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (crash != null)
+        {
+            return;
+        }
+
         if (!firstFramePresented)
         {
             firstFramePresented = true;
@@ -434,6 +503,7 @@ internal sealed class DesktopGame : Game
         if (disposing)
         {
             renderer?.Dispose();
+            crashBatch?.Dispose();
             fonts?.Dispose();
         }
 

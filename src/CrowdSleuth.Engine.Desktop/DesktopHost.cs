@@ -66,7 +66,7 @@ public sealed class DesktopHost : GameHost
         }
         catch (Exception e)
         {
-            return ReportCrashToPlayer(DataDir, e, Logger);
+            return ReportCrashToPlayer(DataDir, e, Logger, game);
         }
         finally
         {
@@ -90,11 +90,15 @@ public sealed class DesktopHost : GameHost
     public const string NoCrashDialogVariable = "CROWDSLEUTH_NO_CRASH_DIALOG";
 
     /// <summary>
-    /// As <see cref="ReportCrash"/>, then also tells the player: a message box naming the crash log, which waits
-    /// until it is closed. Without a display (or SDL), or with <see cref="NoCrashDialogVariable"/> set, stderr
-    /// and the log are all there is.
+    /// As <see cref="ReportCrash"/>, then also tells the player where the crash log is and waits until they close
+    /// it: in the game's own window (<paramref name="window"/>, when the crash came out of its loop), drawn with the
+    /// game's fonts, or else in SDL's message box. Without a display, or with <see cref="NoCrashDialogVariable"/>
+    /// set, stderr and the log are all there is.
     /// </summary>
-    public static int ReportCrashToPlayer(string dataDir, Exception error, Logger? logger = null)
+    public static int ReportCrashToPlayer(string dataDir, Exception error, Logger? logger = null) =>
+        ReportCrashToPlayer(dataDir, error, logger, null);
+
+    static int ReportCrashToPlayer(string dataDir, Exception error, Logger? logger, DesktopGame? window)
     {
         string path = WriteCrash(dataDir, error, logger);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCrashDialogVariable)) || !HasDisplay())
@@ -102,12 +106,41 @@ public sealed class DesktopHost : GameHost
             return FailureExitCode;
         }
 
-        string message = $"CrowdSleuth stopped because of an error:\n{error.GetType().Name}: {error.Message}\n\nThe details are in the crash log:\n{path}";
+        string[] paragraphs =
+        {
+            "CrowdSleuth stopped because of an error:",
+            $"{error.GetType().Name}: {error.Message}",
+            "The details are in the crash log:",
+            path,
+        };
+        if (window != null)
+        {
+            try
+            {
+                // The loop left by the exception runs again, now drawing only the panel.
+                window.ShowCrash(paragraphs);
+                window.Run();
+                if (window.CrashShown)
+                {
+                    Console.Error.WriteLine("Crash dialog closed");
+                    return FailureExitCode;
+                }
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("No crash panel: " + e.Message);
+            }
+        }
+
         try
         {
-            if (SdlNative.ShowError("CrowdSleuth crashed", message))
+            if (SdlNative.ShowError(CrashPanel.WindowTitle, string.Join("\n\n", paragraphs)))
             {
                 Console.Error.WriteLine("Crash dialog closed");
+            }
+            else
+            {
+                Console.Error.WriteLine("No crash dialog: " + SdlNative.LastError());
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

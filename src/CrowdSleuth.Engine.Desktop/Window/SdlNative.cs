@@ -83,6 +83,18 @@ internal static unsafe class SdlNative
         return result;
     }
 
+    /// <summary>SDL's last error text, or why SDL is not there.</summary>
+    public static string LastError()
+    {
+        if (Library.Value == IntPtr.Zero)
+        {
+            return "SDL2 was not found";
+        }
+
+        IntPtr f = Export("SDL_GetError");
+        return f == IntPtr.Zero ? "no SDL_GetError" : Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<IntPtr>)f)()) ?? "";
+    }
+
     /// <summary>Shows a modal error box and waits until it is closed; false when SDL could not show one.</summary>
     public static bool ShowError(string title, string message)
     {
