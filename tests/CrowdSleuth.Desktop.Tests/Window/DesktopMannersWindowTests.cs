@@ -139,5 +139,62 @@ public sealed class DesktopMannersWindowTests : IDisposable
         Assert.Contains("Crash asked for by --crash-after 0.5", File.ReadAllText(log));
     }
 
+    [WindowFact]
+    public void The_window_carries_our_icon_and_the_configured_version_in_its_title()
+    {
+        WindowEnvironment.RequireDisplay();
+        using GameProcess game = GameProcess.Start(
+            new[] { "--data-dir", DataDir, "--assets", RoundWindowTests.BuiltAssets(), "--quit-after", "3" },
+            WindowEnvironment.GameEnvironment());
+        game.WaitForLine("First frame presented");
+        string window = WindowEnvironment.FindWindow(game);
+        Thread.Sleep(300);
+
+        Assert.Equal("CrowdSleuth 1.0.0", WindowEnvironment.XDoTool("getwindowname", window).Trim());
+
+        // _NET_WM_ICON holds width, height, then ARGB pixels row by row from the top: they are the program's Icon.bmp.
+        string prop = RunXprop("-id", window, "-notype", "32c", "_NET_WM_ICON");
+        uint[] values = prop[(prop.IndexOf('=') + 1)..].Split(',').Select(v => uint.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
+        using Stream bmp = typeof(CrowdSleuth.Desktop.Program).Assembly.GetManifestResourceStream("Icon.bmp")!;
+        var data = new byte[bmp.Length];
+        bmp.ReadExactly(data);
+        int width = BitConverter.ToInt32(data, 18);
+        int height = BitConverter.ToInt32(data, 22);
+        int offset = BitConverter.ToInt32(data, 10);
+        Assert.Equal((uint)width, values[0]);
+        Assert.Equal((uint)height, values[1]);
+        int differing = 0;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int at = offset + ((height - 1 - y) * width + x) * 4; // bottom-up BGRA
+                uint argb = (uint)data[at + 3] << 24 | (uint)data[at + 2] << 16 | (uint)data[at + 1] << 8 | data[at];
+                if (argb != values[2 + y * width + x])
+                {
+                    differing++;
+                }
+            }
+        }
+
+        Assert.Equal(0, differing);
+        game.WaitForExit();
+    }
+
+    static string RunXprop(params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("xprop") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = System.Diagnostics.Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xprop failed: " + output);
+        return output;
+    }
+
     public void Dispose() => temp.Dispose();
 }
