@@ -51,7 +51,9 @@ public static class Program
 
         if (instance == null)
         {
-            Console.Error.WriteLine($"CrowdSleuth is already running with the data dir {dataDir}. Close that copy first, or start this one with --data-dir DIR.");
+            string message = $"CrowdSleuth is already running with the data dir {dataDir}. Close that copy first, or start this one with --data-dir DIR.";
+            Console.Error.WriteLine(message);
+            DesktopHost.ShowMessage("CrowdSleuth is already running", message);
             return InstanceLock.AlreadyRunningExitCode;
         }
 

@@ -151,6 +151,27 @@ public sealed class DesktopHost : GameHost
         return FailureExitCode;
     }
 
+    /// <summary>
+    /// Tells the player something before or without a game window, in a message box that waits until it is
+    /// closed; false (nothing shown) without a display or SDL, or with <see cref="NoCrashDialogVariable"/> set.
+    /// </summary>
+    public static bool ShowMessage(string title, string message)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCrashDialogVariable)) || !HasDisplay())
+        {
+            return false;
+        }
+
+        try
+        {
+            return SdlNative.ShowError(title, message);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
     static bool HasDisplay() =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
