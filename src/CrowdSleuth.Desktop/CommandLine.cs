@@ -34,6 +34,8 @@ public static class CommandLine
         Diagnostics:
           --test-scene          show a test sprite instead of the game; logs picks and focus changes
           --crash-after SECONDS crash on purpose after this much game time (to see the crash report)
+          --frame-stats PATH    measure 600 frames from 8 s of game time on, write the figures and one frame's
+                                sprite draws to PATH, then quit (bench/frame)
 
         """;
 
@@ -66,7 +68,7 @@ public static class CommandLine
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--crash-after"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--crash-after" or "--frame-stats"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -98,6 +100,9 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--frame-stats":
+                    options = options with { FrameStatsPath = value };
                     break;
                 case "--window":
                     if (TryParseSize(value, out int w, out int h))

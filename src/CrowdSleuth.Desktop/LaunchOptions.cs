@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     /// <summary>The command line gave the window size, so the remembered one is not restored.</summary>
     public bool WindowSizeGiven { get; init; }
 
+    /// <summary>Diagnostic: measure frames during play and write the figures and one frame's draws here, then quit.</summary>
+    public string? FrameStatsPath { get; init; }
+
     /// <summary>Diagnostic: crash on purpose after this much game time.</summary>
     public float? CrashAfterSeconds { get; init; }
 
@@ -48,6 +51,7 @@ public sealed record LaunchOptions
         WindowHeight = WindowHeight,
         PlacementFile = dataDir == null ? null : Path.Combine(dataDir, WindowPlacement.FileName),
         RestoreSize = !WindowSizeGiven,
+        FrameStatsPath = FrameStatsPath,
         QuitAfterSeconds = QuitAfterSeconds,
         ScreenshotPath = ScreenshotPath,
     };

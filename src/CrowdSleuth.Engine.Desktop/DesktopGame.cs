@@ -21,6 +21,8 @@ internal sealed class DesktopGame : Game
     readonly GraphicsDeviceManager graphics;
     readonly Stopwatch frameTimer = new();
     readonly FramePacer pacer;
+    readonly FrameStats? frameStats;
+    bool recordNextDraw;
     readonly Stopwatch rumbleClock = Stopwatch.StartNew();
     double rumbleUntil = -1;
     GamePadState lastPad;
@@ -60,6 +62,7 @@ internal sealed class DesktopGame : Game
 
         // Unfocused, the pacer holds frames to 15 a second; frames keep running so timers still fire.
         pacer = new FramePacer(options.MaxFramesPerSecond);
+        frameStats = options.FrameStatsPath != null ? new FrameStats() : null;
         InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
@@ -199,12 +202,19 @@ internal sealed class DesktopGame : Game
         UpdateGameArea();
         ApplyTitle();
         StopRumbleWhenDue();
+        frameStats?.BeginUpdate(host.Time.TimeExact);
         PollKeys();
         PollGamePad();
         PollPointer();
         float dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
         host.RunFrame(dt);
+        frameStats?.EndUpdate();
         anyFrameRun = true;
+        if (frameStats is { Done: true } && !recordNextDraw && !quitting)
+        {
+            recordNextDraw = true;
+        }
+
         if (host.QuitRequested || (options.QuitAfterSeconds is float limit && host.Time.TimeExact >= limit - TimedTasks.TimeEpsilon))
         {
             quitting = true;
@@ -233,7 +243,30 @@ internal sealed class DesktopGame : Game
 
         base.Draw(gameTime);
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        if (recordNextDraw && !quitting)
+        {
+            WriteFrameStats(pp.BackBufferWidth, pp.BackBufferHeight);
+            return;
+        }
+
+        frameStats?.BeginDraw();
         renderer!.Render(host.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+        frameStats?.EndDraw();
+    }
+
+    /// <summary>Renders once more while recording the sprite draws, writes them under the figures, and ends the run.</summary>
+    void WriteFrameStats(int width, int height)
+    {
+        string path = Path.GetFullPath(options.FrameStatsPath!);
+        var draws = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        renderer!.RecordTo = draws;
+        renderer.Render(host.DrawList, width, height);
+        renderer.RecordTo = null;
+        string summary = frameStats!.Summary();
+        Letterbox area = Letterbox.Fit(width, height);
+        File.WriteAllText(path, $"# {summary}\n# area {area.X} {area.Y} {area.Width} {area.Height} texts {renderer.RecordedTexts}\n{draws}");
+        host.Logger.Write(LogLevel.Info, "Frame stats: {0} (written to {1})", new object?[] { summary, path });
+        quitting = true;
     }
 
     protected override void EndDraw()

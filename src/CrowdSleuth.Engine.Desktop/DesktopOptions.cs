@@ -25,6 +25,12 @@ public sealed class DesktopOptions
     /// </summary>
     public int MaxFramesPerSecond { get; set; } = 240;
 
+    /// <summary>
+    /// Diagnostic: measure frames once play is under way, write the figures and one frame's sprite draws to this
+    /// file, then quit (the frame benchmark); null measures nothing.
+    /// </summary>
+    public string? FrameStatsPath { get; set; }
+
     /// <summary>Where the window's size and position are remembered between runs; null remembers nothing.</summary>
     public string? PlacementFile { get; set; }
 
