@@ -57,6 +57,7 @@ public static class Program
             return InstanceLock.AlreadyRunningExitCode;
         }
 
+        StartupWarmup.Begin();
         DesktopHost? host = null;
         try
         {

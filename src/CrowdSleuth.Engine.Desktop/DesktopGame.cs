@@ -30,6 +30,9 @@ internal sealed class DesktopGame : Game
     WindowPlacement? lastWindowed;
     DrawListRenderer? renderer;
     FontLibrary? fonts;
+
+    // Read and checked on the thread pool while the window and its graphics device come up (the CJK font is 4 MB).
+    readonly Task<FontLibrary> fontsLoading;
     bool wasLeftDown;
     bool pressOnGameArea;
     NumVector2 lastPointer = new(float.NaN, float.NaN);
@@ -66,6 +69,7 @@ internal sealed class DesktopGame : Game
         InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
+        fontsLoading = Task.Run(() => FontLibrary.Load(host.Assets.RootDir, host.Logger));
         Activated += (_, _) => host.Input.QueueFocus(true);
         Deactivated += (_, _) => host.Input.QueueFocus(false);
     }
@@ -79,7 +83,7 @@ internal sealed class DesktopGame : Game
     {
         base.Initialize();
         graphicsBackend.Attach(GraphicsDevice);
-        fonts = FontLibrary.Load(host.Assets.RootDir, host.Logger);
+        fonts = fontsLoading.GetAwaiter().GetResult();
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
@@ -309,12 +313,25 @@ internal sealed class DesktopGame : Game
     /// <summary>Sleeps off what is left of the shortest frame allowed; the time slept counts in the next frame's length.</summary>
     void PaceFrame()
     {
-        if (frameTimer.IsRunning)
+        while (frameTimer.IsRunning)
         {
             TimeSpan wait = pacer.WaitBeforeNextFrame(frameTimer.Elapsed, IsActive);
-            if (wait > TimeSpan.Zero)
+            if (wait <= TimeSpan.Zero)
+            {
+                break;
+            }
+
+            if (!IsActive)
             {
                 Thread.Sleep(wait);
+                break;
+            }
+
+            // Focused, work posted for the main thread (a file read or request completing) starts the next frame
+            // at once: a chain of loads, such as start-up's, then waits on the disk and not on the frame rate.
+            if (host.MainThread.WaitForWork(wait))
+            {
+                break;
             }
         }
 
@@ -537,6 +554,7 @@ internal sealed class DesktopGame : Game
         {
             renderer?.Dispose();
             crashBatch?.Dispose();
+            fonts ??= fontsLoading.IsCompletedSuccessfully ? fontsLoading.Result : null;
             fonts?.Dispose();
         }
 

@@ -150,6 +150,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
 
     public void EnterGame()
     {
+        Log.Info("Main menu shown after {0} ms", Math.Round(ProcessClock.MillisecondsSinceStart()));
     }
 
     protected override void OnGui(Gui gui)
