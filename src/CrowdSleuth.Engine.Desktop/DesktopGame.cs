@@ -142,6 +142,7 @@ internal sealed class DesktopGame : Game
     string[]? crash;
     SpriteBatch? crashBatch;
     bool crashShown;
+    bool closeCrash;
 
     /// <summary>The crash panel was drawn at least once.</summary>
     public bool CrashShown => crashShown;
@@ -159,8 +160,6 @@ internal sealed class DesktopGame : Game
         // Buffered, so that a tap shorter than a frame still closes it.
         Window.KeyDown += (_, e) => closeCrash |= e.Key is Keys.Enter or Keys.Escape;
     }
-
-    bool closeCrash;
 
     void UpdateCrash()
     {

@@ -113,6 +113,32 @@ public sealed class ReticleTests
     }
 
     [Fact]
+    public void Its_press_clicks_an_interface_button_like_the_mouse_and_the_world_does_not_see_it()
+    {
+        using HeadlessHost host = NewHost();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        var widget = new SceneObject("button", canvas);
+        RectTransform rt = widget.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.offset = new Vector2(440, 860); // layout units: the screen's centre lies inside
+        rt.size = new Vector2(200, 200);
+        widget.AddComponent<Image>().drawWithoutSprite = true;
+        int clicks = 0;
+        widget.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        PointerLog world = new SceneObject("log").AddComponent<PointerLog>();
+        host.Step();
+
+        Press(host, GameKey.Enter); // brings it back at the centre
+        Press(host, GameKey.Enter); // presses
+        host.Step();
+
+        Assert.Equal(1, clicks);
+        Assert.DoesNotContain(world.Events, e => e.StartsWith("down", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Enter_while_hidden_only_brings_it_back()
     {
         using HeadlessHost host = NewHost();
