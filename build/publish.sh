@@ -45,7 +45,11 @@ for rid in "${RIDS[@]}"; do
         -p:PublishSingleFile=true -p:Version="$VERSION" "${trim_args[@]}" \
         -o "$dir" -nologo -v q
     if [[ "$rid" == win-* ]]; then
-        (cd "$OUT" && rm -f "$name.zip" && zip -qr "$name.zip" "$name")
+        if command -v zip >/dev/null 2>&1; then
+            (cd "$OUT" && zip -qr "$name.zip" "$name")
+        else
+            python3 -c 'import shutil, sys; shutil.make_archive(sys.argv[1], "zip", sys.argv[2], sys.argv[3])' "$OUT/$name" "$OUT" "$name"
+        fi
         echo "$OUT/$name.zip ($(du -sh "$dir" | cut -f1) unpacked)"
     else
         tar -C "$OUT" -czf "$OUT/$name.tar.gz" "$name"
