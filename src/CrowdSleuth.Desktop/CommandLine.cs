@@ -40,6 +40,9 @@ public static class CommandLine
           --test-scene          show a test sprite instead of the game; logs picks and focus changes
           --show-ad             play a rewarded video as soon as loading ends
           --log-widgets         log where each screen's named widgets are drawn (for driving the window in tests)
+          --crash-after SECONDS crash on purpose after this much game time (to see the crash report)
+          --frame-stats PATH    measure 600 frames from 8 s of game time on, write the figures and one frame's
+                                sprite draws to PATH, then quit (bench/frame)
 
         """;
 
@@ -84,7 +87,7 @@ public static class CommandLine
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -117,10 +120,13 @@ public static class CommandLine
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
                     break;
+                case "--frame-stats":
+                    options = options with { FrameStatsPath = value };
+                    break;
                 case "--window":
                     if (TryParseSize(value, out int w, out int h))
                     {
-                        options = options with { WindowWidth = w, WindowHeight = h };
+                        options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     }
                     else
                     {
@@ -158,6 +164,17 @@ public static class CommandLine
                     else
                     {
                         error = $"--rounds wants a number of rounds of 1 or more, not '{value}'";
+                    }
+
+                    break;
+                case "--crash-after":
+                    if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float c) && float.IsFinite(c) && c >= 0f)
+                    {
+                        options = options with { CrashAfterSeconds = c };
+                    }
+                    else
+                    {
+                        error = $"--crash-after wants a number of seconds (0 or more), not '{value}'";
                     }
 
                     break;

@@ -23,7 +23,7 @@ public static class GameBootstrap
         ui.logWidgetRects = options.LogWidgets;
 
         GameGlobal global = GameGlobal.Inst;
-
+        host.Title = WindowTitle(global.appConfig.VERSION);
         DataRequester.Inst.UploadSigner = new LeaderboardUploadSigner(host.DataDir);
         leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger));
         global.onlineReady = leaderboard;
@@ -83,6 +83,10 @@ public static class GameBootstrap
             Log.Error("--show-ad: no rewarded video loaded within 10 s");
         }
     }
+
+    /// <summary>The window title: the product and the version of the app configuration (the one version source).</summary>
+    public static string WindowTitle(string version) =>
+        string.IsNullOrWhiteSpace(version) ? "CrowdSleuth (development)" : "CrowdSleuth " + version.Trim();
 
     /// <summary>Stops the embedded leaderboard, if one was started, so that no acknowledged upload is lost.</summary>
     public static void Shutdown()

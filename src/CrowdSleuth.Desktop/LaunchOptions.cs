@@ -17,6 +17,15 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = DesktopOptions.DefaultWindowHeight;
 
+    /// <summary>The command line gave the window size, so the remembered one is not restored.</summary>
+    public bool WindowSizeGiven { get; init; }
+
+    /// <summary>Diagnostic: measure frames during play and write the figures and one frame's draws here, then quit.</summary>
+    public string? FrameStatsPath { get; init; }
+
+    /// <summary>Diagnostic: crash on purpose after this much game time.</summary>
+    public float? CrashAfterSeconds { get; init; }
+
     /// <summary>Seconds of game time after which the game quits.</summary>
     public float? QuitAfterSeconds { get; init; }
 
@@ -55,10 +64,14 @@ public sealed record LaunchOptions
         IsDevelopment = Development,
     };
 
-    public DesktopOptions ToDesktopOptions() => new()
+    /// <summary>The window settings; with a data dir the window's placement is remembered there.</summary>
+    public DesktopOptions ToDesktopOptions(string? dataDir = null) => new()
     {
         WindowWidth = WindowWidth,
         WindowHeight = WindowHeight,
+        PlacementFile = dataDir == null ? null : Path.Combine(dataDir, WindowPlacement.FileName),
+        RestoreSize = !WindowSizeGiven,
+        FrameStatsPath = FrameStatsPath,
         QuitAfterSeconds = QuitAfterSeconds,
         ScreenshotPath = ScreenshotPath,
     };

@@ -44,6 +44,30 @@ public static class Program
             return 1;
         }
 
+        // Before anything opens prefs.db: a second copy on the same data dir stops here.
+        InstanceLock? instance;
+        try
+        {
+            instance = InstanceLock.TryAcquire(dataDir);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine("CrowdSleuth: " + e.Message);
+            return 1;
+        }
+
+        if (instance == null)
+        {
+            string message = $"CrowdSleuth is already running with the data dir {dataDir}. Close that copy first, or start this one with --data-dir DIR.";
+            Console.Error.WriteLine(message);
+            DesktopHost.ShowMessage("CrowdSleuth is already running", message);
+            return InstanceLock.AlreadyRunningExitCode;
+        }
+
+        // Held until the program ends, whichever way it leaves.
+        using InstanceLock held = instance;
+        StartupWarmup.Begin();
+
         // Before any window: a second copy on the same data would fight the first over the player's progress.
         if (PrefsStore.HeldByAnotherCopy(dataDir) is string busy)
         {
@@ -75,11 +99,16 @@ public static class Program
         DesktopHost? host = null;
         try
         {
-            host = new DesktopHost(options.ToHostOptions(dataDir), options.ToDesktopOptions());
+            host = new DesktopHost(options.ToHostOptions(dataDir), options.ToDesktopOptions(dataDir));
             var camera = new SceneObject(host, "Main Camera");
             camera.AddComponent<Camera>();
             Action<GameHost, LaunchOptions> bootstrap = options.TestScene ? TestScene.Create : Bootstrap;
             bootstrap(host, options);
+            if (options.CrashAfterSeconds is float crashAt)
+            {
+                new SceneObject(host, "CrashAfter").AddComponent<CrashAfter>().seconds = crashAt;
+            }
+
             return host.Run();
         }
         catch (KeyValueStoreException e) when (e.Fault == KeyValueStoreFault.Locked)
@@ -89,7 +118,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            return DesktopHost.ReportCrash(dataDir, e, host?.Logger);
+            return DesktopHost.ReportCrashToPlayer(dataDir, e, host?.Logger);
         }
         finally
         {

@@ -20,8 +20,19 @@ internal sealed class DesktopGame : Game
     readonly MonoGameGraphicsBackend graphicsBackend;
     readonly GraphicsDeviceManager graphics;
     readonly Stopwatch frameTimer = new();
+    readonly FramePacer pacer;
+    readonly FrameStats? frameStats;
+    bool recordNextDraw;
+    readonly Stopwatch rumbleClock = Stopwatch.StartNew();
+    double rumbleUntil = -1;
+    GamePadState lastPad;
+    string? appliedTitle;
+    WindowPlacement? lastWindowed;
     DrawListRenderer? renderer;
     FontLibrary? fonts;
+
+    // Read and checked on the thread pool while the window and its graphics device come up (the CJK font is 4 MB).
+    readonly Task<FontLibrary> fontsLoading;
     bool wasLeftDown;
     bool pressOnGameArea;
     NumVector2 lastPointer = new(float.NaN, float.NaN);
@@ -54,10 +65,13 @@ internal sealed class DesktopGame : Game
         IsFixedTimeStep = false;
         IsMouseVisible = true;
 
-        // Unfocused, the loop sleeps between frames instead of spinning; frames keep running so timers still fire.
-        InactiveSleepTime = TimeSpan.FromMilliseconds(Math.Max(0, options.InactiveSleepMilliseconds));
+        // Unfocused, the pacer holds frames to 15 a second; frames keep running so timers still fire.
+        pacer = new FramePacer(options.MaxFramesPerSecond);
+        frameStats = options.FrameStatsPath != null ? new FrameStats() : null;
+        InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
+        fontsLoading = Task.Run(() => FontLibrary.Load(host.Assets.RootDir, host.Logger));
         Activated += (_, _) => host.Input.QueueFocus(true);
         Deactivated += (_, _) => host.Input.QueueFocus(false);
     }
@@ -71,15 +85,110 @@ internal sealed class DesktopGame : Game
     {
         base.Initialize();
         graphicsBackend.Attach(GraphicsDevice);
-        fonts = FontLibrary.Load(host.Assets.RootDir, host.Logger);
+        fonts = fontsLoading.GetAwaiter().GetResult();
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
+        RestorePlacement();
         UpdateGameArea();
+    }
+
+    /// <summary>Puts the window where the last run left it (its size too, unless the command line gave one), on a display that is there now.</summary>
+    void RestorePlacement()
+    {
+        if (options.PlacementFile is not string file || WindowPlacement.Load(file) is not WindowPlacement saved)
+        {
+            return;
+        }
+
+        if (!options.RestoreSize)
+        {
+            saved = saved with { Width = options.WindowWidth, Height = options.WindowHeight };
+        }
+
+        List<WindowPlacement> displays = SdlNative.DisplayBounds();
+        if (displays.Count == 0)
+        {
+            DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            displays.Add(new WindowPlacement(0, 0, mode.Width, mode.Height));
+        }
+
+        WindowPlacement placed = WindowPlacement.Clamp(saved, displays);
+        if (placed.Width != GraphicsDevice.PresentationParameters.BackBufferWidth || placed.Height != GraphicsDevice.PresentationParameters.BackBufferHeight)
+        {
+            graphics.PreferredBackBufferWidth = placed.Width;
+            graphics.PreferredBackBufferHeight = placed.Height;
+            graphics.ApplyChanges();
+        }
+
+        Window.Position = new Point(placed.X, placed.Y);
+        host.Logger.Write(LogLevel.Info, "Window placed at {0},{1} size {2}x{3}", new object?[] { placed.X, placed.Y, placed.Width, placed.Height });
+    }
+
+    WindowPlacement CurrentPlacement() => new(Window.Position.X, Window.Position.Y, Window.ClientBounds.Width, Window.ClientBounds.Height);
+
+    void SavePlacement()
+    {
+        if (options.PlacementFile is not string file || GraphicsDevice == null)
+        {
+            return;
+        }
+
+        WindowPlacement? now = graphics.IsFullScreen ? lastWindowed : CurrentPlacement();
+        if (now is WindowPlacement p && p.Width >= WindowPlacement.MinSide && p.Height >= WindowPlacement.MinSide)
+        {
+            p.Save(file, host.Logger);
+        }
+    }
+
+    string[]? crash;
+    SpriteBatch? crashBatch;
+    bool crashShown;
+    bool closeCrash;
+
+    /// <summary>The crash panel was drawn at least once.</summary>
+    public bool CrashShown => crashShown;
+
+    /// <summary>
+    /// From now on the window shows the crash panel instead of the game, until the player closes it; run the loop
+    /// again after this. The game's frames stop for good.
+    /// </summary>
+    public void ShowCrash(string[] paragraphs)
+    {
+        crash = paragraphs;
+        quitting = false;
+        Window.Title = CrashPanel.WindowTitle;
+
+        // Buffered, so that a tap shorter than a frame still closes it.
+        Window.KeyDown += (_, e) => closeCrash |= e.Key is Keys.Enter or Keys.Escape;
+    }
+
+    void UpdateCrash()
+    {
+        KeyboardState keys = Keyboard.GetState();
+        GamePadState pad = GamePad.GetState(PlayerIndex.One);
+        bool close = closeCrash || (keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter))
+            || (keys.IsKeyDown(Keys.Escape) && !lastKeys.IsKeyDown(Keys.Escape))
+            || (pad.IsButtonDown(Buttons.A) && !lastPad.IsButtonDown(Buttons.A))
+            || (pad.IsButtonDown(Buttons.B) && !lastPad.IsButtonDown(Buttons.B));
+        lastKeys = keys;
+        lastPad = pad;
+        if (close && crashShown)
+        {
+            Exit();
+        }
+
+        Thread.Sleep(30);
     }
 
     protected override void Update(GameTime gameTime)
     {
+        if (crash != null)
+        {
+            UpdateCrash();
+            return;
+        }
+
         if (quitting)
         {
             // The run ends once its last frame is presented. MonoGame runs one update before the first draw, and a
@@ -96,11 +205,21 @@ internal sealed class DesktopGame : Game
         PaceFrame();
         base.Update(gameTime);
         UpdateGameArea();
+        ApplyTitle();
+        StopRumbleWhenDue();
+        frameStats?.BeginUpdate(host.Time.TimeExact);
         PollKeys();
+        PollGamePad();
         PollPointer();
         float dt = Math.Clamp((float)gameTime.ElapsedGameTime.TotalSeconds, 0f, MaxFrameSeconds);
         host.RunFrame(dt);
+        frameStats?.EndUpdate();
         anyFrameRun = true;
+        if (frameStats is { Done: true } && !recordNextDraw && !quitting)
+        {
+            recordNextDraw = true;
+        }
+
         if (host.QuitRequested || (options.QuitAfterSeconds is float limit && host.Time.TimeExact >= limit - TimedTasks.TimeEpsilon))
         {
             quitting = true;
@@ -110,14 +229,59 @@ internal sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        if (crash != null)
+        {
+            crashBatch ??= new SpriteBatch(GraphicsDevice);
+            if (!CrashPanel.Draw(GraphicsDevice, crashBatch, fonts?.For("Latin"), crash))
+            {
+                // No font to write with: leave it to the message box.
+                Exit();
+            }
+            else if (!crashShown)
+            {
+                crashShown = true;
+                Console.Error.WriteLine("Crash panel shown");
+            }
+
+            return;
+        }
+
         base.Draw(gameTime);
         PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        if (recordNextDraw && !quitting)
+        {
+            WriteFrameStats(pp.BackBufferWidth, pp.BackBufferHeight);
+            return;
+        }
+
+        frameStats?.BeginDraw();
         renderer!.Render(host.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+        frameStats?.EndDraw();
+    }
+
+    /// <summary>Renders once more while recording the sprite draws, writes them under the figures, and ends the run.</summary>
+    void WriteFrameStats(int width, int height)
+    {
+        string path = Path.GetFullPath(options.FrameStatsPath!);
+        var draws = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        renderer!.RecordTo = draws;
+        renderer.Render(host.DrawList, width, height);
+        renderer.RecordTo = null;
+        string summary = frameStats!.Summary();
+        Letterbox area = Letterbox.Fit(width, height);
+        File.WriteAllText(path, $"# {summary}\n# area {area.X} {area.Y} {area.Width} {area.Height} texts {renderer.RecordedTexts}\n{draws}");
+        host.Logger.Write(LogLevel.Info, "Frame stats: {0} (written to {1})", new object?[] { summary, path });
+        quitting = true;
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (crash != null)
+        {
+            return;
+        }
+
         if (!firstFramePresented)
         {
             firstFramePresented = true;
@@ -145,22 +309,109 @@ internal sealed class DesktopGame : Game
     {
         // Closing the window also leaves the screenshot, if one was asked for.
         SaveScreenshotOnce();
+        SavePlacement();
+        if (rumbleUntil >= 0)
+        {
+            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+        }
+
         base.OnExiting(sender, args);
     }
 
     /// <summary>Sleeps off what is left of the shortest frame allowed; the time slept counts in the next frame's length.</summary>
     void PaceFrame()
     {
-        if (options.MaxFramesPerSecond > 0 && frameTimer.IsRunning)
+        while (frameTimer.IsRunning)
         {
-            double left = 1.0 / options.MaxFramesPerSecond - frameTimer.Elapsed.TotalSeconds;
-            if (left > 0.001)
+            TimeSpan wait = pacer.WaitBeforeNextFrame(frameTimer.Elapsed, IsActive);
+            if (wait <= TimeSpan.Zero)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
+                break;
+            }
+
+            if (!IsActive)
+            {
+                Thread.Sleep(wait);
+                break;
+            }
+
+            // Focused, work posted for the main thread (a file read or request completing) starts the next frame
+            // at once: a chain of loads, such as start-up's, then waits on the disk and not on the frame rate.
+            if (host.MainThread.WaitForWork(wait))
+            {
+                break;
             }
         }
 
         frameTimer.Restart();
+    }
+
+    void ApplyTitle()
+    {
+        if (host.Title is string title && !string.Equals(title, appliedTitle, StringComparison.Ordinal))
+        {
+            appliedTitle = title;
+            Window.Title = title;
+        }
+    }
+
+    /// <summary>Rumbles the first gamepad, if one is connected; a later call replaces an earlier one.</summary>
+    internal void Rumble(float strength, float seconds)
+    {
+        if (!GamePad.GetCapabilities(PlayerIndex.One).IsConnected)
+        {
+            return;
+        }
+
+        if (GamePad.SetVibration(PlayerIndex.One, strength, strength))
+        {
+            rumbleUntil = rumbleClock.Elapsed.TotalSeconds + seconds;
+        }
+    }
+
+    void StopRumbleWhenDue()
+    {
+        if (rumbleUntil >= 0 && rumbleClock.Elapsed.TotalSeconds >= rumbleUntil)
+        {
+            rumbleUntil = -1;
+            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+        }
+    }
+
+    static readonly (Buttons Button, GameKey Key)[] PadMap =
+    {
+        (Buttons.DPadUp, GameKey.Up), (Buttons.DPadDown, GameKey.Down), (Buttons.DPadLeft, GameKey.Left),
+        (Buttons.DPadRight, GameKey.Right), (Buttons.A, GameKey.Enter), (Buttons.B, GameKey.Escape),
+        (Buttons.Start, GameKey.Pause),
+    };
+
+    /// <summary>The first gamepad: d-pad as arrows, A as Enter, B as Escape, Start as Pause, the left stick as is.</summary>
+    void PollGamePad()
+    {
+        GamePadState pad = GamePad.GetState(PlayerIndex.One);
+        if (!pad.IsConnected)
+        {
+            host.Keys.Stick = System.Numerics.Vector2.Zero;
+            lastPad = pad;
+            return;
+        }
+
+        foreach ((Buttons button, GameKey key) in PadMap)
+        {
+            if (pad.IsButtonDown(button) && !lastPad.IsButtonDown(button))
+            {
+                host.Keys.QueuePress(key);
+            }
+        }
+
+        Microsoft.Xna.Framework.Vector2 stick = pad.ThumbSticks.Left;
+        host.Keys.Stick = new System.Numerics.Vector2(stick.X, stick.Y);
+        KeyboardState keys = Keyboard.GetState();
+        host.Keys.SetHeld(GameKey.Up, keys.IsKeyDown(Keys.Up) || pad.IsButtonDown(Buttons.DPadUp));
+        host.Keys.SetHeld(GameKey.Down, keys.IsKeyDown(Keys.Down) || pad.IsButtonDown(Buttons.DPadDown));
+        host.Keys.SetHeld(GameKey.Left, keys.IsKeyDown(Keys.Left) || pad.IsButtonDown(Buttons.DPadLeft));
+        host.Keys.SetHeld(GameKey.Right, keys.IsKeyDown(Keys.Right) || pad.IsButtonDown(Buttons.DPadRight));
+        lastPad = pad;
     }
 
     void UpdateGameArea()
@@ -240,6 +491,11 @@ internal sealed class DesktopGame : Game
             {
                 host.Keys.QueuePress(gameKey);
             }
+
+            if (gameKey is GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right)
+            {
+                host.Keys.SetHeld(gameKey, keys.IsKeyDown(key));
+            }
         }
 
         lastKeys = keys;
@@ -250,6 +506,7 @@ internal sealed class DesktopGame : Game
     {
         if (!graphics.IsFullScreen)
         {
+            lastWindowed = CurrentPlacement();
             windowedWidth = Window.ClientBounds.Width;
             windowedHeight = Window.ClientBounds.Height;
             DisplayMode mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -325,6 +582,8 @@ internal sealed class DesktopGame : Game
         if (disposing)
         {
             renderer?.Dispose();
+            crashBatch?.Dispose();
+            fonts ??= fontsLoading.IsCompletedSuccessfully ? fontsLoading.Result : null;
             fonts?.Dispose();
         }
 

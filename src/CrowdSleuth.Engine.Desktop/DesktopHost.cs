@@ -41,6 +41,8 @@ public sealed class DesktopHost : GameHost
 
     public DesktopOptions Desktop { get; }
 
+    protected override void OnVibrate(float strength, float seconds) => game.Rumble(strength, seconds);
+
     internal void UseTextMeasure(ITextMeasurer measure) => TextMeasure = measure;
 
     /// <summary>The game area inside the window (window pixels), as of the last frame.</summary>
@@ -65,7 +67,7 @@ public sealed class DesktopHost : GameHost
         }
         catch (Exception e)
         {
-            return ReportCrash(DataDir, e, Logger);
+            return ReportCrashToPlayer(DataDir, e, Logger, game);
         }
         finally
         {
@@ -78,11 +80,111 @@ public sealed class DesktopHost : GameHost
     /// <summary>Writes the crash log, says where it is on stderr (and in the log) and returns <see cref="FailureExitCode"/>.</summary>
     public static int ReportCrash(string dataDir, Exception error, Logger? logger = null)
     {
+        WriteCrash(dataDir, error, logger);
+        return FailureExitCode;
+    }
+
+    /// <summary>
+    /// Set (to anything) to keep a crash on stderr and in the log only, with no message box: for runs nobody
+    /// watches, such as tests and scripts.
+    /// </summary>
+    public const string NoCrashDialogVariable = "CROWDSLEUTH_NO_CRASH_DIALOG";
+
+    /// <summary>
+    /// As <see cref="ReportCrash"/>, then also tells the player where the crash log is and waits until they close
+    /// it: in the game's own window (<paramref name="window"/>, when the crash came out of its loop), drawn with the
+    /// game's fonts, or else in SDL's message box. Without a display, or with <see cref="NoCrashDialogVariable"/>
+    /// set, stderr and the log are all there is.
+    /// </summary>
+    public static int ReportCrashToPlayer(string dataDir, Exception error, Logger? logger = null) =>
+        ReportCrashToPlayer(dataDir, error, logger, null);
+
+    static int ReportCrashToPlayer(string dataDir, Exception error, Logger? logger, DesktopGame? window)
+    {
+        string path = WriteCrash(dataDir, error, logger);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCrashDialogVariable)) || !HasDisplay())
+        {
+            return FailureExitCode;
+        }
+
+        string[] paragraphs =
+        {
+            "CrowdSleuth stopped because of an error:",
+            $"{error.GetType().Name}: {error.Message}",
+            "The details are in the crash log:",
+            path,
+        };
+        if (window != null)
+        {
+            try
+            {
+                // The loop left by the exception runs again, now drawing only the panel.
+                window.ShowCrash(paragraphs);
+                window.Run();
+                if (window.CrashShown)
+                {
+                    Console.Error.WriteLine("Crash dialog closed");
+                    return FailureExitCode;
+                }
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("No crash panel: " + e.Message);
+            }
+        }
+
+        try
+        {
+            if (SdlNative.ShowError(CrashPanel.WindowTitle, string.Join("\n\n", paragraphs)))
+            {
+                Console.Error.WriteLine("Crash dialog closed");
+            }
+            else
+            {
+                Console.Error.WriteLine("No crash dialog: " + SdlNative.LastError());
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // No SDL: stderr and the log said it.
+        }
+
+        return FailureExitCode;
+    }
+
+    /// <summary>
+    /// Tells the player something before or without a game window, in a message box that waits until it is
+    /// closed; false (nothing shown) without a display or SDL, or with <see cref="NoCrashDialogVariable"/> set.
+    /// </summary>
+    public static bool ShowMessage(string title, string message)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCrashDialogVariable)) || !HasDisplay())
+        {
+            return false;
+        }
+
+        try
+        {
+            return SdlNative.ShowError(title, message);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
+    static bool HasDisplay() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    static string WriteCrash(string dataDir, Exception error, Logger? logger)
+    {
         string path = CrashLog.Write(dataDir, error);
         logger?.Write(LogLevel.Error, "Crashed: {0}", new object?[] { error.ToString() });
         Console.Error.WriteLine($"CrowdSleuth crashed: {error.GetType().Name}: {error.Message}");
         Console.Error.WriteLine($"Crash log written to {path}");
-        return FailureExitCode;
+        return path;
     }
 
     public override void Dispose()

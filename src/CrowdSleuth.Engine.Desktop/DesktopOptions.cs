@@ -25,6 +25,15 @@ public sealed class DesktopOptions
     /// </summary>
     public int MaxFramesPerSecond { get; set; } = 240;
 
-    /// <summary>Sleep between frames while the window is not focused, milliseconds (keeps frames at about 15 per second).</summary>
-    public int InactiveSleepMilliseconds { get; set; } = 66;
+    /// <summary>
+    /// Diagnostic: measure frames once play is under way, write the figures and one frame's sprite draws to this
+    /// file, then quit (the frame benchmark); null measures nothing.
+    /// </summary>
+    public string? FrameStatsPath { get; set; }
+
+    /// <summary>Where the window's size and position are remembered between runs; null remembers nothing.</summary>
+    public string? PlacementFile { get; set; }
+
+    /// <summary>Restore the remembered size too (false when the command line asked for a size).</summary>
+    public bool RestoreSize { get; set; } = true;
 }

@@ -11,11 +11,12 @@ public class CommandLineTests
             new[] { "--data-dir", "/tmp/d", "--assets", "art", "--dev", "--window", "720x1280", "--quit-after", "2.5", "--screenshot", "out.png", "--play-level", "7", "--test-scene", "--log-widgets" },
             new LaunchOptions
             {
-                DataDir = "/tmp/d", AssetsDir = "art", Development = true, WindowWidth = 720, WindowHeight = 1280,
+                DataDir = "/tmp/d", AssetsDir = "art", Development = true, WindowWidth = 720, WindowHeight = 1280, WindowSizeGiven = true,
                 QuitAfterSeconds = 2.5f, ScreenshotPath = "out.png", PlayLevel = 7, TestScene = true, LogWidgets = true,
             }
         },
-        { new[] { "--window=300X400", "--quit-after=0", "--play-level=1" }, new LaunchOptions { WindowWidth = 300, WindowHeight = 400, QuitAfterSeconds = 0f, PlayLevel = 1 } },
+        { new[] { "--window=300X400", "--quit-after=0", "--play-level=1" }, new LaunchOptions { WindowWidth = 300, WindowHeight = 400, WindowSizeGiven = true, QuitAfterSeconds = 0f, PlayLevel = 1 } },
+        { new[] { "--crash-after", "1.5" }, new LaunchOptions { CrashAfterSeconds = 1.5f } },
         { new[] { "--screenshot", "a=b.png" }, new LaunchOptions { ScreenshotPath = "a=b.png" } },
         { new[] { "--play-level", "2", "--play-level", "3" }, new LaunchOptions { PlayLevel = 3 } },
         { new[] { "--ads-fail", "--show-ad" }, new LaunchOptions { AdLoadsFail = true, ShowAd = true } },
@@ -46,6 +47,7 @@ public class CommandLineTests
     [InlineData("--quit-after soon", "--quit-after")]
     [InlineData("--quit-after -1", "--quit-after")]
     [InlineData("--quit-after NaN", "--quit-after")]
+    [InlineData("--crash-after -2", "--crash-after")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--assets=", "--assets needs a value")]
     [InlineData("--dev=yes", "--dev takes no value")]

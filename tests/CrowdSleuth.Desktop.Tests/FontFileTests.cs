@@ -5,7 +5,7 @@ namespace CrowdSleuth.Desktop.Tests;
 /// <summary>Font files are checked before the rasteriser sees them: a bad one would crash the process, not throw.</summary>
 public class FontFileTests
 {
-    static byte[] RealFont()
+    internal static byte[] RealFont()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -46,6 +46,8 @@ public sealed class GameProcess : IDisposable
             info.ArgumentList.Add(a);
         }
 
+        // Nobody watches a test's crash: no message box waiting to be closed (a test may remove this).
+        info.Environment[CrowdSleuth.Engine.Desktop.DesktopHost.NoCrashDialogVariable] = "1";
         foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null)

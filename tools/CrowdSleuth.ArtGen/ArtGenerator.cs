@@ -14,7 +14,7 @@ public static class ArtGenerator
     public static IReadOnlyList<string> SoundAddresses => Sounds.Jobs().Select(j => j.Address).ToList();
 
     /// <summary>
-    /// Writes <c>sprites/&lt;address&gt;.png</c>, <c>sounds/&lt;address&gt;.wav</c> and <c>face_frame.json</c> under
+    /// Writes <c>sprites/&lt;address&gt;.png</c>, <c>sounds/&lt;address&gt;.wav</c>, <c>face_frame.json</c> and the application icon (<c>icon/</c>) under
     /// <paramref name="outDir"/>. Output is deterministic; assets are rendered in parallel.
     /// </summary>
     public static void Generate(string outDir, Action<string>? log = null)
@@ -48,6 +48,7 @@ public static class ArtGenerator
         if (!errors.IsEmpty) throw new AggregateException("art generation failed", errors);
 
         File.WriteAllText(Path.Combine(outDir, "face_frame.json"), FaceFrame.ToJson());
+        AppIcon.Write(outDir);
         log?.Invoke($"art: {work.Count} assets written to {outDir} in {sw.Elapsed.TotalSeconds:F1} s");
     }
 

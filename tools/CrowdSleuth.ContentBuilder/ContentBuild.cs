@@ -6,7 +6,7 @@ namespace CrowdSleuth.ContentBuilder;
 public static class ContentBuild
 {
     /// <summary>Folders of the asset folder that a build rewrites; nothing else under the output is touched.</summary>
-    static readonly string[] OwnedFolders = { "tables", "sprites", "sounds", "templates", "texts", "fonts" };
+    static readonly string[] OwnedFolders = { "tables", "sprites", "sounds", "templates", "texts", "fonts", "icon" };
 
     /// <summary>
     /// Checks and writes everything; throws <see cref="ContentException"/> naming the file and row at the first

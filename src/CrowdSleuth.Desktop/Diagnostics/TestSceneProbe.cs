@@ -3,13 +3,22 @@ using CrowdSleuth.Engine;
 
 namespace CrowdSleuth.Desktop;
 
-/// <summary>Logs what each primary press picks, and focus changes; draws a small overlay banner.</summary>
+/// <summary>Logs what each primary press picks, focus changes and the frame count each second; draws a small overlay banner.</summary>
 public sealed class TestSceneProbe : Component
 {
     static readonly GuiStyle BannerStyle = new(Color.White, 48f, Align: TextAlign.Center);
 
+    int loggedSecond;
+
     protected override void Update()
     {
+        // Once a second of game time: how many frames it took (the frame rate as the clock sees it).
+        if ((int)Host.Time.Time > loggedSecond)
+        {
+            loggedSecond = (int)Host.Time.Time;
+            Log.Info("Frames so far {0} at {1:F2} s", Host.Time.FrameCount, Host.Time.Time);
+        }
+
         if (!Host.Input.PrimaryDown)
         {
             return;

@@ -35,11 +35,30 @@ internal sealed class DrawListRenderer : IDisposable
         white.SetData(new[] { XnaColor.White });
     }
 
+    /// <summary>When set, the next <see cref="Render"/> also writes each sprite it draws here (see <see cref="FrameStats"/>).</summary>
+    public TextWriter? RecordTo { get; set; }
+
+    /// <summary>Texts drawn by the last recorded render (they are not in the record).</summary>
+    public int RecordedTexts { get; private set; }
+
+    void Put(Texture2D tex, XnaVector2 position, Rectangle? source, XnaColor color, XnaVector2 scale, SpriteEffects effects)
+    {
+        batch.Draw(tex, position, source, color, 0f, XnaVector2.Zero, scale, effects, 0f);
+        if (RecordTo is TextWriter w)
+        {
+            Rectangle src = source ?? new Rectangle(0, 0, tex.Width, tex.Height);
+            string name = ReferenceEquals(tex, white) ? "#white" : string.IsNullOrEmpty(tex.Name) ? "#unnamed" : tex.Name;
+            w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{name} {position.X:R} {position.Y:R} {scale.X:R} {scale.Y:R} {src.X} {src.Y} {src.Width} {src.Height} {color.R} {color.G} {color.B} {color.A} {(int)effects}"));
+        }
+    }
+
     /// <summary>Draws <paramref name="list"/> into a target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Render(DrawList list, int width, int height)
     {
         device.Viewport = new Viewport(0, 0, width, height);
         device.Clear(BarColor);
+        RecordedTexts = 0;
         Letterbox area = Letterbox.Fit(width, height);
         if (area.Width <= 0 || area.Height <= 0)
         {
@@ -50,16 +69,19 @@ internal sealed class DrawListRenderer : IDisposable
         device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
         var view = new WorldView(list, area.Width, area.Height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(white, new Rectangle(0, 0, area.Width, area.Height), ToXna(view.Background));
-        foreach (DrawItem item in list.World)
+        Put(white, XnaVector2.Zero, null, ToXna(view.Background), new XnaVector2(area.Width, area.Height), SpriteEffects.None);
+        // Indexed, not foreach: the lists are read through an interface, whose enumerator would be boxed every frame.
+        IReadOnlyList<DrawItem> world = list.World;
+        for (int i = 0; i < world.Count; i++)
         {
-            DrawWorld(item, view);
+            DrawWorld(world[i], view);
         }
 
         float layoutScale = area.Height / Gui.LayoutHeight;
-        foreach (DrawItem item in list.Overlay)
+        IReadOnlyList<DrawItem> overlay = list.Overlay;
+        for (int i = 0; i < overlay.Count; i++)
         {
-            DrawOverlay(item, layoutScale);
+            DrawOverlay(overlay[i], layoutScale);
         }
 
         batch.End();
@@ -81,7 +103,7 @@ internal sealed class DrawListRenderer : IDisposable
                 XnaVector2 topLeft = view.ToScreen(item.Min.X, item.Max.Y);
                 XnaVector2 bottomRight = view.ToScreen(item.Max.X, item.Min.Y);
                 var scale = new XnaVector2((bottomRight.X - topLeft.X) / tex.Width, (bottomRight.Y - topLeft.Y) / tex.Height);
-                batch.Draw(tex, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, scale, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                Put(tex, topLeft, null, ToXna(item.Color), scale, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
                 break;
             }
 
@@ -98,7 +120,7 @@ internal sealed class DrawListRenderer : IDisposable
             {
                 XnaVector2 topLeft = view.ToScreen(item.Min.X, item.Max.Y);
                 XnaVector2 bottomRight = view.ToScreen(item.Max.X, item.Min.Y);
-                batch.Draw(white, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, bottomRight - topLeft, SpriteEffects.None, 0f);
+                Put(white, topLeft, null, ToXna(item.Color), bottomRight - topLeft, SpriteEffects.None);
                 break;
             }
         }
@@ -111,7 +133,7 @@ internal sealed class DrawListRenderer : IDisposable
         switch (item.Kind)
         {
             case DrawKind.Rect:
-                batch.Draw(white, topLeft, null, ToXna(item.Color), 0f, XnaVector2.Zero, bottomRight - topLeft, SpriteEffects.None, 0f);
+                Put(white, topLeft, null, ToXna(item.Color), bottomRight - topLeft, SpriteEffects.None);
                 break;
             case DrawKind.Text when !string.IsNullOrEmpty(item.Text):
                 DrawOverlayText(item, item.TextSize * scale, topLeft.X, bottomRight.X - topLeft.X, topLeft.Y);
@@ -136,7 +158,7 @@ internal sealed class DrawListRenderer : IDisposable
                     }
 
                     var s = new XnaVector2((bottomRight.X - topLeft.X) / srcW, (bottomRight.Y - topLeft.Y) / srcH);
-                    batch.Draw(tex, topLeft, source, ToXna(item.Color), 0f, XnaVector2.Zero, s, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+                    Put(tex, topLeft, source, ToXna(item.Color), s, item.FlipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
                 }
 
                 break;
@@ -152,6 +174,11 @@ internal sealed class DrawListRenderer : IDisposable
         }
 
         string text = item.Text!;
+        if (RecordTo != null)
+        {
+            RecordedTexts++;
+        }
+
         float width = font.MeasureString(text).X;
         float left = item.Align switch
         {
@@ -186,6 +213,11 @@ internal sealed class DrawListRenderer : IDisposable
         }
 
         string text = item.Text!;
+        if (RecordTo != null)
+        {
+            RecordedTexts++;
+        }
+
         float width = font.MeasureString(text).X;
         Bounds caps = font.TextBounds("H", XnaVector2.Zero);
         float left = item.Align switch

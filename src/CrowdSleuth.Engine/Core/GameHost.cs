@@ -57,6 +57,7 @@ public abstract class GameHost : IDisposable
         gui = new Gui(drawList);
         Ui = new UiSystem(this);
         Keys = new KeyInput();
+        Reticle = new Reticle();
         MakeCurrent();
     }
 
@@ -87,6 +88,30 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Keys pressed, for the desktop conventions (Esc, Enter, arrows).</summary>
     public KeyInput Keys { get; }
+
+    /// <summary>The keyboard and gamepad crosshair that presses like the mouse.</summary>
+    public Reticle Reticle { get; }
+
+    /// <summary>The window title; the desktop host shows it, null leaves the host's own.</summary>
+    public string? Title { get; set; }
+
+    /// <summary>
+    /// Rumbles a connected gamepad at <paramref name="strength"/> (0..1) for <paramref name="seconds"/>; nothing
+    /// happens without one. The headless host records the calls.
+    /// </summary>
+    public void Vibrate(float strength, float seconds)
+    {
+        if (!float.IsFinite(strength) || !float.IsFinite(seconds) || seconds <= 0f)
+        {
+            return;
+        }
+
+        OnVibrate(Math.Clamp(strength, 0f, 1f), seconds);
+    }
+
+    protected virtual void OnVibrate(float strength, float seconds)
+    {
+    }
 
     /// <summary>The 2-D interface: pointer routing and drawing of canvases.</summary>
     public UiSystem Ui { get; }
@@ -148,8 +173,8 @@ public abstract class GameHost : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds. The order of a frame is fixed here:
-    /// 1 input (pointer events, focus changes broadcast to components, keys; the interface routes the pointer and
-    ///   takes a press that lands on a widget);
+    /// 1 input (keys, the reticle's moves and presses, pointer events, focus changes broadcast to components; the
+    ///   interface routes the pointer and takes a press that lands on a widget);
     /// 2 per-frame updates of active components (Start first where needed);
     /// 3 timed tasks that are due;
     /// 4 completions of asynchronous work posted to the main thread;
@@ -166,8 +191,10 @@ public abstract class GameHost : IDisposable
         try
         {
             Time.Advance(dt);
-            Input.BeginFrame(broadcastFocus);
             Keys.BeginFrame();
+            Reticle.Update(Keys, Input, Screen, dt);
+            Input.BeginFrame(broadcastFocus);
+            Reticle.AfterPointer(Input);
             Ui.ProcessPointer(Input);
             Scene.RunUpdates();
             Tasks.RunDue();
@@ -251,6 +278,7 @@ public abstract class GameHost : IDisposable
         drawList.Sort();
         Ui.Draw(drawList);
         Scene.RunGui(gui);
+        Reticle.Draw(gui, Screen);
     }
 
     readonly List<SpriteRenderer> renderers = new();

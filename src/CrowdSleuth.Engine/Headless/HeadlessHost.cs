@@ -44,6 +44,13 @@ public sealed class HeadlessHost : GameHost
         return options;
     }
 
+    readonly List<(float Strength, float Seconds)> vibrations = new();
+
+    /// <summary>Every <see cref="GameHost.Vibrate"/> call, in order (strength clamped to 0..1).</summary>
+    public IReadOnlyList<(float Strength, float Seconds)> Vibrations => vibrations;
+
+    protected override void OnVibrate(float strength, float seconds) => vibrations.Add((strength, seconds));
+
     /// <summary>What the null sound backend was asked to play.</summary>
     public NullAudioBackend Sound => (NullAudioBackend)Audio;
 

@@ -11,6 +11,9 @@ public enum GameKey
     Down,
     Left,
     Right,
+
+    /// <summary>The gamepad's Start button.</summary>
+    Pause,
 }
 
 /// <summary>Key presses queued by the host from any thread and applied at the start of the next frame.</summary>
@@ -18,6 +21,7 @@ public sealed class KeyInput
 {
     readonly ConcurrentQueue<GameKey> pending = new();
     readonly HashSet<GameKey> pressed = new();
+    readonly HashSet<GameKey> held = new();
 
     public void QueuePress(GameKey key) => pending.Enqueue(key);
 
@@ -26,6 +30,24 @@ public sealed class KeyInput
 
     /// <summary>Takes the press of <paramref name="key"/> for this frame, so that nothing after the caller sees it.</summary>
     public bool Consume(GameKey key) => pressed.Remove(key);
+
+    /// <summary>Held down right now (the host sets it as it polls: arrows, the gamepad's d-pad).</summary>
+    public bool IsHeld(GameKey key) => held.Contains(key);
+
+    public void SetHeld(GameKey key, bool down)
+    {
+        if (down)
+        {
+            held.Add(key);
+        }
+        else
+        {
+            held.Remove(key);
+        }
+    }
+
+    /// <summary>The gamepad's left stick, each axis -1..1 with y up; zero without a gamepad.</summary>
+    public System.Numerics.Vector2 Stick { get; set; }
 
     internal void BeginFrame()
     {

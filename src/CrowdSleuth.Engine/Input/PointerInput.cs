@@ -46,6 +46,12 @@ public sealed class PointerInput
 
     public void QueueMove(Vector2 screen) => pending.Enqueue((Kind.Move, screen, false));
 
+    /// <summary>A move made by the reticle, not by the mouse: it does not count in <see cref="PointerMoved"/>.</summary>
+    internal void QueueAim(Vector2 screen) => pending.Enqueue((Kind.Move, screen, true));
+
+    /// <summary>The device pointer (mouse, touch) moved during this frame.</summary>
+    public bool PointerMoved { get; private set; }
+
     public void QueuePress(Vector2 screen) => pending.Enqueue((Kind.Press, screen, false));
 
     public void QueueRelease(Vector2 screen) => pending.Enqueue((Kind.Release, screen, false));
@@ -61,6 +67,7 @@ public sealed class PointerInput
         PrimaryDown = false;
         PrimaryUp = false;
         frameEvents.Clear();
+        PointerMoved = false;
         while (pending.TryDequeue(out var e))
         {
             frameEvents.Add(e);
@@ -84,6 +91,7 @@ public sealed class PointerInput
             {
                 case Kind.Move:
                     PrimaryPosition = e.Pos;
+                    PointerMoved |= !e.Flag;
                     break;
                 case Kind.Press:
                     PrimaryPosition = e.Pos;

@@ -37,7 +37,7 @@ public sealed class Gui
         list.AddOverlay(item);
     }
 
-    public void Box(float x, float y, float width, float height, Color color)
+    public void Box(float x, float y, float width, float height, Color color, string source = "gui")
     {
         var item = new DrawItem
         {
@@ -46,7 +46,7 @@ public sealed class Gui
             Color = color,
             Min = new System.Numerics.Vector2(x, y),
             Max = new System.Numerics.Vector2(x + width, y + height),
-            Source = "gui",
+            Source = source,
         };
         list.AddOverlay(item);
     }

@@ -160,6 +160,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
 
         ui.CloseUI(UIEnum.UIInitPanel);
         ui.OpenUI(UIEnum.UIMainPanel);
+        Log.Info("Main menu shown after {0} ms", Math.Round(ProcessClock.MillisecondsSinceStart()));
     }
 
     /// <summary>The global state goes only when the application ends: analytics is ended, nothing else.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
 
 namespace CrowdSleuth.Game.Crowd;
@@ -126,9 +127,32 @@ public abstract class GamePlayObj : Component
     /// <summary>The smoke is not attached to the figure; a figure torn down mid-birth takes its smoke along.</summary>
     protected override void OnDestroy() => DestroySmoke();
 
-    public void Arrest() => OnArrest();
+    /// <summary>Gamepad rumble of an arrest and of a wrong pick: strength 0..1, seconds.</summary>
+    public const float ARREST_RUMBLE = 0.5f;
+    public const float ARREST_RUMBLE_SECONDS = 0.25f;
+    public const float WRONG_RUMBLE = 1f;
+    public const float WRONG_RUMBLE_SECONDS = 0.5f;
 
-    public void ArrestWrong() => OnArrestWrong();
+    public void Arrest()
+    {
+        Rumble(ARREST_RUMBLE, ARREST_RUMBLE_SECONDS);
+        OnArrest();
+    }
+
+    public void ArrestWrong()
+    {
+        Rumble(WRONG_RUMBLE, WRONG_RUMBLE_SECONDS);
+        OnArrestWrong();
+    }
+
+    /// <summary>Only with the vibration switch on; looking it up never creates the global state.</summary>
+    void Rumble(float strength, float seconds)
+    {
+        if (GameGlobal.HasInstance && GameGlobal.Inst.gameSetting.data.shakeIsOn)
+        {
+            Host.Vibrate(strength, seconds);
+        }
+    }
 
     public void Gloat() => OnGloat();
 

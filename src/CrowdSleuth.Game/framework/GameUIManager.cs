@@ -141,10 +141,25 @@ public sealed class GameUIManager : NuvUIManager<GameUIManager>
         }
     }
 
+    /// <summary>No screen above the in-game display (or none at all, for a round started directly).</summary>
+    bool IsPlayOnTop()
+    {
+        NuvUIBase? topmost = Topmost();
+        return topmost == null || ReferenceEquals(topmost, GetOpened(UIEnum.UIGamePlayPanel));
+    }
+
     protected override void Update()
     {
         // Esc works on the topmost screen only: it never reaches a screen beneath one that ignores it (consent), nor
         // a screen beneath the video, which takes Esc itself.
+        // The gamepad's pause button pauses play, as Esc does.
+        if (Host.Keys.WasPressed(GameKey.Pause) && Online.RewardedVideoOverlay.Current == null && Screens.PauseScreen.Current == null
+            && IsPlayOnTop() && Screens.PauseScreen.Pause() != null)
+        {
+            Host.Keys.Consume(GameKey.Pause);
+            return;
+        }
+
         if (!Host.Keys.WasPressed(GameKey.Escape) || Online.RewardedVideoOverlay.Current != null || Screens.PauseScreen.Current != null)
         {
             return;
@@ -156,7 +171,7 @@ public sealed class GameUIManager : NuvUIManager<GameUIManager>
             Host.Keys.Consume(GameKey.Escape);
             top.OnEscape();
         }
-        else if ((topmost == null || ReferenceEquals(topmost, GetOpened(UIEnum.UIGamePlayPanel))) && Screens.PauseScreen.Pause() != null)
+        else if (IsPlayOnTop() && Screens.PauseScreen.Pause() != null)
         {
             // During play, with nothing above the in-game display, Esc pauses.
             Host.Keys.Consume(GameKey.Escape);

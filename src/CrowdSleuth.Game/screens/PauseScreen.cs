@@ -88,7 +88,9 @@ public sealed class PauseScreen : Component
 
     protected override void Update()
     {
-        if (Host.Keys.Consume(GameKey.Escape))
+        bool escape = Host.Keys.Consume(GameKey.Escape);
+        bool pause = Host.Keys.Consume(GameKey.Pause);
+        if (escape || pause)
         {
             Resume();
         }

@@ -12,7 +12,7 @@ public sealed class RoundWindowTests : IDisposable
 {
     readonly TempFolder temp = new();
 
-    static string BuiltAssets()
+    internal static string BuiltAssets()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

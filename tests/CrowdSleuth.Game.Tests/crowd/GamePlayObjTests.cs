@@ -1,5 +1,6 @@
 using System.Numerics;
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Tests.Support;
@@ -96,6 +97,25 @@ public sealed class GamePlayObjTests : IDisposable
         Assert.Equal(objects, world.Host.Scene.ObjectCount);
         Assert.Empty(world.Host.Sound.Plays);
         Assert.True(Visible(obj));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Arrest_and_wrong_pick_rumble_only_with_the_vibration_switch_on(bool shakeIsOn)
+    {
+        GamePlayObj obj = GamePlayObj.CreateObj(EnGamePlayObjType.Face, 1)!;
+        obj.Born(Vector3.Zero);
+        world.Host.RunFor(1f);
+        GameGlobal.Inst.gameSetting.data.shakeIsOn = shakeIsOn;
+
+        obj.Arrest();
+        obj.ArrestWrong();
+
+        var expected = shakeIsOn
+            ? new[] { (GamePlayObj.ARREST_RUMBLE, GamePlayObj.ARREST_RUMBLE_SECONDS), (GamePlayObj.WRONG_RUMBLE, GamePlayObj.WRONG_RUMBLE_SECONDS) }
+            : Array.Empty<(float, float)>();
+        Assert.Equal(expected, world.Host.Vibrations);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class PauseTests
         var seen = new HashSet<int> { play.winObjId };
         for (int i = 0; i < 8; i++)
         {
-            host.Keys.QueuePress(GameKey.Escape);
+            host.Keys.QueuePress(i % 2 == 0 ? GameKey.Escape : GameKey.Pause);
             host.Step(F);
             Assert.False(round.isPause);
             Assert.Null(PauseScreen.Current);

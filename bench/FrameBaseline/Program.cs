@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace FrameBaseline;
+
+/// <summary>
+/// The yardstick for the game's frame: a plain MonoGame program, no engine, that draws the sprite draws the game
+/// recorded (<c>--frame-stats</c>) with one SpriteBatch, at the same places, sizes, colours and blend state, in a
+/// window of the same size. It measures its frames as the game does (update and draw, without the buffer swap,
+/// 600 frames from 8 s on) and prints the same summary line.
+/// </summary>
+public sealed class BaselineGame : Game
+{
+    const double StartAfterSeconds = 8;
+    const int Frames = 600;
+
+    readonly string assetsDir;
+    readonly List<string> lines;
+    readonly (int X, int Y, int W, int H) area;
+    readonly double[] update = new double[Frames];
+    readonly double[] draw = new double[Frames];
+    readonly long[] allocated = new long[Frames];
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    SpriteDraw[] draws = Array.Empty<SpriteDraw>();
+    SpriteBatch? batch;
+    int count;
+    bool measuring;
+    long started;
+    long allocStart;
+    double updateMs;
+
+    record struct SpriteDraw(Texture2D Texture, Vector2 Position, Vector2 Scale, Rectangle Source, Color Color, SpriteEffects Effects);
+
+    BaselineGame(string statsFile, string assetsDir, int width, int height)
+    {
+        this.assetsDir = assetsDir;
+        lines = File.ReadAllLines(statsFile).ToList();
+        string[] a = lines.First(l => l.StartsWith("# area ", StringComparison.Ordinal)).Split(' ');
+        area = (Int(a[2]), Int(a[3]), Int(a[4]), Int(a[5]));
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = false;
+        Window.Title = "Frame baseline";
+    }
+
+    static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    static float Float(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    protected override void LoadContent()
+    {
+        batch = new SpriteBatch(GraphicsDevice);
+        var white = new Texture2D(GraphicsDevice, 1, 1);
+        white.SetData(new[] { Color.White });
+        var textures = new Dictionary<string, Texture2D> { ["#white"] = white };
+        var list = new List<SpriteDraw>();
+        foreach (string line in lines.Where(l => !l.StartsWith('#') || l.StartsWith("#white ", StringComparison.Ordinal)))
+        {
+            string[] f = line.Split(' ');
+            if (!textures.TryGetValue(f[0], out Texture2D? tex))
+            {
+                string file = Path.Combine(assetsDir, "sprites", f[0] + ".png");
+                if (!File.Exists(file))
+                {
+                    Console.Error.WriteLine($"no sprite file for {f[0]}: skipped");
+                    continue;
+                }
+
+                tex = Texture2D.FromFile(GraphicsDevice, file, DefaultColorProcessors.PremultiplyAlpha);
+                textures[f[0]] = tex;
+            }
+
+            list.Add(new SpriteDraw(tex, new Vector2(Float(f[1]), Float(f[2])), new Vector2(Float(f[3]), Float(f[4])),
+                new Rectangle(Int(f[5]), Int(f[6]), Int(f[7]), Int(f[8])),
+                new Color((byte)Int(f[9]), (byte)Int(f[10]), (byte)Int(f[11]), (byte)Int(f[12])), (SpriteEffects)Int(f[13])));
+        }
+
+        draws = list.ToArray();
+        Console.WriteLine($"[I] Drawing {draws.Length} sprites from {textures.Count} textures");
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        measuring = count < Frames && clock.Elapsed.TotalSeconds >= StartAfterSeconds;
+        if (measuring)
+        {
+            allocStart = GC.GetAllocatedBytesForCurrentThread();
+            started = Stopwatch.GetTimestamp();
+        }
+
+        base.Update(gameTime);
+        if (measuring)
+        {
+            updateMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+
+        if (count >= Frames)
+        {
+            Console.WriteLine("[I] Frame stats: " + Summary());
+            Exit();
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (measuring)
+        {
+            started = Stopwatch.GetTimestamp();
+        }
+
+        // As the game's renderer: clear the whole target, then one batch inside the game area's viewport.
+        PresentationParameters pp = GraphicsDevice.PresentationParameters;
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(new Color(6, 6, 8));
+        GraphicsDevice.Viewport = new Viewport(area.X, area.Y, area.W, area.H);
+        batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        for (int i = 0; i < draws.Length; i++)
+        {
+            ref readonly SpriteDraw d = ref draws[i];
+            batch.Draw(d.Texture, d.Position, d.Source, d.Color, 0f, Vector2.Zero, d.Scale, d.Effects, 0f);
+        }
+
+        batch.End();
+        GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        base.Draw(gameTime);
+        if (measuring)
+        {
+            draw[count] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            update[count] = updateMs;
+            allocated[count] = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            count++;
+        }
+    }
+
+    string Summary()
+    {
+        double[] frame = update.Zip(draw, (u, d) => u + d).ToArray();
+        long[] bytes = allocated.Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames {count} update_p50_ms {P(update, 50):F3} update_p99_ms {P(update, 99):F3} draw_p50_ms {P(draw, 50):F3} draw_p99_ms {P(draw, 99):F3} "
+            + $"frame_p50_ms {P(frame, 50):F3} frame_p99_ms {P(frame, 99):F3} alloc_median_bytes {bytes[bytes.Length / 2]} alloc_max_bytes {bytes[^1]} frames_allocating {bytes.Count(b => b > 0)}");
+    }
+
+    /// <summary>Nearest-rank percentile, as the game computes it.</summary>
+    static double P(double[] values, double p)
+    {
+        double[] sorted = values.Order().ToArray();
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>BaselineGame STATS_FILE ASSETS_DIR [WIDTHxHEIGHT]</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2)
+        {
+            Console.Error.WriteLine("usage: FrameBaseline STATS_FILE ASSETS_DIR [WIDTHxHEIGHT]");
+            return 2;
+        }
+
+        string[] size = (args.Length > 2 ? args[2] : "540x960").Split('x');
+        using var game = new BaselineGame(args[0], args[1], Int(size[0]), Int(size[1]));
+        game.Run();
+        return 0;
+    }
+}

@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# The frame during play in the real window beside a plain MonoGame program drawing the same sprites. Each run: the
+# game plays level 1 (--play-level 1, 540x960, fresh data dir) and from 8 s of game time on measures 600 frames
+# (update: input and the engine's frame; draw: rendering its draw list; both without the buffer swap) and the bytes
+# the main thread allocates in them, then records one frame's sprite draws (--frame-stats). bench/FrameBaseline
+# then draws exactly those draws with one SpriteBatch and measures itself the same way. The two run alternately
+# RUNS times (default 5); the script prints each run, the medians and the ratio game/baseline. Under Xvfb (its
+# own when DISPLAY is unset), Mesa llvmpipe: software rendering, so draw times include the rasteriser's work
+# on the CPU.
+set -euo pipefail
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+RUNS="${RUNS:-5}"
+
+if [ -z "${DISPLAY:-}" ]; then
+    exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "${BASH_SOURCE[0]}" "$@"
+fi
+export SDL_VIDEODRIVER="${SDL_VIDEODRIVER:-x11}"
+export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
+export CROWDSLEUTH_NO_CRASH_DIALOG=1
+
+echo "Building (Release)..." >&2
+dotnet build -c Release -v q -nologo "$ROOT/src/CrowdSleuth.Desktop/CrowdSleuth.Desktop.csproj" >&2
+dotnet build -c Release -v q -nologo "$ROOT/bench/FrameBaseline/FrameBaseline.csproj" >&2
+GAME="$ROOT/src/CrowdSleuth.Desktop/bin/Release/net10.0/CrowdSleuth"
+BASE="$ROOT/bench/FrameBaseline/bin/Release/net10.0/FrameBaseline"
+ASSETS="$ROOT/src/CrowdSleuth.Desktop/bin/Release/net10.0/assets"
+
+WORK="$(mktemp -d)"
+trap 'rm -rf "$WORK"' EXIT
+
+field() { sed -n "s/.*[ ]$1 \([0-9.]*\).*/\1/p" | head -n 1; }
+median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+
+for i in $(seq "$RUNS"); do
+    rm -rf "$WORK/data"
+    "$GAME" --play-level 1 --window 540x960 --data-dir "$WORK/data" --frame-stats "$WORK/stats.txt" > "$WORK/game.log" 2>&1 \
+        || { echo "game run failed" >&2; tail -n 20 "$WORK/game.log" >&2; exit 1; }
+    game_line="$(grep -m1 "Frame stats:" "$WORK/game.log")"
+    sprites="$(grep -vc '^# ' "$WORK/stats.txt" || true)"
+    base_line="$("$BASE" "$WORK/stats.txt" "$ASSETS" 540x960 2>&1 | grep -m1 "Frame stats:")"
+    for k in frame_p50_ms frame_p99_ms update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms alloc_median_bytes alloc_max_bytes; do
+        echo "$game_line" | field "$k" >> "$WORK/game.$k"
+        echo "$base_line" | field "$k" >> "$WORK/base.$k"
+    done
+    printf 'run %d: %d sprite draws; game p50 %s p99 %s ms, %s B/frame; baseline p50 %s p99 %s ms, %s B/frame\n' "$i" "$sprites" \
+        "$(tail -n1 "$WORK/game.frame_p50_ms")" "$(tail -n1 "$WORK/game.frame_p99_ms")" "$(tail -n1 "$WORK/game.alloc_max_bytes")" \
+        "$(tail -n1 "$WORK/base.frame_p50_ms")" "$(tail -n1 "$WORK/base.frame_p99_ms")" "$(tail -n1 "$WORK/base.alloc_max_bytes")"
+done
+
+echo "medians over $RUNS runs (ms; update + draw = frame):"
+for k in update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms frame_p50_ms frame_p99_ms alloc_max_bytes; do
+    g="$(median < "$WORK/game.$k")"
+    b="$(median < "$WORK/base.$k")"
+    printf '  %-18s game %8s  baseline %8s\n' "$k" "$g" "$b"
+done
+g99="$(median < "$WORK/game.frame_p99_ms")"; b99="$(median < "$WORK/base.frame_p99_ms")"
+g50="$(median < "$WORK/game.frame_p50_ms")"; b50="$(median < "$WORK/base.frame_p50_ms")"
+awk -v g="$g99" -v b="$b99" 'BEGIN { printf "ratio frame p99 game/baseline: %.2f (goal <= 1.5)\n", g / b }'
+awk -v g="$g50" -v b="$b50" 'BEGIN { printf "ratio frame p50 game/baseline: %.2f\n", g / b }'
+echo "game bytes allocated per steady frame (largest of any measured frame, median over runs): $(median < "$WORK/game.alloc_max_bytes") (goal 0)"

@@ -1,0 +1,17 @@
+using CrowdSleuth.Engine;
+
+namespace CrowdSleuth.Desktop;
+
+/// <summary>Diagnostic: throws from a frame once the given game time has run, to try out the crash report.</summary>
+public sealed class CrashAfter : Component
+{
+    public float seconds { get; set; }
+
+    protected override void Update()
+    {
+        if (Host.Time.Time >= seconds)
+        {
+            throw new InvalidOperationException($"Crash asked for by --crash-after {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+    }
+}
