@@ -99,11 +99,8 @@ public sealed class UIPrivacyPanel : UIBasePanel
     protected override void OnRefreshUI()
     {
         GameUIExtension.SetText(agreeTitle, 14013);
-        if (agreeContent != null)
-        {
-            // The terms are the Chinese text of their row, whatever the language, without the per-language font.
-            agreeContent.text = Config.LanguageConfigTable.Inst.Get(TERMS_ID)?.chinese ?? "";
-        }
+        // The terms in the player's language: a player who reads only English must be able to read what they accept.
+        GameUIExtension.SetText(agreeContent, TERMS_ID);
 
         GameUIExtension.SetText(disTitle, 14015);
         GameUIExtension.SetText(disContent, 14016);

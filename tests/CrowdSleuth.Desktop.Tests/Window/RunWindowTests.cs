@@ -14,7 +14,8 @@ namespace CrowdSleuth.Desktop.Tests.Window;
 /// A whole run in the real window, every press made by xdotool where the widget or figure is drawn: consent, the
 /// main menu, a win and its arrest screen, a wrong pick with its markers, the game-over screen, a relive through the
 /// video, a second win, back to the main menu and the leaderboard with the player's own row. The game runs inside
-/// the test process, so a component of its frame loop can tell the test where things are drawn.
+/// the test process, so a component of its frame loop can tell the test where things are drawn. MonoGame binds its
+/// window to one thread per process, so this is the only test that runs the game in-process.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class RunWindowTests : IDisposable
@@ -33,6 +34,7 @@ public sealed class RunWindowTests : IDisposable
         public int Clicked = -1;
         public int WinId = -2;
         public bool VideoShown;
+        public bool HudOpen;
         public string? OwnScore;
         public int MaxScore;
         public bool Quit;
@@ -84,6 +86,7 @@ public sealed class RunWindowTests : IDisposable
                 }
 
                 seen.VideoShown |= RewardedVideoOverlay.Current != null;
+                seen.HudOpen |= GameUIManager.Inst?.IsOpen(UIEnum.UIGamePlayPanel) ?? false;
                 seen.MaxScore = GameGlobal.Inst.playerData.maxScore;
                 SceneObject? own = GameUIManager.Inst?.GetOpened(UIEnum.UIRankPanel)?.gameObject.Find("List/MyRank/Score");
                 seen.OwnScore = own is { ActiveInHierarchy: true } ? own.GetComponent<Text>()?.text : null;
@@ -214,14 +217,24 @@ public sealed class RunWindowTests : IDisposable
         {
             game.Start();
             string pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            window = WindowEnvironment.XDoTool("search", "--sync", "--onlyvisible", "--pid", pid)
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
+            try
+            {
+                window = WindowEnvironment.XDoTool("search", "--sync", "--onlyvisible", "--pid", pid)
+                    .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                string log = Path.Combine(data, "logs", "crowdsleuth.log");
+                string tail = File.Exists(log) ? string.Join('\n', File.ReadAllLines(log).TakeLast(15)) : "(no log)";
+                throw new Xunit.Sdk.XunitException($"{e.Message} The game (alive: {game.IsAlive}, exit {exit}) logged:\n{tail}");
+            }
 
             PressWidget("R_AgreeOk_Button");
             PressWidget("R_Start_SelectedButton");
 
             // Level 1: a win, and the arrest screen.
             Wait("play of level 1", s => s.Stage == EnGameStage.Gaming && s.Level == 1 ? (bool?)true : null);
+            Assert.True(seen.HudOpen, "the in-play display did not open with the round");
             Pick(wanted: true);
             Wait("the arrest screen", s => s.Widgets.ContainsKey("R_ToMain_Button") ? (bool?)true : null);
             AssertCard(Screenshot("arrest"));

@@ -98,15 +98,13 @@ public sealed class WinWindowTests : IDisposable
             GameBootstrap.Create(host, options);
             new SceneObject(host, "WantedFaceTracker").AddComponent<WantedFaceTracker>().shared = shared;
         };
-        int exit = -1;
-        var game = new Thread(() => exit = Program.Main(new[]
+        InProcessGame game = InProcessGame.Start(new[]
         {
             "--dev", "--play-level", "1", "--window", "800x960", "--assets", BuiltAssets(),
             "--data-dir", temp.Combine("data"), "--quit-after", "40", "--screenshot", shot,
-        }));
+        });
         try
         {
-            game.Start();
             string pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             string window = WindowEnvironment.XDoTool("search", "--sync", "--onlyvisible", "--pid", pid)
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
@@ -143,7 +141,7 @@ public sealed class WinWindowTests : IDisposable
             Program.Bootstrap = previous;
         }
 
-        Assert.Equal(0, exit);
+        Assert.Equal(0, game.ExitCode);
         Assert.True(shared.HudOpen, "the in-play display never opened");
         Assert.True(shared.ArrestOpen, "the arrest screen never opened");
 

@@ -110,17 +110,17 @@ public sealed class ConsentTests
     }
 
     [Fact]
-    public void In_English_the_consent_texts_are_English_and_the_terms_stay_Chinese()
+    public void In_English_the_consent_texts_and_the_terms_are_English_with_their_links()
     {
         using var w = new MenuWorld(agreed: false);
         var consent = w.Screen<UIPrivacyPanel>();
         Assert.Equal("User Agreement and Privacy Policy", consent.GetComp<Text>(UIPrivacyPanel.AGREE_TITLE_TEXT)!.text);
         Assert.Equal("Agree", consent.GetComp<Text>(UIPrivacyPanel.AGREE_OK_TEXT)!.text);
         RichText terms = consent.GetComp<RichText>(UIPrivacyPanel.AGREE_CONTENT_RICHTEXT)!;
-        Assert.StartsWith("欢迎来到人群神探", terms.text, StringComparison.Ordinal);
+        Assert.StartsWith("Welcome to CrowdSleuth!", terms.text, StringComparison.Ordinal);
         Assert.Contains("<link=UserPact>", terms.text, StringComparison.Ordinal);
         Assert.Contains("<link=PrivacyPack>", terms.text, StringComparison.Ordinal);
-        Assert.Equal("CJK", terms.font);
+        Assert.Equal("Latin", terms.font);
     }
 
     [Theory]
