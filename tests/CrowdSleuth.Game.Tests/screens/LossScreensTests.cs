@@ -130,12 +130,14 @@ public sealed class LossScreensTests
         GameController round = StartPlain(world);
         world.Host.RunFor(1f, F);
         PickWrong(round);
+        Vector3 stood = FlowWorld.Wanted(round.playController!).gameObject.Position;
         world.Draw();
 
         var panel = Assert.IsType<UIWrongEmojiPanel>(world.UI.GetOpened(UIEnum.UIWrongEmojiPanel));
-        // Where the wanted face stood when the round ended (it hops about gloating since).
+        // Where the wanted face stood when the round ended (it hops about gloating since, the more frames the longer
+        // the loads of a busy machine take to land).
         Vector3 wanted = panel.panelData!.correctPos;
-        Assert.True(Vector3.Distance(FlowWorld.Wanted(round.playController!).gameObject.Position, wanted) < 0.2f);
+        Assert.True(Vector3.Distance(stood, wanted) < 0.2f);
         Vector2 onScreen = world.Host.MainCamera!.WorldToScreenPoint(wanted) / (world.Host.Screen.Width / UiSystem.ReferenceWidth);
         AssertNear(onScreen, Assert.Single(world.Drawn("Ring")).Center);
     }
