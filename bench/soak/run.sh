@@ -16,13 +16,16 @@ bin=src/CrowdSleuth.Desktop/bin/Release/net10.0/CrowdSleuth
 
 summary() {
     local log=$1 label=$2
-    local first last played
+    local first warm last played
     first=$(grep -m1 'Resources at' "$log" | sed 's/.*Resources at/at/')
+    # After the first five minutes every screen, sound and sprite has been loaded once: from there on it must stay flat.
+    warm=$(grep 'Resources at' "$log" | awk '{ t = $4 + 0; if (t >= 300) { print; exit } }' | sed 's/.*Resources at/at/')
     last=$(grep 'Resources at' "$log" | tail -1 | sed 's/.*Resources at/at/')
     played=$(grep -c 'AutoPlay: round ' "$log" || true)
     echo "$label: $played rounds"
-    echo "  start: $first"
-    echo "  end:   $last"
+    echo "  start:          $first"
+    echo "  after warm-up:  ${warm:-(run shorter than 5 minutes)}"
+    echo "  end:            $last"
 }
 
 echo "Headless: $rounds rounds of mixed autoplay (seed $seed) ..."
@@ -32,10 +35,11 @@ echo "  took $(( $(date +%s) - start )) s of wall time"
 summary "$out/headless.log" "Headless"
 
 echo "Window: $minutes minutes of mixed autoplay (seed $seed) ..."
-run_window() { "$bin" --autoplay "mixed:$seed" --quit-after $(( minutes * 60 )) --data-dir "$out/window" > "$out/window.log" 2>&1; }
-if [ -n "${DISPLAY:-}" ]; then run_window; else
-    export -f run_window; export bin seed minutes out
-    xvfb-run -a -s "-screen 0 1280x1024x24" bash -c run_window
-fi
+cat > "$out/window.sh" <<RUN
+#!/usr/bin/env bash
+"$PWD/$bin" --autoplay "mixed:$seed" --quit-after $(( minutes * 60 )) --data-dir "$out/window" > "$out/window.log" 2>&1
+RUN
+chmod +x "$out/window.sh"
+if [ -n "${DISPLAY:-}" ]; then "$out/window.sh"; else xvfb-run -a -s "-screen 0 1280x1024x24" "$out/window.sh"; fi
 summary "$out/window.log" "Window"
 echo "Logs: $out"
