@@ -43,6 +43,9 @@ internal sealed class DesktopGame : Game
     int updatesWhileQuitting;
     bool screenshotDone;
     bool snapshotRequested;
+
+    /// <summary>Leaves a screenshot of the next presented frame in the data dir's screenshots/, as F12 does.</summary>
+    public void RequestScreenshot() => snapshotRequested = true;
     int snapshotCount;
     bool firstFramePresented;
     bool anyFrameRun;

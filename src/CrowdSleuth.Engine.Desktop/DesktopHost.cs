@@ -45,6 +45,9 @@ public sealed class DesktopHost : GameHost
 
     internal void UseTextMeasure(ITextMeasurer measure) => TextMeasure = measure;
 
+    /// <summary>Leaves a screenshot of the next presented frame in the data dir's screenshots/ (F12 does the same). Main thread.</summary>
+    public void RequestScreenshot() => game.RequestScreenshot();
+
     /// <summary>The game area inside the window (window pixels), as of the last frame.</summary>
     public Letterbox GameArea => game.GameArea;
 

@@ -107,7 +107,7 @@ public sealed class UIArrestPanel : UIBasePanel
             }
 
             image.sprite = null;
-            string? resName = p < face.Length ? PartResName((EnFacePart)p, face[p]) : null;
+            string? resName = p < face.Length ? Crowd.TableCrowdContent.Instance.PartResName((EnFacePart)p, face[p]) : null;
             if (string.IsNullOrEmpty(resName))
             {
                 continue;
@@ -124,17 +124,6 @@ public sealed class UIArrestPanel : UIBasePanel
 
         BadgeObject.Place(powerRect, panelData?.powerResName);
     }
-
-    static string? PartResName(EnFacePart part, int id) => part switch
-    {
-        EnFacePart.Face => FaceConfigTable.Inst.Get(id)?.resName,
-        EnFacePart.Head => HeadConfigTable.Inst.Get(id)?.resName,
-        EnFacePart.Ear => EarConfigTable.Inst.Get(id)?.resName,
-        EnFacePart.Eye => EyeConfigTable.Inst.Get(id)?.resName,
-        EnFacePart.Nose => NoseConfigTable.Inst.Get(id)?.resName,
-        EnFacePart.Mouth => MouthConfigTable.Inst.Get(id)?.resName,
-        _ => null,
-    };
 
     protected override void OnRefreshUI()
     {

@@ -38,6 +38,7 @@ public sealed class RunWindowTests : IDisposable
         public string? OwnScore;
         public int MaxScore;
         public bool Quit;
+        public bool Shoot;
     }
 
     sealed class Tracker : Component
@@ -90,6 +91,12 @@ public sealed class RunWindowTests : IDisposable
                 seen.MaxScore = GameGlobal.Inst.playerData.maxScore;
                 SceneObject? own = GameUIManager.Inst?.GetOpened(UIEnum.UIRankPanel)?.gameObject.Find("List/MyRank/Score");
                 seen.OwnScore = own is { ActiveInHierarchy: true } ? own.GetComponent<Text>()?.text : null;
+                if (seen.Shoot)
+                {
+                    seen.Shoot = false;
+                    desktop.RequestScreenshot();
+                }
+
                 if (seen.Quit)
                 {
                     Host.RequestQuit();
@@ -199,7 +206,11 @@ public sealed class RunWindowTests : IDisposable
             string dir = Path.Combine(data, "screenshots");
             int before = Directory.Exists(dir) ? Directory.GetFiles(dir).Length : 0;
             Thread.Sleep(800);
-            WindowEnvironment.XDoTool("key", "--window", window!, "F12");
+            lock (seen.Gate)
+            {
+                seen.Shoot = true;
+            }
+
             DateTime until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && (!Directory.Exists(dir) || Directory.GetFiles(dir).Length == before))
             {
@@ -210,6 +221,14 @@ public sealed class RunWindowTests : IDisposable
             string kept = temp.Combine(name + ".png");
             Thread.Sleep(200);
             File.Copy(shot, kept, overwrite: true);
+
+            // CROWDSLEUTH_TEST_SHOTS=DIR keeps the screenshots for a person to look at.
+            if (Environment.GetEnvironmentVariable("CROWDSLEUTH_TEST_SHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
+            }
+
             return kept;
         }
 
