@@ -73,6 +73,8 @@ public sealed class PlayerData
         {
             level = 1;
         }
+
+        Log.Info("Progress loaded: level {0}, run score {1}", level, totalScore);
     }
 
     /// <summary>Loads nickname, best rank and best score; false when no nickname is stored.</summary>
@@ -132,6 +134,7 @@ public sealed class PlayerData
         level++;
         Store.SetInt(PLAYER_LEVEL, level);
         Store.SetInt(TOTLE_SCORE_KEY, totalScore);
+        Log.Info("Progress saved: level {0}, run score {1}", level, totalScore);
     }
 
     /// <summary>A run score above the best becomes the new best, is stored and is sent to the leaderboard.</summary>

@@ -1,0 +1,140 @@
+using System.Text.RegularExpressions;
+using CrowdSleuth.Game.App;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace CrowdSleuth.Desktop.Tests;
+
+/// <summary>
+/// The real program, playing itself headless, killed with SIGKILL at random moments: the store must pass SQLite's
+/// integrity check, hold every progress write the program acknowledged (logged after the write returned), and the
+/// next start must resume exactly as the stored keys say.
+/// </summary>
+[Collection(nameof(KillRestartTests))]
+public sealed partial class KillRestartTests(ITestOutputHelper output) : IDisposable
+{
+    const int Kills = 100;
+    const int Lanes = 8;
+
+    readonly TempFolder temp = new();
+
+    [GeneratedRegex(@"Progress saved: level (\d+), run score (\d+)")]
+    private static partial Regex Saved();
+
+    [GeneratedRegex(@"Progress loaded: level (\d+), run score (\d+)")]
+    private static partial Regex Loaded();
+
+    sealed record Stored(int? Level, int? Score, int? State, string Integrity);
+
+    static Stored ReadStore(string dataDir)
+    {
+        string path = Path.Combine(dataDir, "prefs.db");
+        if (!File.Exists(path))
+        {
+            return new Stored(null, null, null, "ok");
+        }
+
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using SqliteCommand check = db.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        string integrity = Convert.ToString(check.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        int? Int(string key)
+        {
+            using SqliteCommand q = db.CreateCommand();
+            q.CommandText = "SELECT int_value FROM kv WHERE key = $k";
+            q.Parameters.AddWithValue("$k", key);
+            object? v = q.ExecuteScalar();
+            return v is long l ? (int)l : null;
+        }
+
+        return new Stored(Int(PlayerData.PLAYER_LEVEL), Int(PlayerData.TOTLE_SCORE_KEY), Int(PlayerData.GAME_STATE), integrity);
+    }
+
+    static (int Level, int Score)? Last(Regex pattern, IEnumerable<string> lines)
+    {
+        Match? last = null;
+        foreach (string line in lines)
+        {
+            Match m = pattern.Match(line);
+            if (m.Success)
+            {
+                last = m;
+            }
+        }
+
+        return last == null ? null : (int.Parse(last.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(last.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_hundred_kills_during_autoplay_lose_no_acknowledged_write_and_every_restart_resumes_as_stored()
+    {
+        int kills = 0;
+        int savesChecked = 0;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
+        {
+            var random = new Random(1000 + lane);
+            string data = temp.Combine("lane" + lane);
+            for (int round = 0; round < (Kills + Lanes - 1) / Lanes && Volatile.Read(ref kills) < Kills; round++)
+            {
+                string[] lines;
+                using (GameProcess game = GameProcess.Start(new[] { "--headless", "--autoplay", $"mixed:{random.Next()}", "--data-dir", data }))
+                {
+                    game.WaitForLine("Progress loaded:", 30000);
+                    Thread.Sleep(random.Next(200, 3500));
+                    lines = game.Lines.ToArray();
+                }
+
+                // Disposing kills the process tree with SIGKILL.
+                Interlocked.Increment(ref kills);
+                Stored stored = ReadStore(data);
+                if (stored.Integrity != "ok")
+                {
+                    failures.Enqueue($"lane {lane}: integrity_check said {stored.Integrity}");
+                }
+
+                if (Last(Saved(), lines) is var (level, score))
+                {
+                    Interlocked.Increment(ref savesChecked);
+
+                    // The level only rises within a run; at the logged level the run score is the logged one.
+                    if (stored.Level is not int l || l < level || (l == level && stored.Score != score))
+                    {
+                        failures.Enqueue($"lane {lane}: logged save level {level} score {score}, stored {stored}");
+                    }
+                }
+
+                // The next start resumes as the keys say: a lost run starts over, anything else goes on.
+                var next = GameProcess.Start(new[] { "--headless", "--quit-after", "0.1", "--data-dir", data });
+                using (next)
+                {
+                    string line = next.WaitForLine("Progress loaded:", 30000);
+                    (int Level, int Score) expect = stored switch
+                    {
+                        { Level: int sl, Score: int ss, State: int st } when st != (int)SavedGameState.Faild => (Math.Max(1, sl), ss),
+                        _ => (1, 0),
+                    };
+                    if (Last(Loaded(), new[] { line }) is not var (ll, ls) || (ll, ls) != expect)
+                    {
+                        failures.Enqueue($"lane {lane}: stored {stored}, restart logged '{line}'");
+                    }
+
+                    next.WaitForExit(30000);
+                }
+            }
+        });
+
+        output.WriteLine($"{kills} kills, {savesChecked} with an acknowledged progress write before them, {failures.Count} faults");
+        Assert.True(kills >= Kills, $"only {kills} kills ran");
+        Assert.True(savesChecked > 0, "no kill came after a progress write: the runs were too short to test the writes");
+        Assert.True(failures.IsEmpty, string.Join('\n', failures));
+    }
+
+    public void Dispose() => temp.Dispose();
+}
+
+[CollectionDefinition(nameof(KillRestartTests), DisableParallelization = true)]
+public sealed class KillRestartCollection
+{
+}
