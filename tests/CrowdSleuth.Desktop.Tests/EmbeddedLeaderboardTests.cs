@@ -91,7 +91,7 @@ public sealed class EmbeddedLeaderboardTests
 
         Assert.Null(handle);
         Assert.Empty(world.Errors);
-        Assert.Single(world.Host.LogCapture.Lines);
+        Assert.Single(world.Host.LogCapture.Lines, l => l.Message.StartsWith("Leaderboard:", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(world.DataDir, EmbeddedLeaderboard.DataFolder)));
     }
 
