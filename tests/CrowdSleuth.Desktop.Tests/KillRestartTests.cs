@@ -78,15 +78,14 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
             string data = temp.Combine("lane" + lane);
             for (int round = 0; round < (Kills + Lanes - 1) / Lanes && Volatile.Read(ref kills) < Kills; round++)
             {
-                string[] lines;
-                using (GameProcess game = GameProcess.Start(new[] { "--headless", "--autoplay", $"mixed:{random.Next()}", "--data-dir", data }))
-                {
-                    game.WaitForLine("Progress loaded:", 30000);
-                    Thread.Sleep(random.Next(200, 3500));
-                    lines = game.Lines.ToArray();
-                }
+                var game = GameProcess.Start(new[] { "--headless", "--autoplay", $"mixed:{random.Next()}", "--data-dir", data });
+                game.WaitForLine("Progress loaded:", 30000);
+                Thread.Sleep(random.Next(200, 3500));
 
-                // Disposing kills the process tree with SIGKILL.
+                // Disposing kills the process tree with SIGKILL; what it printed before is kept.
+                game.Dispose();
+                Thread.Sleep(100);
+                string[] lines = game.Lines.ToArray();
                 Interlocked.Increment(ref kills);
                 Stored stored = ReadStore(data);
                 if (stored.Integrity != "ok")
@@ -94,12 +93,14 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
                     failures.Enqueue($"lane {lane}: integrity_check said {stored.Integrity}");
                 }
 
-                if (Last(Saved(), lines) is var (level, score))
+                // A save is logged right after its writes return. Unless a win came after the last logged save (its
+                // save may have been cut by the kill), the store holds exactly that save.
+                int lastSave = Array.FindLastIndex(lines, l => Saved().IsMatch(l));
+                bool winAfter = lastSave >= 0 && lines.Skip(lastSave + 1).Any(l => l.Contains("You Won", StringComparison.Ordinal));
+                if (lastSave >= 0 && !winAfter && Last(Saved(), lines) is var (level, score))
                 {
                     Interlocked.Increment(ref savesChecked);
-
-                    // The level only rises within a run; at the logged level the run score is the logged one.
-                    if (stored.Level is not int l || l < level || (l == level && stored.Score != score))
+                    if (stored.Level != level || stored.Score != score)
                     {
                         failures.Enqueue($"lane {lane}: logged save level {level} score {score}, stored {stored}");
                     }
