@@ -6,6 +6,7 @@ using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
+using Microsoft.Data.Sqlite;
 using StbImageSharp;
 
 namespace CrowdSleuth.Desktop.Tests.Window;
@@ -303,6 +304,25 @@ public sealed class RunWindowTests : IDisposable
         }
 
         Assert.Equal(0, exit);
+
+        // The store holds the run as played: two levels won (the lost one relived), the state of a win, and the run
+        // score as the best, which the leaderboard showed.
+        using (var db = new SqliteConnection($"Data Source={Path.Combine(data, "prefs.db")};Mode=ReadOnly;Pooling=False"))
+        {
+            db.Open();
+            int Int(string key)
+            {
+                using SqliteCommand q = db.CreateCommand();
+                q.CommandText = "SELECT int_value FROM kv WHERE key = $k";
+                q.Parameters.AddWithValue("$k", key);
+                return Convert.ToInt32(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            Assert.Equal(3, Int(PlayerData.PLAYER_LEVEL));
+            Assert.Equal((int)SavedGameState.Succesed, Int(PlayerData.GAME_STATE));
+            Assert.Equal(seen.MaxScore, Int(PlayerData.TOTLE_SCORE_KEY));
+            Assert.Equal(seen.MaxScore, Int(PlayerData.MAX_SCORE_KEY));
+        }
 
         // The analytics file traced the levels as they were played: level 1 won, level 2 lost, relived and won.
         var level = new System.Text.RegularExpressions.Regex("\"report\":\"(mission\\w+)\",\"mission\":\"(\\d+)\"");
