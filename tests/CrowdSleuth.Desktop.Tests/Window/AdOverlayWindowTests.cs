@@ -9,19 +9,6 @@ public sealed class AdOverlayWindowTests : IDisposable
 {
     readonly TempFolder temp = new();
 
-    static string BuiltAssets()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "artifacts", "assets");
-            if (File.Exists(Path.Combine(candidate, "templates", "FaceObj.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new Xunit.Sdk.XunitException("No built assets (artifacts/assets): build the solution first.");
-    }
 
     [WindowFact]
     public void The_close_button_ends_the_video_early_and_the_next_ad_loads()
@@ -29,7 +16,7 @@ public sealed class AdOverlayWindowTests : IDisposable
         WindowEnvironment.RequireDisplay();
         string data = temp.Combine("data");
         using GameProcess game = GameProcess.Start(
-            new[] { "--dev", "--show-ad", "--window", "540x960", "--assets", BuiltAssets(), "--data-dir", data, "--quit-after", "6" },
+            new[] { "--dev", "--show-ad", "--window", "540x960", "--assets", WindowEnvironment.BuiltAssets(), "--data-dir", data, "--quit-after", "6" },
             WindowEnvironment.GameEnvironment());
         game.WaitForLine("广告开始播放", 30000);
         string window = WindowEnvironment.FindWindow(game);

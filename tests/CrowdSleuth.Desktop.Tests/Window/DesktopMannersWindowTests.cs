@@ -144,7 +144,7 @@ public sealed class DesktopMannersWindowTests : IDisposable
     {
         WindowEnvironment.RequireDisplay();
         using GameProcess game = GameProcess.Start(
-            new[] { "--data-dir", DataDir, "--assets", RoundWindowTests.BuiltAssets(), "--quit-after", "3" },
+            new[] { "--data-dir", DataDir, "--assets", WindowEnvironment.BuiltAssets(), "--quit-after", "3" },
             WindowEnvironment.GameEnvironment());
         game.WaitForLine("First frame presented");
         string window = WindowEnvironment.FindWindow(game);

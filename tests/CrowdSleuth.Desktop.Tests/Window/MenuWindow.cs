@@ -36,7 +36,7 @@ public sealed partial class MenuWindow : IDisposable
     {
         var args = new List<string>
         {
-            "--window", $"{WindowWidth}x{WindowHeight}", "--assets", BuiltAssets(), "--data-dir", dataDir, "--log-widgets",
+            "--window", $"{WindowWidth}x{WindowHeight}", "--assets", WindowEnvironment.BuiltAssets(), "--data-dir", dataDir, "--log-widgets",
         };
         args.AddRange(extra);
         GameProcess game = GameProcess.Start(args, WindowEnvironment.GameEnvironment());
@@ -51,19 +51,6 @@ public sealed partial class MenuWindow : IDisposable
         }
     }
 
-    public static string BuiltAssets()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "artifacts", "assets");
-            if (File.Exists(Path.Combine(candidate, "templates", "UIMainPanel.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new Xunit.Sdk.XunitException("No built assets (artifacts/assets): build the solution first.");
-    }
 
     [GeneratedRegex(@"Widget (\S+) at (-?\d+),(-?\d+) (\d+)x(\d+)")]
     private static partial Regex WidgetLine();

@@ -92,7 +92,7 @@ public sealed class MenuWindowTests : IDisposable
         ImageResult image = game.Screenshot();
 
         // Against level 1's backdrop drawn alone, the figures change a clear share of the board (x 225..575, y 255..755).
-        ImageResult backdrop = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(MenuWindow.BuiltAssets(), "sprites", "map_01.png")), ColorComponents.RedGreenBlue);
+        ImageResult backdrop = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(WindowEnvironment.BuiltAssets(), "sprites", "map_01.png")), ColorComponents.RedGreenBlue);
         int changed = 0, total = 0;
         for (int y = 255; y < 755; y += 2)
         {

@@ -12,25 +12,12 @@ public sealed class RoundWindowTests : IDisposable
 {
     readonly TempFolder temp = new();
 
-    internal static string BuiltAssets()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "artifacts", "assets");
-            if (File.Exists(Path.Combine(candidate, "templates", "FaceObj.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new Xunit.Sdk.XunitException("No built assets (artifacts/assets): build the solution first.");
-    }
 
     [WindowFact]
     public void A_round_shows_the_backdrop_and_a_dressed_crowd_and_a_press_on_a_figure_is_a_hit()
     {
         WindowEnvironment.RequireDisplay();
-        string assets = BuiltAssets();
+        string assets = WindowEnvironment.BuiltAssets();
         string shot = temp.Combine("round.png");
 
         // The crowd in play, untouched: a pick would bring up a result screen over the board.

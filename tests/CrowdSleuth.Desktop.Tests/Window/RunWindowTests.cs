@@ -106,19 +106,6 @@ public sealed class RunWindowTests : IDisposable
         }
     }
 
-    static string BuiltAssets()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "artifacts", "assets");
-            if (File.Exists(Path.Combine(candidate, "templates", "UIMainPanel.json")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new Xunit.Sdk.XunitException("No built assets (artifacts/assets): build the solution first.");
-    }
 
     [WindowFact]
     public void A_whole_run_plays_through_every_screen_with_presses_where_things_are_drawn()
@@ -140,7 +127,7 @@ public sealed class RunWindowTests : IDisposable
         int exit = -1;
         var game = new Thread(() => exit = Program.Main(new[]
         {
-            "--window", "540x960", "--assets", BuiltAssets(), "--data-dir", data, "--quit-after", "240",
+            "--window", "540x960", "--assets", WindowEnvironment.BuiltAssets(), "--data-dir", data, "--quit-after", "240",
             "--screenshot", temp.Combine("last.png"),
         }));
         string? window = null;

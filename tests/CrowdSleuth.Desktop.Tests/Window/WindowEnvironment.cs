@@ -15,6 +15,21 @@ public static class WindowEnvironment
         Assert.True(HasDisplay, "DISPLAY is unset: the window tests need an X server (CI runs them under xvfb-run).");
     }
 
+    /// <summary>The content builder's asset folder (artifacts/assets above the test's folder); fails when it is not built.</summary>
+    public static string BuiltAssets()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "artifacts", "assets");
+            if (File.Exists(Path.Combine(candidate, "templates", "UIMainPanel.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("No built assets (artifacts/assets): build the solution first.");
+    }
+
     /// <summary>Environment for the game: X11 video, and sound to OpenAL Soft's null device unless a test says otherwise.</summary>
     public static Dictionary<string, string?> GameEnvironment() => new()
     {

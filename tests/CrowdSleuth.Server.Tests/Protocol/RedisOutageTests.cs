@@ -72,14 +72,7 @@ public sealed class RedisOutageTests : IAsyncLifetime
                 Assert.Fail("CI=true and redis-server is not on PATH");
             Skip.If(true, "redis-server is not on PATH");
         }
-        var start = new ProcessStartInfo(exe!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--bind", "127.0.0.1", "--port", _port.ToString(), "--save", "", "--appendonly", "no", "--daemonize", "no" })
-            start.ArgumentList.Add(arg);
-        _redis = Process.Start(start)!;
-        _redis.OutputDataReceived += (_, _) => { };
-        _redis.ErrorDataReceived += (_, _) => { };
-        _redis.BeginOutputReadLine();
-        _redis.BeginErrorReadLine();
+        _redis = RedisFixture.LaunchServer(exe!, _port);
         for (int i = 0; i < 100; i++)
         {
             try

@@ -36,19 +36,7 @@ public sealed class RedisFixture : IAsyncLifetime
         }
 
         int port = FreeLoopbackPort();
-        var start = new ProcessStartInfo(exe)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "--bind", "127.0.0.1", "--port", port.ToString(), "--save", "", "--appendonly", "no", "--daemonize", "no" })
-            start.ArgumentList.Add(arg);
-        _ownServer = Process.Start(start)!;
-        _ownServer.OutputDataReceived += (_, _) => { };
-        _ownServer.ErrorDataReceived += (_, _) => { };
-        _ownServer.BeginOutputReadLine();
-        _ownServer.BeginErrorReadLine();
+        _ownServer = LaunchServer(exe, port);
 
         for (int i = 0; i < 100; i++)
         {
@@ -61,6 +49,25 @@ public sealed class RedisFixture : IAsyncLifetime
             await Task.Delay(50);
         }
         Unavailable = "redis-server did not answer PING";
+    }
+
+    /// <summary>Starts a throw-away redis-server on a loopback port: no persistence, its output drained.</summary>
+    public static Process LaunchServer(string exe, int port)
+    {
+        var start = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "--bind", "127.0.0.1", "--port", port.ToString(), "--save", "", "--appendonly", "no", "--daemonize", "no" })
+            start.ArgumentList.Add(arg);
+        Process server = Process.Start(start)!;
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        return server;
     }
 
     /// <summary>Skips the calling test when no Redis is at hand; fails it instead under CI.</summary>
