@@ -39,17 +39,17 @@ for i in $(seq "$RUNS"); do
     game_line="$(grep -m1 "Frame stats:" "$WORK/game.log")"
     sprites="$(grep -vc '^# ' "$WORK/stats.txt" || true)"
     base_line="$("$BASE" "$WORK/stats.txt" "$ASSETS" 540x960 2>&1 | grep -m1 "Frame stats:")"
-    for k in frame_p50_ms frame_p99_ms update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms alloc_median_bytes alloc_max_bytes; do
+    for k in frame_p50_ms frame_p99_ms update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms alloc_median_bytes alloc_max_bytes frames_allocating; do
         echo "$game_line" | field "$k" >> "$WORK/game.$k"
         echo "$base_line" | field "$k" >> "$WORK/base.$k"
     done
-    printf 'run %d: %d sprite draws; game p50 %s p99 %s ms, %s B/frame; baseline p50 %s p99 %s ms, %s B/frame\n' "$i" "$sprites" \
-        "$(tail -n1 "$WORK/game.frame_p50_ms")" "$(tail -n1 "$WORK/game.frame_p99_ms")" "$(tail -n1 "$WORK/game.alloc_max_bytes")" \
+    printf 'run %d: %d sprite draws; game p50 %s p99 %s ms, %s B/frame (at most; %s of the frames allocate); baseline p50 %s p99 %s ms, %s B/frame\n' "$i" "$sprites" \
+        "$(tail -n1 "$WORK/game.frame_p50_ms")" "$(tail -n1 "$WORK/game.frame_p99_ms")" "$(tail -n1 "$WORK/game.alloc_max_bytes")" "$(tail -n1 "$WORK/game.frames_allocating")" \
         "$(tail -n1 "$WORK/base.frame_p50_ms")" "$(tail -n1 "$WORK/base.frame_p99_ms")" "$(tail -n1 "$WORK/base.alloc_max_bytes")"
 done
 
 echo "medians over $RUNS runs (ms; update + draw = frame):"
-for k in update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms frame_p50_ms frame_p99_ms alloc_max_bytes; do
+for k in update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms frame_p50_ms frame_p99_ms alloc_median_bytes alloc_max_bytes frames_allocating; do
     g="$(median < "$WORK/game.$k")"
     b="$(median < "$WORK/base.$k")"
     printf '  %-18s game %8s  baseline %8s\n' "$k" "$g" "$b"

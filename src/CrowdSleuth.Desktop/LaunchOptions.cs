@@ -62,6 +62,8 @@ public sealed record LaunchOptions
         DataDir = dataDir,
         AssetsDir = AssetsDir,
         IsDevelopment = Development,
+        // The log file has every line; memory keeps a recent window so a session of hours does not grow with its log.
+        LogLinesKept = 5000,
     };
 
     /// <summary>The window settings; with a data dir the window's placement is remembered there.</summary>

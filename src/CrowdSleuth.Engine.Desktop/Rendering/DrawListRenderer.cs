@@ -24,6 +24,7 @@ internal sealed class DrawListRenderer : IDisposable
     readonly SpriteBatch batch;
     readonly Texture2D white;
     readonly Dictionary<FontSystem, float> capShares = new();
+    readonly Dictionary<(FontSystem System, int Size), SpriteFontBase> sized = new();
 
     public DrawListRenderer(GraphicsDevice device, MonoGameGraphicsBackend graphics, FontLibrary fonts)
     {
@@ -234,8 +235,23 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>The font at a whole pixel size (keeps the glyph cache small while the window is resized), or null.</summary>
-    static SpriteFontBase? FontFor(FontSystem? system, float pixelSize) =>
-        system == null || pixelSize < 1f ? null : system.GetFont(MathF.Round(pixelSize));
+    /// <remarks>Kept here: the library's own look-up allocates on every call, and every text item asks each frame.</remarks>
+    SpriteFontBase? FontFor(FontSystem? system, float pixelSize)
+    {
+        if (system == null || pixelSize < 1f)
+        {
+            return null;
+        }
+
+        int size = (int)MathF.Round(pixelSize);
+        if (!sized.TryGetValue((system, size), out SpriteFontBase? font))
+        {
+            font = system.GetFont(size);
+            sized[(system, size)] = font;
+        }
+
+        return font;
+    }
 
     Texture2D? TextureOf(Texture texture)
     {

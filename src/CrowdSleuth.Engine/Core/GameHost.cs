@@ -29,7 +29,7 @@ public abstract class GameHost : IDisposable
         DataDir = Path.GetFullPath(options.DataDir ?? DataDirectory.Default());
         DataDirectory.EnsureWritable(DataDir);
         MainThread = new MainThreadContext();
-        LogCapture = new MemoryLogSink();
+        LogCapture = new MemoryLogSink(options.LogLinesKept ?? int.MaxValue);
         Logger = new Logger(LogCapture);
         if (options.LogToConsole)
         {

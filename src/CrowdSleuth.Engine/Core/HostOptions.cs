@@ -23,6 +23,9 @@ public sealed class HostOptions
 
     public bool LogToFile { get; set; } = true;
 
+    /// <summary>How many of the newest log lines <see cref="GameHost.LogCapture"/> keeps; null keeps every line (tests).</summary>
+    public int? LogLinesKept { get; set; }
+
     /// <summary>The operating system's API level to report; a desktop has none and reports 0.</summary>
     public int ApiLevel { get; set; }
 

@@ -122,10 +122,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() => writer.Dispose();
 }
 
-/// <summary>Keeps every line in memory, in order, so tests can assert exact lines.</summary>
+/// <summary>Keeps the lines in memory, in order, so tests can assert exact lines; past the capacity the oldest go.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
     readonly List<LogLine> lines = new();
+    readonly int capacity;
+
+    public MemoryLogSink(int capacity = int.MaxValue)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        this.capacity = capacity;
+    }
 
     public IReadOnlyList<LogLine> Lines
     {
@@ -144,6 +151,12 @@ public sealed class MemoryLogSink : ILogSink
     {
         lock (lines)
         {
+            // Trimmed a quarter at a time, so the copy is paid once per many lines.
+            if (lines.Count >= capacity)
+            {
+                lines.RemoveRange(0, Math.Max(1, Math.Min(lines.Count, capacity / 4)));
+            }
+
             lines.Add(new LogLine(level, message));
         }
     }

@@ -65,8 +65,10 @@ public sealed class GridLayoutGroup : Component
     internal void Apply()
     {
         cells.Clear();
-        foreach (SceneObject child in gameObject.Children)
+        IReadOnlyList<SceneObject> children = gameObject.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            SceneObject child = children[i];
             if (child.ActiveSelf && child.IsAlive && !child.IsMarkedForDestroy && child.GetComponent<RectTransform>() is RectTransform rt)
             {
                 cells.Add(rt);

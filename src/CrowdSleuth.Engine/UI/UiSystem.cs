@@ -225,8 +225,10 @@ public sealed class UiSystem
     {
         for (SceneObject? o = g.gameObject; o != null; o = o.Parent)
         {
-            foreach (Component comp in o.Components)
+            IReadOnlyList<Component> comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                Component comp = comps[i];
                 if (comp is IUiPointerHandler h && comp.enabled && !comp.IsDestroyed)
                 {
                     return h;
@@ -256,8 +258,9 @@ public sealed class UiSystem
         Relayout();
         canvases.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.Sequence.CompareTo(b.Sequence));
         sink.Begin(list);
-        foreach (Canvas c in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas c = canvases[i];
             sink.Canvas = c;
             Visit(c.gameObject, c);
         }
@@ -265,10 +268,13 @@ public sealed class UiSystem
         canvases.Clear();
     }
 
+    // Walked by index: a foreach over the read-only list interfaces boxes an enumerator per node and frame.
     void Visit(SceneObject node, Canvas canvas)
     {
-        foreach (Component comp in node.Components)
+        IReadOnlyList<Component> comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            Component comp = comps[i];
             if (comp is UiGraphic g && g.enabled && !g.IsDestroyed)
             {
                 g.Emit(sink);
@@ -276,8 +282,10 @@ public sealed class UiSystem
             }
         }
 
-        foreach (SceneObject child in node.Children)
+        IReadOnlyList<SceneObject> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            SceneObject child = children[i];
             if (child.ActiveSelf && child.IsAlive && !child.IsMarkedForDestroy && child.GetComponent<Canvas>() == null)
             {
                 Visit(child, canvas);

@@ -358,6 +358,42 @@ public sealed class UiToolkitTests
         SceneObject copy = root.Find("A")!.CloneFromTemplate(root)!;
         Assert.Equal("B", copy.Children.Single().Name);
     }
+
+    [Fact]
+    public void A_steady_frame_of_a_screen_with_text_buttons_and_a_grid_allocates_nothing()
+    {
+        using HeadlessHost host = TestWorld.New();
+        SceneObject canvas = NewCanvas("c", 0);
+        SceneObject panel = Widget(canvas, "panel", Vector2.Zero, new Vector2(1000, 1800));
+        panel.AddComponent<Image>().drawWithoutSprite = true;
+        Widget(panel, "title", new Vector2(0, 0), new Vector2(1000, 100)).AddComponent<Text>().text = "Points 88";
+        for (int i = 0; i < 3; i++)
+        {
+            NewButton(panel, "b" + i, new Vector2(100, 200 + 150 * i), new Vector2(400, 120));
+        }
+
+        SceneObject gridNode = Widget(panel, "grid", new Vector2(0, 800), new Vector2(1000, 500));
+        gridNode.AddComponent<GridLayoutGroup>().cellSize = new Vector2(100, 100);
+        for (int i = 0; i < 5; i++)
+        {
+            Widget(gridNode, "cell" + i, Vector2.Zero, Vector2.One).AddComponent<Image>().drawWithoutSprite = true;
+        }
+
+        host.Input.QueueMove(new Vector2(150, 250)); // over a button: hover is part of the steady frame
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            host.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(host.DrawList.Overlay, item => item.Text == "Points 88");
+    }
 }
 
 public sealed class NamedNode
