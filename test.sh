@@ -58,5 +58,20 @@ rm -f "$log"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
     failed=1 # a build error or a crashed test host counts as a failure
 fi
+# The player package as a player runs it: published for linux-x64, then started from its folder with no .NET SDK
+# in reach (build/smoke-linux.sh). Counted as one more test.
+plog=$(mktemp)
+echo "test.sh: publishing the linux-x64 package and running it from its folder"
+if build/publish.sh linux-x64 >"$plog" 2>&1 && build/smoke-linux.sh >>"$plog" 2>&1; then
+    passed=$((passed + 1))
+    grep "^smoke: OK" "$plog"
+else
+    failed=$((failed + 1))
+    status=1
+    echo "test.sh: the linux-x64 package failed its smoke test:" >&2
+    tail -n 40 "$plog" >&2
+fi
+rm -f "$plog"
+
 echo "${passed} passed, ${failed} failed, ${skipped} skipped"
 exit "$status"
