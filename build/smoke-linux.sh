@@ -4,7 +4,7 @@
 # private mount namespace; otherwise only PATH and DOTNET_ROOT are cleared, which the script says), under X (its own
 # Xvfb when DISPLAY is unset), with a fresh data dir. It plays 8 s of the start screen and checks that the window
 # drew, all tables loaded, the embedded leaderboard started (ASP.NET Core, the trimmed part of the package) and
-# answered the nickname request, and the screenshot was written. About 15 s; CI does not run it.
+# answered the nickname request, and the screenshot was written. About 15 s; test.sh runs it after publishing.
 #
 #   build/publish.sh linux-x64 && build/smoke-linux.sh [PACKAGE_DIR]
 set -euo pipefail
