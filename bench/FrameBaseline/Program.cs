@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -8,7 +9,8 @@ namespace FrameBaseline;
 /// <summary>
 /// The yardstick for the game's frame: a plain MonoGame program, no engine, that draws the sprite draws the game
 /// recorded (<c>--frame-stats</c>) with one SpriteBatch, at the same places, sizes, colours and blend state, in a
-/// window of the same size. It measures its frames as the game does (update and draw, without the buffer swap,
+/// window of the same size. The texts it recorded are drawn into the same batch, in the same order, with the text
+/// library straight (the same font files, the named font first and the others as its fallbacks). It measures its frames as the game does (update and draw, without the buffer swap,
 /// 600 frames from 8 s on) and prints the same summary line.
 /// </summary>
 public sealed class BaselineGame : Game
@@ -24,6 +26,7 @@ public sealed class BaselineGame : Game
     readonly long[] allocated = new long[Frames];
     readonly Stopwatch clock = Stopwatch.StartNew();
     SpriteDraw[] draws = Array.Empty<SpriteDraw>();
+    int texts;
     SpriteBatch? batch;
     int count;
     bool measuring;
@@ -31,7 +34,8 @@ public sealed class BaselineGame : Game
     long allocStart;
     double updateMs;
 
-    record struct SpriteDraw(Texture2D Texture, Vector2 Position, Vector2 Scale, Rectangle Source, Color Color, SpriteEffects Effects);
+    // A sprite, or (Font set) a text drawn at Position in Color.
+    record struct SpriteDraw(Texture2D? Texture, Vector2 Position, Vector2 Scale, Rectangle Source, Color Color, SpriteEffects Effects, SpriteFontBase? Font = null, string? Text = null);
 
     BaselineGame(string statsFile, string assetsDir, int width, int height)
     {
@@ -49,6 +53,23 @@ public sealed class BaselineGame : Game
         Window.Title = "Frame baseline";
     }
 
+    /// <summary>The asset folder's fonts, <paramref name="name"/> first, as the game orders them.</summary>
+    FontSystem Fonts(string name)
+    {
+        string[] files = Directory.GetFiles(Path.Combine(assetsDir, "fonts"))
+            .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".ttf" or ".otf")
+            .Order(StringComparer.Ordinal)
+            .OrderBy(f => string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+            .ToArray();
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        foreach (string file in files)
+        {
+            system.AddFont(File.ReadAllBytes(file));
+        }
+
+        return system;
+    }
+
     static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     static float Float(string s) => float.Parse(s, CultureInfo.InvariantCulture);
@@ -60,8 +81,26 @@ public sealed class BaselineGame : Game
         white.SetData(new[] { Color.White });
         var textures = new Dictionary<string, Texture2D> { ["#white"] = white };
         var list = new List<SpriteDraw>();
-        foreach (string line in lines.Where(l => !l.StartsWith('#') || l.StartsWith("#white ", StringComparison.Ordinal)))
+        var systems = new Dictionary<string, FontSystem>();
+        foreach (string line in lines.Where(l => !l.StartsWith('#') || l.StartsWith("#white ", StringComparison.Ordinal) || l.StartsWith("#text ", StringComparison.Ordinal)))
         {
+            if (line.StartsWith("#text ", StringComparison.Ordinal))
+            {
+                // #text FONT SIZE X Y R G B A TEXT
+                string[] t = line.Split(' ', 10);
+                if (!systems.TryGetValue(t[1], out FontSystem? system))
+                {
+                    system = Fonts(t[1]);
+                    systems[t[1]] = system;
+                }
+
+                string text = t.Length > 9 ? t[9].Replace("\\n", "\n", StringComparison.Ordinal).Replace("\\\\", "\\", StringComparison.Ordinal) : "";
+                list.Add(new SpriteDraw(null, new Vector2(Float(t[3]), Float(t[4])), Vector2.One, default,
+                    new Color((byte)Int(t[5]), (byte)Int(t[6]), (byte)Int(t[7]), (byte)Int(t[8])), SpriteEffects.None, system.GetFont(Float(t[2])), text));
+                texts++;
+                continue;
+            }
+
             string[] f = line.Split(' ');
             if (!textures.TryGetValue(f[0], out Texture2D? tex))
             {
@@ -82,7 +121,7 @@ public sealed class BaselineGame : Game
         }
 
         draws = list.ToArray();
-        Console.WriteLine($"[I] Drawing {draws.Length} sprites from {textures.Count} textures");
+        Console.WriteLine($"[I] Drawing {draws.Length - texts} sprites from {textures.Count} textures and {texts} texts");
     }
 
     protected override void Update(GameTime gameTime)
@@ -123,7 +162,14 @@ public sealed class BaselineGame : Game
         for (int i = 0; i < draws.Length; i++)
         {
             ref readonly SpriteDraw d = ref draws[i];
-            batch.Draw(d.Texture, d.Position, d.Source, d.Color, 0f, Vector2.Zero, d.Scale, d.Effects, 0f);
+            if (d.Font != null)
+            {
+                d.Font.DrawText(batch, d.Text, d.Position, d.Color);
+            }
+            else
+            {
+                batch.Draw(d.Texture, d.Position, d.Source, d.Color, 0f, Vector2.Zero, d.Scale, d.Effects, 0f);
+            }
         }
 
         batch.End();

@@ -63,6 +63,35 @@ public class FontFileTests
         Directory.Delete(empty);
     }
 
+    [Fact]
+    public void A_font_asked_for_again_comes_without_allocating_and_unknown_names_share_the_fallback()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cs-fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "fonts"));
+        File.WriteAllBytes(Path.Combine(dir, "fonts", "Latin.ttf"), RealFont());
+        using (FontLibrary fonts = FontLibrary.Load(dir, new CrowdSleuth.Engine.Logger(new CrowdSleuth.Engine.MemoryLogSink())))
+        {
+            FontStashSharp.FontSystem latin = fonts.For("Latin")!;
+            FontStashSharp.FontSystem other = fonts.For("Nope")!;
+            Assert.Same(other, fonts.For("Other"));
+            Assert.Same(other, fonts.For(null));
+
+            // Every text item asks once a frame.
+            int wrong = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                wrong += fonts.For("latin") == latin ? 0 : 1;
+                wrong += fonts.For("Nope") == other ? 0 : 1;
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, wrong);
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+
     static byte[] WithTableCount(byte[] font, int count)
     {
         byte[] copy = (byte[])font.Clone();

@@ -39,7 +39,7 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>When set, the next <see cref="Render"/> also writes each sprite it draws here (see <see cref="FrameStats"/>).</summary>
     public TextWriter? RecordTo { get; set; }
 
-    /// <summary>Texts drawn by the last recorded render (they are not in the record).</summary>
+    /// <summary>Texts drawn by the last recorded render (recorded as "#text" lines).</summary>
     public int RecordedTexts { get; private set; }
 
     void Put(Texture2D tex, XnaVector2 position, Rectangle? source, XnaColor color, XnaVector2 scale, SpriteEffects effects)
@@ -51,6 +51,19 @@ internal sealed class DrawListRenderer : IDisposable
             string name = ReferenceEquals(tex, white) ? "#white" : string.IsNullOrEmpty(tex.Name) ? "#unnamed" : tex.Name;
             w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{name} {position.X:R} {position.Y:R} {scale.X:R} {scale.Y:R} {src.X} {src.Y} {src.Width} {src.Height} {color.R} {color.G} {color.B} {color.A} {(int)effects}"));
+        }
+    }
+
+    // Recorded as "#text FONT SIZE X Y R G B A TEXT" (TEXT last, with backslash and newline escaped), so that the
+    // frame benchmark's plain program draws the same glyphs too.
+    void PutText(string? fontName, SpriteFontBase font, string text, XnaVector2 position, XnaColor color)
+    {
+        font.DrawText(batch, text, position, color);
+        if (RecordTo is TextWriter w)
+        {
+            string escaped = text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+            w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"#text {(string.IsNullOrEmpty(fontName) ? "-" : fontName)} {font.FontSize:R} {position.X:R} {position.Y:R} {color.R} {color.G} {color.B} {color.A} {escaped}"));
         }
     }
 
@@ -187,7 +200,7 @@ internal sealed class DrawListRenderer : IDisposable
             TextAlign.Right => boxWidth > 0 ? x + boxWidth - width : x - width,
             _ => x,
         };
-        font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
+        PutText(item.Font, font, text, new XnaVector2(left, top), ToXna(item.Color));
     }
 
     /// <summary>World text: <paramref name="capPixels"/> is the height of its capital letters in target pixels.</summary>
@@ -231,7 +244,7 @@ internal sealed class DrawListRenderer : IDisposable
         // Several lines are centred as a block.
         int breaks = text.Count(c => c == '\n');
         float top = anchor.Y - (caps.Y + caps.Y2) * 0.5f - breaks * font.LineHeight * 0.5f;
-        font.DrawText(batch, text, new XnaVector2(left, top), ToXna(item.Color));
+        PutText(item.Font, font, text, new XnaVector2(left, top), ToXna(item.Color));
     }
 
     /// <summary>The font at a whole pixel size (keeps the glyph cache small while the window is resized), or null.</summary>

@@ -160,20 +160,32 @@ internal sealed class FontLibrary : IDisposable
             return null;
         }
 
-        int named = name == null ? -1 : fonts.FindIndex(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase));
-        if (named < 0)
+        if (name == null)
         {
             return fallback ??= Build(fonts);
         }
 
-        if (!systems.TryGetValue(fonts[named].Name, out FontSystem? system))
+        // Asked for by every text item in every frame: a known name is one look-up, with no allocation (the lambda
+        // of the first look-up lives in its own method, or its closure would be made on every call).
+        return systems.TryGetValue(name, out FontSystem? system) ? system : First(name);
+    }
+
+    FontSystem First(string name)
+    {
+        FontSystem system;
+        int named = fonts.FindIndex(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (named < 0)
+        {
+            system = fallback ??= Build(fonts);
+        }
+        else
         {
             var ordered = new List<(string Name, byte[] Data)> { fonts[named] };
             ordered.AddRange(fonts.Where((_, i) => i != named));
             system = Build(ordered);
-            systems[fonts[named].Name] = system;
         }
 
+        systems[name] = system;
         return system;
     }
 
@@ -190,13 +202,13 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (FontSystem s in systems.Values)
+        // Unknown names share the fallback system: each system is disposed once.
+        foreach (FontSystem s in systems.Values.Append(fallback).OfType<FontSystem>().Distinct())
         {
             s.Dispose();
         }
 
         systems.Clear();
-        fallback?.Dispose();
         fallback = null;
     }
 }
