@@ -1,5 +1,6 @@
 using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Desktop;
+using CrowdSleuth.Game.Framework;
 
 namespace CrowdSleuth.Desktop;
 
@@ -60,7 +61,11 @@ public static class Program
         {
             string message = $"CrowdSleuth is already running with the data dir {dataDir}. Close that copy first, or start this one with --data-dir DIR.";
             Console.Error.WriteLine(message);
-            DesktopHost.ShowMessage("CrowdSleuth is already running", message);
+
+            // The player's choice of language is in prefs.db, which the other copy holds: use the system's, as a first start does.
+            (string title, string text) = NoticeWording.AlreadyRunning(assetsDir, dataDir, NoticeWording.SystemLanguageNow())
+                ?? ("CrowdSleuth is already running", message);
+            DesktopHost.ShowMessage(title, text);
             return InstanceLock.AlreadyRunningExitCode;
         }
 

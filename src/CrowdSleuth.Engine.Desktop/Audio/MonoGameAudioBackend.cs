@@ -147,7 +147,26 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             }
         }
 
-        public bool IsPlaying => !released && instance.State == SoundState.Playing;
+        // A paused voice is not finished: the sweep of played-out one-shots keeps it.
+        public bool IsPlaying => !released && instance.State != SoundState.Stopped;
+
+        public bool IsPaused => !released && instance.State == SoundState.Paused;
+
+        public void Pause()
+        {
+            if (!released && instance.State == SoundState.Playing)
+            {
+                instance.Pause();
+            }
+        }
+
+        public void Resume()
+        {
+            if (!released && instance.State == SoundState.Paused)
+            {
+                instance.Resume();
+            }
+        }
 
         public void Stop()
         {
@@ -173,6 +192,16 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         public float Volume { get; set; }
 
         public bool IsPlaying => false;
+
+        public bool IsPaused => false;
+
+        public void Pause()
+        {
+        }
+
+        public void Resume()
+        {
+        }
 
         public void Stop()
         {

@@ -1,4 +1,6 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 
 namespace CrowdSleuth.Engine.Desktop;
 
@@ -7,16 +9,24 @@ namespace CrowdSleuth.Engine.Desktop;
 /// gets a <see cref="FontSystem"/> holding every font, the named one first, so a glyph missing from it falls back to
 /// the others (any nickname renders). Unknown names get all fonts in file-name order. A Latin font built into the
 /// program comes last, so text (the error screen that reports a broken asset folder) always draws.
+/// <para>
+/// The rasteriser sizes a font by its ascender-to-descender height, so faces with tall line metrics come out small:
+/// the CJK face's em box would be a fifth smaller than the Latin one's at the same size. Every font is therefore
+/// scaled to one em box per size, that of the built-in Latin font (which keeps its own sizing): at size N a CJK
+/// ideograph fills the same em box as Latin text of size N.
+/// </para>
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     readonly List<(string Name, byte[] Data)> fonts;
     readonly Dictionary<string, FontSystem> systems = new(StringComparer.OrdinalIgnoreCase);
+    readonly EmScaledLoader loader;
     FontSystem? fallback;
 
-    FontLibrary(List<(string Name, byte[] Data)> fonts)
+    FontLibrary(List<(string Name, byte[] Data)> fonts, float referenceEmShare)
     {
         this.fonts = fonts;
+        loader = new EmScaledLoader(referenceEmShare);
     }
 
     /// <summary>Name of the font built into the program.</summary>
@@ -70,12 +80,14 @@ internal sealed class FontLibrary : IDisposable
             log.Write(LogLevel.Error, "No fonts in {0}: text uses the built-in font", new object?[] { dir });
         }
 
+        float reference = 0f;
         if (BuiltIn() is byte[] builtIn)
         {
             loaded.Add((BuiltInName, builtIn));
+            reference = EmShare(builtIn);
         }
 
-        return new FontLibrary(loaded);
+        return new FontLibrary(loaded, reference);
     }
 
     /// <summary>The font built into the program, or null if the resource is missing (a build fault).</summary>
@@ -150,6 +162,48 @@ internal sealed class FontLibrary : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The font's em box as a share of its ascender-to-descender height (the rasteriser's size): unitsPerEm over
+    /// hhea ascender minus descender. 0 when the tables are missing or unusable.
+    /// </summary>
+    internal static float EmShare(byte[] data)
+    {
+        if (!HasSoundTableDirectory(data))
+        {
+            return 0f;
+        }
+
+        int directory = ReadUInt32(data, 0) == 0x74746366 ? (int)ReadUInt32(data, 12) : 0;
+        int tables = (data[directory + 4] << 8) | data[directory + 5];
+        int head = -1, hhea = -1;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = directory + 12 + i * 16;
+            uint tag = ReadUInt32(data, record);
+            long offset = ReadUInt32(data, record + 8);
+            long length = ReadUInt32(data, record + 12);
+            if (tag == 0x68656164 && length >= 54)
+            {
+                head = (int)offset; // "head"
+            }
+            else if (tag == 0x68686561 && length >= 36)
+            {
+                hhea = (int)offset; // "hhea"
+            }
+        }
+
+        if (head < 0 || hhea < 0)
+        {
+            return 0f;
+        }
+
+        int unitsPerEm = (data[head + 18] << 8) | data[head + 19];
+        int ascender = (short)((data[hhea + 4] << 8) | data[hhea + 5]);
+        int descender = (short)((data[hhea + 6] << 8) | data[hhea + 7]);
+        int height = ascender - descender;
+        return unitsPerEm > 0 && height > 0 ? (float)unitsPerEm / height : 0f;
+    }
+
     static uint ReadUInt32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
 
     /// <summary>The font system for texts that ask for <paramref name="name"/>; null when there are no fonts.</summary>
@@ -189,9 +243,9 @@ internal sealed class FontLibrary : IDisposable
         return system;
     }
 
-    static FontSystem Build(IEnumerable<(string Name, byte[] Data)> ordered)
+    FontSystem Build(IEnumerable<(string Name, byte[] Data)> ordered)
     {
-        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, FontLoader = loader });
         foreach (var (_, data) in ordered)
         {
             system.AddFont(data);
@@ -210,5 +264,54 @@ internal sealed class FontLibrary : IDisposable
 
         systems.Clear();
         fallback = null;
+    }
+
+    /// <summary>Loads each font so that its em box at a size is the reference font's (see the class remarks).</summary>
+    sealed class EmScaledLoader : IFontLoader
+    {
+        readonly StbTrueTypeSharpLoader inner = new(new StbTrueTypeSharpSettings());
+        readonly float referenceEmShare;
+
+        public EmScaledLoader(float referenceEmShare)
+        {
+            this.referenceEmShare = referenceEmShare;
+        }
+
+        public IFontSource Load(byte[] data)
+        {
+            IFontSource source = inner.Load(data);
+            float share = EmShare(data);
+            float factor = referenceEmShare > 0f && share > 0f ? referenceEmShare / share : 1f;
+            return MathF.Abs(factor - 1f) < 1e-4f ? source : new ScaledSource(source, factor);
+        }
+    }
+
+    /// <summary>A font drawn at <c>factor</c> times every size asked of it.</summary>
+    sealed class ScaledSource : IFontSource
+    {
+        readonly IFontSource inner;
+        readonly float factor;
+
+        public ScaledSource(IFontSource inner, float factor)
+        {
+            this.inner = inner;
+            this.factor = factor;
+        }
+
+        public int? GetGlyphId(int codepoint) => inner.GetGlyphId(codepoint);
+
+        public void GetMetricsForSize(float fontSize, out int ascent, out int descent, out int lineHeight) =>
+            inner.GetMetricsForSize(fontSize * factor, out ascent, out descent, out lineHeight);
+
+        public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1) =>
+            inner.GetGlyphMetrics(glyphId, fontSize * factor, out advance, out x0, out y0, out x1, out y1);
+
+        public void RasterizeGlyphBitmap(int glyphId, float fontSize, byte[] buffer, int startIndex, int outWidth, int outHeight, int outStride) =>
+            inner.RasterizeGlyphBitmap(glyphId, fontSize * factor, buffer, startIndex, outWidth, outHeight, outStride);
+
+        public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) =>
+            inner.GetGlyphKernAdvance(previousGlyphId, glyphId, fontSize * factor);
+
+        public void Dispose() => inner.Dispose();
     }
 }

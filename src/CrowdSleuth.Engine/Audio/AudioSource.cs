@@ -26,7 +26,11 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool isPlaying => voice?.IsPlaying ?? false;
+    /// <summary>Sounding now: started, not finished, not paused.</summary>
+    public bool isPlaying => voice is { IsPlaying: true, IsPaused: false };
+
+    /// <summary>Paused by <see cref="Pause"/>, to go on with <see cref="UnPause"/>.</summary>
+    public bool isPaused => voice?.IsPaused ?? false;
 
     protected override void Start()
     {
@@ -42,6 +46,11 @@ public sealed class AudioSource : Component
         voice?.Stop();
         voice = clip == null ? null : Host.Audio.Play(clip, volumeValue, loop);
     }
+
+    /// <summary>Holds the clip where it is; <see cref="UnPause"/> goes on from there.</summary>
+    public void Pause() => voice?.Pause();
+
+    public void UnPause() => voice?.Resume();
 
     public void Stop()
     {

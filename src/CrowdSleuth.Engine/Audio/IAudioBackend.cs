@@ -5,7 +5,17 @@ public interface IVoice
 {
     float Volume { get; set; }
 
+    /// <summary>Not finished: sounding, or paused.</summary>
     bool IsPlaying { get; }
+
+    /// <summary>Held where it was by <see cref="Pause"/>: silent until <see cref="Resume"/> goes on from there.</summary>
+    bool IsPaused { get; }
+
+    /// <summary>Holds a sounding voice where it is; does nothing to a paused or finished one.</summary>
+    void Pause();
+
+    /// <summary>Goes on from where <see cref="Pause"/> held it; does nothing unless paused.</summary>
+    void Resume();
 
     void Stop();
 }
@@ -62,6 +72,26 @@ public sealed class NullAudioBackend : IAudioBackend
 
         public bool IsPlaying { get; private set; } = true;
 
-        public void Stop() => IsPlaying = false;
+        public bool IsPaused { get; private set; }
+
+        /// <summary>How often it was paused (tests check that a pause reached it).</summary>
+        public int Pauses { get; private set; }
+
+        public void Pause()
+        {
+            if (IsPlaying && !IsPaused)
+            {
+                IsPaused = true;
+                Pauses++;
+            }
+        }
+
+        public void Resume() => IsPaused = false;
+
+        public void Stop()
+        {
+            IsPlaying = false;
+            IsPaused = false;
+        }
     }
 }

@@ -7,7 +7,8 @@ namespace CrowdSleuth.Engine;
 /// d-pad and left stick move it; Enter (or the gamepad's A, which arrives as Enter) presses where it stands: a
 /// press this frame and a release the next, through <see cref="PointerInput"/>, exactly as the mouse does, so every
 /// screen and the world see an ordinary press. It appears when a key moves or presses it and hides again when the
-/// mouse moves. While hidden, Enter only brings it back (at the mouse's last point) and presses nothing.
+/// mouse moves. While hidden, Enter only brings it back (at the mouse's last point) and presses nothing. Either way
+/// the Enter is consumed: nothing else sees it in that frame.
 /// </summary>
 public sealed class Reticle
 {
@@ -100,7 +101,9 @@ public sealed class Reticle
             Position = Vector2.Clamp(Position + move, Vector2.Zero, new Vector2(screen.Width - 1, screen.Height - 1));
         }
 
-        if (keys.WasPressed(GameKey.Enter))
+        // The reticle owns Enter: it takes the key for this frame, so one press never also reaches a component
+        // that listens for Enter itself.
+        if (keys.Consume(GameKey.Enter))
         {
             if (Visible)
             {

@@ -20,6 +20,9 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public const string DamagedNoticeKey = "prefs-damaged";
     public const string UnsavedNoticeKey = "prefs-unsaved";
 
+    /// <summary>Causes an unsaved-progress notice names (<see cref="PlayerNoticeItem.Reason"/>); "other" carries the system's message.</summary>
+    public const string ReasonReadOnly = "read-only", ReasonLocked = "locked", ReasonDamaged = "damaged", ReasonOther = "other";
+
     readonly IKeyValueStore store;
     readonly InstanceLock instanceLock;
     readonly PlayerNotices notices;
@@ -65,7 +68,10 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
                 keptAside = KeepAside(path, (utcNow ?? (() => DateTime.UtcNow))());
                 Log.Error("{0}; kept as {1}, starting with fresh progress", e.Message, keptAside);
                 store = new SqliteKeyValueStore(path);
-                notices.Post(DamagedNoticeKey, $"Your saved progress could not be read, so the game starts afresh. The old file is kept as {keptAside}");
+                notices.Post(new PlayerNoticeItem(DamagedNoticeKey, $"Your saved progress could not be read, so the game starts afresh. The old file is kept as {keptAside}")
+                {
+                    Args = new[] { keptAside },
+                });
             }
             catch (KeyValueStoreException e)
             {
@@ -182,14 +188,21 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     void WriteFailed(KeyValueStoreException e)
     {
         Log.Error("{0}", e.Message);
-        string why = e.Fault switch
+
+        // The reason key lets the game word the cause in the player's language; the English wording is the fallback.
+        (string reason, string why) = e.Fault switch
         {
-            KeyValueStoreFault.ReadOnly => "the file is read-only",
-            KeyValueStoreFault.Locked => "another program holds the file",
-            KeyValueStoreFault.Damaged => "the file is damaged",
-            _ => e.InnerException?.Message ?? e.Message,
+            KeyValueStoreFault.ReadOnly => (ReasonReadOnly, "the file is read-only"),
+            KeyValueStoreFault.Locked => (ReasonLocked, "another program holds the file"),
+            KeyValueStoreFault.Damaged => (ReasonDamaged, "the file is damaged"),
+            _ => (ReasonOther, e.InnerException?.Message ?? e.Message),
         };
-        notices.Post(UnsavedNoticeKey, $"Progress is not being saved: {why} ({FilePath}). You can play on.");
+        notices.Post(new PlayerNoticeItem(UnsavedNoticeKey, $"Progress is not being saved: {why} ({FilePath}). You can play on.")
+        {
+            Reason = reason,
+            ReasonText = why,
+            Args = new[] { FilePath },
+        });
     }
 
     T Read<T>(Func<T> read, T absent)

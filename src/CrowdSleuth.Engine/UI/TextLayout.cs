@@ -17,7 +17,8 @@ public enum VerticalAlign
 
 /// <summary>
 /// Lays runs out in a box: breaks at spaces (and between wide characters) when wrapping, at '\n' always, splits a
-/// word wider than the box, then aligns each line and the block.
+/// word wider than the box, then aligns each line and the block. Breaks follow the CJK line-breaking rule: no line
+/// starts with closing punctuation and none ends with opening punctuation (<see cref="LineBreakRules"/>).
 /// </summary>
 public static class TextLayout
 {
@@ -57,38 +58,43 @@ public static class TextLayout
             }
         }
 
-        foreach (TextRun run in runs)
+        foreach (List<(TextRun Run, string Text)> unit in Units(runs))
         {
-            foreach (string token in Tokens(run.Text))
+            string first = unit[0].Text;
+            if (first == "\n")
             {
-                if (token == "\n")
+                NewLine();
+                continue;
+            }
+
+            float w = 0f;
+            foreach (var (_, text) in unit)
+            {
+                w += measure.Width(text, font, size);
+            }
+
+            bool isSpace = unit.Count == 1 && first.Trim().Length == 0;
+            if (lineWidth + w > maxWidth && lineWidth > 0f)
+            {
+                NewLine();
+                if (isSpace)
                 {
-                    NewLine();
+                    // A break swallows the space at its place.
                     continue;
                 }
+            }
 
-                float w = measure.Width(token, font, size);
-                bool isSpace = token.Trim().Length == 0;
-                if (lineWidth + w > maxWidth && lineWidth > 0f)
+            if (w > maxWidth && !isSpace)
+            {
+                // A unit wider than the box breaks between characters, where the rule allows.
+                char previous = '\0';
+                foreach (var (run, text) in unit)
                 {
-                    if (isSpace)
-                    {
-                        // A break swallows the space at its place.
-                        NewLine();
-                        continue;
-                    }
-
-                    NewLine();
-                }
-
-                if (w > maxWidth && !isSpace)
-                {
-                    // A word wider than the box breaks between characters.
-                    var part = new StringBuilder();
-                    foreach (char c in token)
+                    var part = new System.Text.StringBuilder();
+                    foreach (char c in text)
                     {
                         float cw = measure.Width(part.ToString() + c, font, size);
-                        if (cw + lineWidth > maxWidth && (part.Length > 0 || lineWidth > 0f))
+                        if (cw + lineWidth > maxWidth && (part.Length > 0 || lineWidth > 0f) && LineBreakRules.MayBreakBetween(previous, c))
                         {
                             Append(run, part.ToString());
                             part.Clear();
@@ -96,13 +102,18 @@ public static class TextLayout
                         }
 
                         part.Append(c);
+                        previous = c;
                     }
 
                     Append(run, part.ToString());
-                    continue;
                 }
 
-                Append(run, token);
+                continue;
+            }
+
+            foreach (var (run, text) in unit)
+            {
+                Append(run, text);
             }
         }
 
@@ -139,6 +150,38 @@ public static class TextLayout
         }
 
         return placed;
+    }
+
+    /// <summary>
+    /// The pieces a line may break between, each as its parts per run: tokens, with closing punctuation joined to
+    /// the token before it and opening punctuation to the token after it, across runs too.
+    /// </summary>
+    static List<List<(TextRun Run, string Text)>> Units(IReadOnlyList<TextRun> runs)
+    {
+        var units = new List<List<(TextRun Run, string Text)>>();
+        bool glueNext = false;
+        foreach (TextRun run in runs)
+        {
+            foreach (string token in Tokens(run.Text))
+            {
+                bool breakable = token == "\n" || token.Trim().Length == 0;
+                List<(TextRun Run, string Text)>? last = units.Count > 0 ? units[^1] : null;
+                bool lastBreakable = last != null && last.Count == 1 && (last[0].Text == "\n" || last[0].Text.Trim().Length == 0);
+                bool glue = last != null && !breakable && !lastBreakable && (glueNext || LineBreakRules.IsClosing(token[0]));
+                if (glue)
+                {
+                    last!.Add((run, token));
+                }
+                else
+                {
+                    units.Add(new() { (run, token) });
+                }
+
+                glueNext = !breakable && LineBreakRules.IsOpening(token[^1]);
+            }
+        }
+
+        return units;
     }
 
     /// <summary>Words, runs of spaces, single wide characters and line breaks.</summary>

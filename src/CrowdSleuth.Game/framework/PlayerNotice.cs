@@ -1,11 +1,15 @@
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Config;
 
 namespace CrowdSleuth.Game.Framework;
 
 /// <summary>
 /// Shows the host's player notices (<see cref="GameHost.Notices"/>) one at a time in a banner near the bottom of
 /// the screen, below the board, so it never covers the crowd. A banner stays for <see cref="ShowSeconds"/> seconds
-/// or until a press inside it. Self-contained: the look is in the constants and <see cref="OnGui"/> only.
+/// or until a press inside it, in the player's language (<see cref="NoticeWording"/>): a Chinese notice posted
+/// before the language table is loaded waits for it while start-up runs. Self-contained: the look is in the
+/// constants and <see cref="OnGui"/> only.
 /// </summary>
 public sealed class PlayerNotice : Component
 {
@@ -20,9 +24,11 @@ public sealed class PlayerNotice : Component
 
     static readonly Color Panel = new(0.08f, 0.09f, 0.12f, 0.9f);
     static readonly Color Edge = new(1f, 0.78f, 0.2f, 1f);
-    static readonly GuiStyle TextStyle = new(Color.White, FontSize, "Latin");
+    static readonly GuiStyle LatinStyle = new(Color.White, FontSize, "Latin");
+    static readonly GuiStyle ChineseStyle = new(Color.White, FontSize, "CJK");
 
     string? shown;
+    GuiStyle style = LatinStyle;
     float left;
     float height;
 
@@ -51,14 +57,26 @@ public sealed class PlayerNotice : Component
             }
         }
 
-        if (shown == null && Host.Notices.TryTake(out PlayerNoticeItem next))
+        if (shown == null && Host.Notices.TryPeek(out PlayerNoticeItem next))
         {
-            shown = TextWrap.Wrap(next.Text, CharsPerLine, breakPaths: true);
+            EnLanguage language = GameSetting.Current?.data.language ?? EnLanguage.EN;
+            string? text = NoticeWording.Word(next, language, LanguageConfigTable.Inst.Get);
+            if (text == null && StartupRunning)
+            {
+                return;
+            }
+
+            Host.Notices.TryTake(out _);
+            text ??= next.Text;
+            style = language == EnLanguage.CH && text != next.Text ? ChineseStyle : LatinStyle;
+            shown = TextWrap.Wrap(text, CharsPerLine, breakPaths: true);
             int lines = shown.Count(c => c == '\n') + 1;
             height = 2 * Padding + lines * FontSize * 1.3f;
             left = ShowSeconds;
         }
     }
+
+    static bool StartupRunning => GameGlobal.HasInstance && GameGlobal.Inst is { loadingEnd: false, startupError: null };
 
     bool PressedInside()
     {
@@ -81,6 +99,6 @@ public sealed class PlayerNotice : Component
 
         gui.Box(Left - 4, Top - 4, Width + 8, height + 8, Edge);
         gui.Box(Left, Top, Width, height, Panel);
-        gui.Label(Left + Padding, Top + Padding, shown, TextStyle, Width - 2 * Padding);
+        gui.Label(Left + Padding, Top + Padding, shown, style, Width - 2 * Padding);
     }
 }

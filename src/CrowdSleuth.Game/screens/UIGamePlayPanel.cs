@@ -10,8 +10,8 @@ namespace CrowdSleuth.Game.Screens;
 /// <summary>
 /// The display over the board while a level is played: the clue list, level, run score, the clock bar with the
 /// points still to win, the level-1 hint until the clock starts, and a warning in the last seconds on its own sound
-/// player (outside the sound-effects switch), silent as soon as the round leaves play. None of its graphics takes
-/// a press, so every figure under it stays pickable.
+/// player (outside the sound-effects switch), held while the round is paused and silent as soon as the round leaves
+/// play. None of its graphics takes a press, so every figure under it stays pickable.
 /// </summary>
 [UIWidget("R_Container_Rect", typeof(RectTransform))]
 [UIWidget("R_ClueItem", typeof(UIClueItem))]
@@ -202,11 +202,20 @@ public sealed class UIGamePlayPanel : UIBasePanel
         {
             audioSource.volume = 0f;
         }
-        else if (timeLeft <= WARNING_TIME && !audioPlayed)
+        else if (round.isPause)
         {
-            audioPlayed = true;
-            audioSource.volume = 1f;
-            audioSource.Play();
+            // The clock stands still, and so does the warning: it goes on from the same point on resume.
+            audioSource.Pause();
+        }
+        else
+        {
+            audioSource.UnPause();
+            if (timeLeft <= WARNING_TIME && !audioPlayed)
+            {
+                audioPlayed = true;
+                audioSource.volume = 1f;
+                audioSource.Play();
+            }
         }
     }
 }

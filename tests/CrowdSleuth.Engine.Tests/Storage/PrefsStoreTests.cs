@@ -240,6 +240,9 @@ public sealed class PrefsStoreTests
         Assert.Equal(PrefsStore.UnsavedNoticeKey, notice.Key);
         Assert.Contains("not being saved", notice.Text);
         Assert.Contains("read-only", notice.Text);
+        // The parts a game words it from in another language: the cause by key, and the file.
+        Assert.Equal(PrefsStore.ReasonReadOnly, notice.Reason);
+        Assert.Equal(new[] { ((PrefsStore)prefs).FilePath }, notice.Args);
         Assert.False(host.Notices.TryTake(out _));
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
     }

@@ -138,6 +138,41 @@ public sealed class ReticleTests
         Assert.DoesNotContain(world.Events, e => e.StartsWith("down", StringComparison.Ordinal));
     }
 
+    /// <summary>A component with an Enter action of its own, as a screen's default button would have.</summary>
+    sealed class EnterListener : Component
+    {
+        public int Seen { get; private set; }
+
+        protected override void Update()
+        {
+            if (Host.Keys.WasPressed(GameKey.Enter))
+            {
+                Seen++;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_reticle_takes_Enter_so_nothing_else_acts_on_the_same_press()
+    {
+        using HeadlessHost host = NewHost();
+        PointerLog log = new SceneObject("log").AddComponent<PointerLog>();
+        EnterListener listener = new SceneObject("listener").AddComponent<EnterListener>();
+        host.Step();
+
+        Press(host, GameKey.Enter); // brings it back
+        Press(host, GameKey.Enter); // presses where it stands
+        host.Step();
+
+        Assert.Equal(1, host.Reticle.Presses);
+        Assert.Contains(log.Events, e => e.StartsWith("down", StringComparison.Ordinal));
+        Assert.Equal(0, listener.Seen);
+
+        // Other keys are left alone.
+        Press(host, GameKey.Escape);
+        Assert.True(host.Keys.WasPressed(GameKey.Escape));
+    }
+
     [Fact]
     public void Enter_while_hidden_only_brings_it_back()
     {

@@ -21,9 +21,9 @@ public sealed class PlayerNoticeTests
         return d;
     }
 
-    static (HeadlessHost Host, GameGlobal Global) Start(string dataDir)
+    static (HeadlessHost Host, GameGlobal Global) Start(string dataDir, SystemLanguage language = SystemLanguage.Other)
     {
-        var host = new HeadlessHost(new HostOptions { AssetsDir = RoundWorld.AssetsDir, DataDir = dataDir, LogToConsole = false, LogToFile = false, Language = SystemLanguage.Other });
+        var host = new HeadlessHost(new HostOptions { AssetsDir = RoundWorld.AssetsDir, DataDir = dataDir, LogToConsole = false, LogToFile = false, Language = language });
         GameGlobal g = GameGlobal.Inst;
         DataRequester.Inst.Bind(OnlineWorld.ConfigFor("http://127.0.0.1:9"), g.playerData, g.gameSetting);
         DataRequester.Inst.RequestTimeout = TimeSpan.FromMilliseconds(200);
@@ -111,6 +111,25 @@ public sealed class PlayerNoticeTests
             host.RunFor(1f, F);
             Assert.Null(banner.Current);
             Assert.True(host.LogCapture.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("read-only", StringComparison.Ordinal)) >= 2);
+        }
+    }
+
+    [Fact]
+    public void A_Chinese_player_is_told_in_Chinese_while_the_log_keeps_its_English_line()
+    {
+        string dir = DataDir();
+        File.WriteAllBytes(Path.Combine(dir, "prefs.db"), Enumerable.Range(0, 5000).Select(i => (byte)(i * 7 + 3)).ToArray());
+
+        // The damaged file took the stored language with it: the system's language (Chinese) is the player's.
+        var (host, _) = Start(dir, SystemLanguage.ChineseSimplified);
+        using (host)
+        {
+            string aside = Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
+            host.Step(F);
+            Assert.Equal("你保存的进度无法读取，游戏已重新开始。旧文件保留为：" + aside, Shown(host));
+            DrawItem text = Assert.Single(host.DrawList.Overlay, i => i.Kind == DrawKind.Text && i.Text!.StartsWith("你保存的进度", StringComparison.Ordinal));
+            Assert.Equal("CJK", text.Font);
+            Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("kept as " + aside, StringComparison.Ordinal));
         }
     }
 }

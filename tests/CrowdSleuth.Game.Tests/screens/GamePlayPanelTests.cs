@@ -54,6 +54,54 @@ public sealed class GamePlayPanelTests
     }
 
     [Fact]
+    public void A_pause_holds_the_warning_and_resuming_goes_on_with_it_where_the_clock_stood()
+    {
+        using var world = new ScreenWorld();
+        (GameController round, UIGamePlayPanel hud) = world.Start(2);
+        int total = round.playData!.levelConfigData.levelTime;
+        world.Flow.RunToGaming(round);
+        world.Flow.RunClockTo(round, total - 2f);
+        var warning = Assert.Single(world.Host.Sound.Plays, p => p.ClipName == Warning);
+
+        PauseScreen screen = PauseScreen.Pause()!;
+        world.Host.Step(F);
+        Assert.True(warning.Voice.IsPaused);
+        Assert.False(hud.audioSource!.isPlaying);
+        world.Host.RunFor(5f, F);
+        Assert.True(warning.Voice.IsPaused);
+        Assert.Equal(total - 2f, round.gameTicker, 3);
+
+        // On resume the same voice goes on (not a fresh start), once.
+        screen.Resume();
+        world.Host.Step(F);
+        Assert.False(warning.Voice.IsPaused);
+        Assert.True(hud.audioSource.isPlaying);
+        world.Flow.RunClockTo(round, total - 1f);
+        Assert.Single(world.Host.Sound.Plays, p => p.ClipName == Warning);
+        Assert.Equal(1, warning.Voice.Pauses);
+    }
+
+    [Fact]
+    public void A_pause_just_before_the_last_seconds_sounds_no_warning_until_the_clock_gets_there()
+    {
+        using var world = new ScreenWorld();
+        (GameController round, _) = world.Start(2);
+        int total = round.playData!.levelConfigData.levelTime;
+        world.Flow.RunToGaming(round);
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - 10 * F);
+
+        PauseScreen screen = PauseScreen.Pause()!;
+        world.Host.RunFor(10f, F);
+        Assert.DoesNotContain(Warning, world.Played);
+
+        screen.Resume();
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - 2 * F);
+        Assert.DoesNotContain(Warning, world.Played);
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME + 2 * F);
+        Assert.Contains(Warning, world.Played);
+    }
+
+    [Fact]
     public void A_round_that_ends_before_the_last_seconds_never_sounds_the_warning()
     {
         using var world = new ScreenWorld();
