@@ -16,12 +16,19 @@ internal static class Backdrops
 
     public static readonly string[] MapNames = ["Park", "City Street", "Beach", "Snow Field", "Night Market"];
 
+    /// <summary>The same names in Chinese (the language table's map-name rows): the title banner of a Chinese game.</summary>
+    public static readonly string[] MapNamesZh = ["公园", "城市街道", "海滩", "雪原", "夜市"];
+
+    /// <summary>Suffix of a sprite's Chinese version; the game falls back to the plain one where none exists.</summary>
+    public const string ChineseSuffix = "_zh";
+
     public static IEnumerable<SpriteJob> Jobs()
     {
         for (int m = 1; m <= 5; m++)
         {
             int map = m;
-            yield return new SpriteJob($"map_{map:00}_title", () => Raster.Draw(800, 300, c => Title(map, c)));
+            yield return new SpriteJob($"map_{map:00}_title", () => Raster.Draw(800, 300, c => Title(map, MapNames[map - 1], c)));
+            yield return new SpriteJob($"map_{map:00}_title{ChineseSuffix}", () => Raster.Draw(800, 300, c => Title(map, MapNamesZh[map - 1], c)));
         }
         for (int m = 1; m <= 5; m++)
         {
@@ -275,7 +282,7 @@ internal static class Backdrops
 
     // ---------------------------------------------------------------- title banners
 
-    private static void Title(int map, SKCanvas c)
+    private static void Title(int map, string name, SKCanvas c)
     {
         var (ribbon, emblemBg) = map switch
         {
@@ -298,7 +305,7 @@ internal static class Backdrops
         Emblem(map, c, 150, 150);
         c.Restore();
         Stroke(c, disc, 8);
-        Lettering.Draw(c, MapNames[map - 1], 460, 150, 78, Hex(0xFFFFFF), 6, 460);
+        Lettering.Draw(c, name, 460, 150, 78, Hex(0xFFFFFF), 6, 460);
     }
 
     private static void Emblem(int map, SKCanvas c, float x, float y)

@@ -3,18 +3,24 @@ using SkiaSharp;
 
 namespace CrowdSleuth.ArtGen;
 
-/// <summary>Text drawn as outlined shapes with the shipped rounded font.</summary>
+/// <summary>Text drawn as outlined shapes with the shipped rounded font (or the shipped CJK font for Chinese).</summary>
 internal static class Lettering
 {
-    private static readonly Lazy<SKTypeface> Face = new(() =>
+    private static readonly Lazy<SKTypeface> Face = new(() => Load("CrowdSleuth.ArtGen.Latin.ttf"));
+    private static readonly Lazy<SKTypeface> CjkFace = new(() => Load("CrowdSleuth.ArtGen.CJK.ttf"));
+
+    private static SKTypeface Load(string resource)
     {
-        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("CrowdSleuth.ArtGen.Latin.ttf")
-            ?? throw new InvalidOperationException("embedded font missing");
+        using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"embedded font {resource} missing");
         var ms = new MemoryStream();
         s.CopyTo(ms);
         ms.Position = 0;
-        return SKTypeface.FromStream(ms) ?? throw new InvalidOperationException("embedded font unreadable");
-    });
+        return SKTypeface.FromStream(ms) ?? throw new InvalidOperationException($"embedded font {resource} unreadable");
+    }
+
+    /// <summary>True when the text holds a CJK ideograph, which the Latin font has no glyph for.</summary>
+    private static bool NeedsCjk(string text) => text.Any(ch => ch >= '\u2E80' && ch <= '\u9FFF' || ch >= '\uF900' && ch <= '\uFAFF' || ch >= '\uFF00' && ch <= '\uFFEF');
 
     private static readonly object Gate = new();
 
@@ -24,7 +30,7 @@ internal static class Lettering
         SKPath path;
         lock (Gate)
         {
-            using var font = new SKFont(Face.Value, size) { Embolden = false };
+            using var font = new SKFont(NeedsCjk(text) ? CjkFace.Value : Face.Value, size) { Embolden = false };
             path = font.GetTextPath(text, new SKPoint(0, 0));
         }
         var b = path.TightBounds;

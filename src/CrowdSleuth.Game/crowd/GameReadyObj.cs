@@ -1,5 +1,6 @@
 using System.Collections;
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
 
 namespace CrowdSleuth.Game.Crowd;
@@ -43,7 +44,17 @@ public sealed class GameReadyObj : Component
         }
 
         SpriteRenderer? target = mRenderer;
-        NuvResManager.Inst?.LoadAssetAsync<Sprite>(row.titleRes, sprite => SpriteLanding.Land(target, sprite));
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>(TitleFor(row.titleRes), sprite => SpriteLanding.Land(target, sprite));
+    }
+
+    /// <summary>Suffix of a title banner's Chinese version (its lettering is part of the art).</summary>
+    public const string CHINESE_SUFFIX = "_zh";
+
+    /// <summary>The title banner in the player's language: its Chinese version when playing in Chinese and it exists.</summary>
+    string TitleFor(string titleRes)
+    {
+        string chinese = titleRes + CHINESE_SUFFIX;
+        return GameSetting.Current?.data.language == EnLanguage.CH && Host.Assets.Exists(chinese) ? chinese : titleRes;
     }
 
     IEnumerator Run()

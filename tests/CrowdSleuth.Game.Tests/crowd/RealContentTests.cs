@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Headless;
+using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Config;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Framework;
@@ -71,10 +72,14 @@ public sealed class RealContentTests
         Assert.DoesNotContain(host.LogCapture.Lines, l => l.Level == LogLevel.Error);
     }
 
-    [Fact]
-    public void The_map_and_its_intro_come_from_the_map_row()
+    [Theory]
+    [InlineData(EnLanguage.EN, "")]
+    [InlineData(EnLanguage.CH, "_zh")] // the banner's lettering is art: a Chinese game shows its Chinese version
+    public void The_map_and_its_intro_come_from_the_map_row(EnLanguage language, string titleSuffix)
     {
         using HeadlessHost host = RoundWorld.Create(seed: 3);
+        new GameSetting().Init();
+        GameSetting.Current!.data.language = language;
         MapConfigData row = MapConfigTable.Inst.Get(1)!;
         var map = new GameMap(1);
         map.InitMap();
@@ -83,7 +88,7 @@ public sealed class RealContentTests
 
         // Short frames, so that the intro's 3.5 s outlast a slow load on a busy machine.
         Assert.True(host.RunUntil(() => intro.mRenderer!.sprite != null, TestWorld.Patient, 0.0005f));
-        Assert.Equal(row.titleRes, intro.mRenderer!.sprite!.Name);
+        Assert.Equal(row.titleRes + titleSuffix, intro.mRenderer!.sprite!.Name);
         Assert.True(host.RunUntil(() => map.spRenderer!.sprite != null, TestWorld.Patient, RoundWorld.Frame));
         Assert.Equal(row.resName, map.spRenderer!.sprite!.Name);
         Assert.True(host.RunUntil(() => host.Sound.Plays.Any(p => p.ClipName == row.audioResName), TestWorld.Patient, RoundWorld.Frame));
