@@ -576,6 +576,18 @@ internal sealed class DesktopGame : Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             host.Logger.Write(LogLevel.Error, "Screenshot could not be saved to {0}: {1}", new object?[] { path, e.Message });
+            if (e is IOException && File.Exists(path))
+            {
+                // A cut picture (a full disk) is not left behind.
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (IOException)
+                {
+                }
+            }
+
             return false;
         }
     }

@@ -37,6 +37,15 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     /// <summary>True when the file could not be opened at all and this run keeps its progress in memory only.</summary>
     public bool InMemory => store is MemoryKeyValueStore;
 
+    /// <summary>Writes that failed so far this run (kept in memory only counts none: see <see cref="InMemory"/>).</summary>
+    public int FailedWrites { get; private set; }
+
+    /// <summary>True when every write since <paramref name="failedWritesBefore"/> (a <see cref="FailedWrites"/>) is in the file.</summary>
+    public bool SavedSince(int failedWritesBefore) => !InMemory && FailedWrites == failedWritesBefore;
+
+    /// <summary>The SQLite file behind the store, or null when it keeps progress in memory.</summary>
+    internal SqliteKeyValueStore? Sqlite => store as SqliteKeyValueStore;
+
     /// <summary>Where a damaged file was kept at open, or null.</summary>
     public string? KeptAside { get; private set; }
 
@@ -181,12 +190,14 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
 
     void WriteFailed(KeyValueStoreException e)
     {
+        FailedWrites++;
         Log.Error("{0}", e.Message);
         string why = e.Fault switch
         {
             KeyValueStoreFault.ReadOnly => "the file is read-only",
             KeyValueStoreFault.Locked => "another program holds the file",
             KeyValueStoreFault.Damaged => "the file is damaged",
+            KeyValueStoreFault.Full => "the disk is full",
             _ => e.InnerException?.Message ?? e.Message,
         };
         notices.Post(UnsavedNoticeKey, $"Progress is not being saved: {why} ({FilePath}). You can play on.");

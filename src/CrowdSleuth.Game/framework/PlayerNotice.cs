@@ -53,6 +53,8 @@ public sealed class PlayerNotice : Component
 
         if (shown == null && Host.Notices.TryTake(out PlayerNoticeItem next))
         {
+            // In the log too: what the player was told, for a report and for runs without a window.
+            Log.Info("Player notice: {0}", next.Text);
             shown = TextWrap.Wrap(next.Text, CharsPerLine, breakPaths: true);
             int lines = shown.Count(c => c == '\n') + 1;
             height = 2 * Padding + lines * FontSize * 1.3f;
