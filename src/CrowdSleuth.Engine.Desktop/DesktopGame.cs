@@ -89,6 +89,11 @@ internal sealed class DesktopGame : Game
         base.Initialize();
         graphicsBackend.Attach(GraphicsDevice);
         fonts = fontsLoading.GetAwaiter().GetResult();
+        foreach (var (file, why) in fonts.Refused)
+        {
+            host.Notices.Post("font:" + file, $"A font file is damaged and is not used: {file} ({why}). Text is drawn with another font. Reinstalling the game repairs it.");
+        }
+
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
