@@ -25,21 +25,40 @@ public sealed class InstanceLock : IDisposable
     public static InstanceLock? TryAcquire(string dataDir)
     {
         string path = System.IO.Path.Combine(dataDir, FileName);
+        FileStream stream;
         try
         {
             // FileShare.None is a sharing lock on Windows and an exclusive flock on Unix.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            stream.SetLength(0);
-            byte[] pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
-            stream.Write(pid);
-            stream.Flush();
-            return new InstanceLock(stream);
+            // Unbuffered: a write the disk refused is not tried again when the lock is let go.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException)
         {
             return null;
         }
+
+        // The process id inside is for people; a full disk that refuses it leaves the lock held all the same.
+        try
+        {
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+        }
+
+        return new InstanceLock(stream);
     }
 
-    public void Dispose() => file.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            file.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+    }
 }

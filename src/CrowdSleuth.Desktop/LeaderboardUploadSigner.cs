@@ -108,10 +108,17 @@ public sealed class LeaderboardUploadSigner : IUploadSigner
             options.UnixCreateMode = OwnerOnly;
         }
 
-        using (var stream = new FileStream(tmp, options))
-        using (var writer = new StreamWriter(stream))
+        try
         {
+            using var stream = new FileStream(tmp, options);
+            using var writer = new StreamWriter(stream);
             writer.Write(text);
+        }
+        catch (IOException)
+        {
+            // A full disk: the cut temporary file is not left behind.
+            File.Delete(tmp);
+            throw;
         }
 
         if (!OperatingSystem.IsWindows())

@@ -5,7 +5,10 @@ namespace CrowdSleuth.Engine.Desktop;
 /// <summary>Writes an unhandled exception to <c>crash-&lt;timestamp&gt;.log</c> in the data dir.</summary>
 public static class CrashLog
 {
-    /// <summary>Writes the report and returns its path; falls back to the temp folder when the data dir fails.</summary>
+    /// <summary>
+    /// Writes the report and returns its path; falls back to the temp folder when the data dir fails (a full disk
+    /// leaves no cut report behind), and when that fails too, returns a note saying so instead of throwing.
+    /// </summary>
     public static string Write(string dataDir, Exception error)
     {
         DateTime now = DateTime.UtcNow;
@@ -13,18 +16,43 @@ public static class CrashLog
         string text = $"CrowdSleuth crashed at {now.ToString("O", CultureInfo.InvariantCulture)} (UTC)" + Environment.NewLine
             + $"Process {Environment.ProcessId}, .NET {Environment.Version}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}" + Environment.NewLine
             + Environment.NewLine + error + Environment.NewLine;
+        string? inData = null;
         try
         {
             Directory.CreateDirectory(dataDir);
-            string path = Path.Combine(dataDir, name);
-            File.WriteAllText(path, text);
-            return path;
+            inData = Path.Combine(dataDir, name);
+            File.WriteAllText(inData, text);
+            return inData;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string path = Path.Combine(Path.GetTempPath(), name);
-            File.WriteAllText(path, text);
-            return path;
+            Remove(inData);
+        }
+
+        string inTemp = Path.Combine(Path.GetTempPath(), name);
+        try
+        {
+            File.WriteAllText(inTemp, text);
+            return inTemp;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Remove(inTemp);
+            return $"(no crash log: neither {dataDir} nor {Path.GetTempPath()} could be written: {e.Message})";
+        }
+    }
+
+    static void Remove(string? path)
+    {
+        try
+        {
+            if (path != null)
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

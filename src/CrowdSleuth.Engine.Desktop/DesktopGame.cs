@@ -89,6 +89,17 @@ internal sealed class DesktopGame : Game
         base.Initialize();
         graphicsBackend.Attach(GraphicsDevice);
         fonts = fontsLoading.GetAwaiter().GetResult();
+        foreach (var (file, why) in fonts.Refused)
+        {
+            host.Notices.Post(new PlayerNoticeItem(PlayerNotices.DamagedFontKeyPrefix + file,
+                $"A font file is damaged and is not used: {file} ({why}). Text is drawn with another font. Reinstalling the game repairs it.")
+            {
+                Reason = PlayerNotices.DamagedFontReason,
+                ReasonText = why,
+                Args = new[] { file },
+            });
+        }
+
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
@@ -576,6 +587,18 @@ internal sealed class DesktopGame : Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             host.Logger.Write(LogLevel.Error, "Screenshot could not be saved to {0}: {1}", new object?[] { path, e.Message });
+            if (e is IOException && File.Exists(path))
+            {
+                // A cut picture (a full disk) is not left behind.
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (IOException)
+                {
+                }
+            }
+
             return false;
         }
     }

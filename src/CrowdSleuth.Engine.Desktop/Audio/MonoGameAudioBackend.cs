@@ -33,7 +33,7 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void Prepare(SoundClip clip)
     {
-        if (!available || clip.BackendHandle is SoundEffect)
+        if (!available || clip.BackendHandle != null)
         {
             return;
         }
@@ -51,11 +51,20 @@ internal sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             effects.Add(effect);
             clip.BackendHandle = effect;
         }
+        catch (ArgumentException e)
+        {
+            // This clip's format, not the device: it alone stays silent.
+            clip.BackendHandle = Refused;
+            (log ?? Log.Current).Write(LogLevel.Error, "Sound {0} cannot be played, it stays silent: {1}", new object?[] { clip.Name, e.Message });
+        }
         catch (Exception e)
         {
             GoSilent(e);
         }
     }
+
+    /// <summary>Handle of a clip the output refused, so that it is tried (and logged) once.</summary>
+    static readonly object Refused = new();
 
     public IVoice Play(SoundClip clip, float volume, bool loop)
     {

@@ -48,23 +48,15 @@ internal sealed class FontLibrary : IDisposable
                 .ToArray()
             : Array.Empty<string>();
         var loaded = new List<(string, byte[])>();
+        var refused = new List<(string, string)>();
         foreach (string file in files)
         {
             try
             {
                 byte[] data = File.ReadAllBytes(file);
-
-                // The rasteriser reads the table directory unchecked: a truncated or foreign file would crash the
-                // process, so its bounds are checked first. Then it is parsed once, so a broken font is left out.
-                if (!HasSoundTableDirectory(data))
+                if (Refusal(data) is string problem)
                 {
-                    throw new InvalidDataException("not a TrueType/OpenType font, or truncated");
-                }
-
-                using (var probe = new FontSystem())
-                {
-                    probe.AddFont(data);
-                    probe.GetFont(16).MeasureString("A");
+                    throw new InvalidDataException(problem);
                 }
 
                 loaded.Add((Path.GetFileNameWithoutExtension(file), data));
@@ -72,6 +64,7 @@ internal sealed class FontLibrary : IDisposable
             catch (Exception e)
             {
                 log.Write(LogLevel.Error, "Font {0} could not be loaded: {1}", new object?[] { file, e.Message });
+                refused.Add((file, e.Message));
             }
         }
 
@@ -87,7 +80,33 @@ internal sealed class FontLibrary : IDisposable
             reference = EmShare(builtIn);
         }
 
-        return new FontLibrary(loaded, reference);
+        return new FontLibrary(loaded, reference) { Refused = refused };
+    }
+
+    /// <summary>Font files of the asset folder that were left out, with why.</summary>
+    public IReadOnlyList<(string File, string Why)> Refused { get; private init; } = Array.Empty<(string, string)>();
+
+    /// <summary>Why <paramref name="data"/> is not used as a font, or null when it is.</summary>
+    internal static string? Refusal(byte[] data)
+    {
+        // The rasteriser reads the tables unchecked: a truncated or damaged file would crash the process, so they
+        // are checked first. Then it is parsed once, so a font it still refuses is left out.
+        if (FontTables.Problem(data) is string problem)
+        {
+            return problem;
+        }
+
+        try
+        {
+            using var probe = new FontSystem();
+            probe.AddFont(data);
+            probe.GetFont(16).MeasureString("A");
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>The font built into the program, or null if the resource is missing (a build fault).</summary>

@@ -89,15 +89,22 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// <summary>Remembers the placement; a failure to write is only logged, the next run starts at the default.</summary>
     public void Save(string path, Logger? log = null)
     {
+        string tmp = path + ".tmp";
         try
         {
-            string tmp = path + ".tmp";
             File.WriteAllText(tmp, string.Create(CultureInfo.InvariantCulture, $"{X},{Y},{Width},{Height}\n"));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Write(LogLevel.Error, "Window placement could not be saved to {0}: {1}", new object?[] { path, e.Message });
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }

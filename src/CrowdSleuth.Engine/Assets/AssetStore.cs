@@ -222,7 +222,15 @@ public sealed class AssetStore
             case AssetKind.Sprite:
                 return (object)DecodeSprite(entry.Address, bytes);
             case AssetKind.Sound:
-                return WavDecoder.Decode(entry.Address, bytes);
+                try
+                {
+                    return WavDecoder.Decode(entry.Address, bytes);
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new InvalidDataException($"{e.Message} (file {entry.FilePath})", e);
+                }
+
             case AssetKind.Template:
                 return Template.Parse(entry.Address, System.Text.Encoding.UTF8.GetString(bytes));
             default:

@@ -29,6 +29,9 @@ public sealed class SoundClip
 /// <summary>Reads RIFF/WAVE files with 16-bit PCM (or 8-bit, widened) data.</summary>
 public static class WavDecoder
 {
+    /// <summary>Sample rates a clip may have: what the desktop sound output plays. A damaged header is refused here, not on the device.</summary>
+    public const int MinSampleRate = 8000, MaxSampleRate = 48000;
+
     public static SoundClip Decode(string name, byte[] data)
     {
         if (data.Length < 12 || data[0] != 'R' || data[1] != 'I' || data[2] != 'F' || data[3] != 'F' || data[8] != 'W' || data[9] != 'A' || data[10] != 'V' || data[11] != 'E')
@@ -65,9 +68,14 @@ public static class WavDecoder
             pos = body + size + (size & 1);
         }
 
-        if (format != 1 || channels is < 1 or > 2 || rate <= 0 || pcm == null)
+        if (format != 1 || channels is < 1 or > 2 || pcm == null)
         {
             throw new InvalidDataException($"Sound '{name}' is not 8/16-bit PCM mono or stereo");
+        }
+
+        if (rate is < MinSampleRate or > MaxSampleRate)
+        {
+            throw new InvalidDataException($"Sound '{name}' has a sample rate of {rate} Hz; {MinSampleRate} to {MaxSampleRate} expected");
         }
 
         if (bits == 8)

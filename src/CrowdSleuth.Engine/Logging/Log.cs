@@ -99,10 +99,14 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends timestamped lines to a file; each line is flushed so a crash loses nothing.</summary>
+/// <summary>
+/// Appends timestamped lines to a file; each line is flushed so a crash loses nothing. A line that cannot be written
+/// (a full disk) ends the file's log for this run, said once on stderr: logging never stops the game.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     readonly StreamWriter writer;
+    bool failed;
 
     public FileLogSink(string path)
     {
@@ -113,13 +117,39 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>True once a write failed; later lines go to the other sinks only.</summary>
+    public bool Failed => failed;
+
     public void Write(LogLevel level, string message)
     {
+        if (failed)
+        {
+            return;
+        }
+
         string stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        writer.WriteLine($"{stamp} {(level == LogLevel.Error ? "E" : "I")} {message}");
+        try
+        {
+            writer.WriteLine($"{stamp} {(level == LogLevel.Error ? "E" : "I")} {message}");
+        }
+        catch (IOException e)
+        {
+            failed = true;
+            Console.Error.WriteLine($"[E] The log file {Path} cannot be written ({e.Message}); the rest of this run is not logged there");
+        }
     }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // The unwritten tail was reported when the write failed.
+        }
+    }
 }
 
 /// <summary>Keeps the lines in memory, in order, so tests can assert exact lines; past the capacity the oldest go.</summary>

@@ -19,14 +19,17 @@ public static class DataDirectory
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder);
     }
 
-    /// <summary>Creates the folder and proves it writable; the error names the folder.</summary>
+    /// <summary>
+    /// Creates the folder and proves that files can be made in it; the error names the folder. The probe file stays
+    /// empty, so a full disk passes: the game runs, and each write that fails is reported where it happens.
+    /// </summary>
     public static void EnsureWritable(string dir)
     {
         try
         {
             Directory.CreateDirectory(dir);
             string probe = Path.Combine(dir, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "ok");
+            File.Create(probe).Dispose();
             File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

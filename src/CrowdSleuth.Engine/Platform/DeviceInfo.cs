@@ -84,8 +84,18 @@ public sealed class DeviceInfo
 
             string fresh = Guid.NewGuid().ToString("N");
             string tmp = path + ".tmp";
-            File.WriteAllText(tmp, fresh);
-            File.Move(tmp, path, overwrite: true);
+            try
+            {
+                File.WriteAllText(tmp, fresh);
+                File.Move(tmp, path, overwrite: true);
+            }
+            catch (IOException e) when (Directory.Exists(dataDir))
+            {
+                // A full disk: this run goes on with an identifier of its own; the next run tries again.
+                File.Delete(tmp);
+                Log.Error("The device identifier could not be saved to {0}: {1}; this run uses a new one", path, e.Message);
+            }
+
             return fresh;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

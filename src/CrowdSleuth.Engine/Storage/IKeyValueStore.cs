@@ -36,6 +36,9 @@ public enum KeyValueStoreFault
 
     /// <summary>The file cannot be written.</summary>
     ReadOnly,
+
+    /// <summary>The disk (or the file system holding the file) has no room left.</summary>
+    Full,
 }
 
 /// <summary>The key-value store cannot be opened, read or written; the message names the file.</summary>

@@ -21,7 +21,7 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public const string UnsavedNoticeKey = "prefs-unsaved";
 
     /// <summary>Causes an unsaved-progress notice names (<see cref="PlayerNoticeItem.Reason"/>); "other" carries the system's message.</summary>
-    public const string ReasonReadOnly = "read-only", ReasonLocked = "locked", ReasonDamaged = "damaged", ReasonOther = "other";
+    public const string ReasonReadOnly = "read-only", ReasonLocked = "locked", ReasonDamaged = "damaged", ReasonFull = "full", ReasonOther = "other";
 
     readonly IKeyValueStore store;
     readonly InstanceLock instanceLock;
@@ -39,6 +39,15 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
 
     /// <summary>True when the file could not be opened at all and this run keeps its progress in memory only.</summary>
     public bool InMemory => store is MemoryKeyValueStore;
+
+    /// <summary>Writes that failed so far this run (kept in memory only counts none: see <see cref="InMemory"/>).</summary>
+    public int FailedWrites { get; private set; }
+
+    /// <summary>True when every write since <paramref name="failedWritesBefore"/> (a <see cref="FailedWrites"/>) is in the file.</summary>
+    public bool SavedSince(int failedWritesBefore) => !InMemory && FailedWrites == failedWritesBefore;
+
+    /// <summary>The SQLite file behind the store, or null when it keeps progress in memory.</summary>
+    internal SqliteKeyValueStore? Sqlite => store as SqliteKeyValueStore;
 
     /// <summary>Where a damaged file was kept at open, or null.</summary>
     public string? KeptAside { get; private set; }
@@ -187,6 +196,7 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
 
     void WriteFailed(KeyValueStoreException e)
     {
+        FailedWrites++;
         Log.Error("{0}", e.Message);
 
         // The reason key lets the game word the cause in the player's language; the English wording is the fallback.
@@ -195,6 +205,7 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
             KeyValueStoreFault.ReadOnly => (ReasonReadOnly, "the file is read-only"),
             KeyValueStoreFault.Locked => (ReasonLocked, "another program holds the file"),
             KeyValueStoreFault.Damaged => (ReasonDamaged, "the file is damaged"),
+            KeyValueStoreFault.Full => (ReasonFull, "the disk is full"),
             _ => (ReasonOther, e.InnerException?.Message ?? e.Message),
         };
         notices.Post(new PlayerNoticeItem(UnsavedNoticeKey, $"Progress is not being saved: {why} ({FilePath}). You can play on.")

@@ -60,6 +60,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public string FilePath { get; }
 
+    /// <summary>Caps the file at <paramref name="pages"/> database pages: a write past them fails as on a full disk.</summary>
+    internal void LimitPages(int pages) => Exec($"PRAGMA max_page_count={pages};");
+
     // Root may write anywhere; a file whose write bits are all off is still taken as meant to be read-only.
     static bool IsWriteProtected(string path)
     {
@@ -162,6 +165,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             5 or 6 => KeyValueStoreFault.Locked,
             11 or 26 => KeyValueStoreFault.Damaged,
             8 => KeyValueStoreFault.ReadOnly,
+            13 => KeyValueStoreFault.Full,
             _ => KeyValueStoreFault.Other,
         };
         string why = e is SqliteException se
@@ -170,6 +174,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 5 or 6 => "the file is locked by another process",
                 11 or 26 => "the file is corrupt or not a database",
                 8 => "the file is read-only",
+                13 => "the disk is full",
                 14 => "the file cannot be opened",
                 _ => se.Message,
             }

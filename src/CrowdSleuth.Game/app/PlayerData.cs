@@ -132,9 +132,20 @@ public sealed class PlayerData
     public void SavePlayerLevel()
     {
         level++;
-        Store.SetInt(PLAYER_LEVEL, level);
-        Store.SetInt(TOTLE_SCORE_KEY, totalScore);
-        Log.Info("Progress saved: level {0}, run score {1}", level, totalScore);
+        IKeyValueStore store = Store;
+        int failedBefore = (store as PrefsStore)?.FailedWrites ?? 0;
+        store.SetInt(PLAYER_LEVEL, level);
+        store.SetInt(TOTLE_SCORE_KEY, totalScore);
+
+        // "saved" only when it is in the file: the line is the acknowledgement a restart may count on.
+        if (store is PrefsStore prefs && !prefs.SavedSince(failedBefore))
+        {
+            Log.Info("Progress not saved, kept for this run: level {0}, run score {1}", level, totalScore);
+        }
+        else
+        {
+            Log.Info("Progress saved: level {0}, run score {1}", level, totalScore);
+        }
     }
 
     /// <summary>A run score above the best becomes the new best, is stored and is sent to the leaderboard.</summary>

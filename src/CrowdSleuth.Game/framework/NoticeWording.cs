@@ -19,6 +19,8 @@ public static class NoticeWording
     public const int DAMAGED_FILE_TEXT = 14044;
     public const int RUNNING_TITLE = 14045;
     public const int RUNNING_TEXT = 14046;
+    public const int FULL_TEXT = 14047;
+    public const int DAMAGED_FONT_TEXT = 14048;
 
     static readonly Dictionary<string, int> Messages = new(StringComparer.Ordinal)
     {
@@ -31,7 +33,13 @@ public static class NoticeWording
         [PrefsStore.ReasonReadOnly] = READ_ONLY_TEXT,
         [PrefsStore.ReasonLocked] = LOCKED_TEXT,
         [PrefsStore.ReasonDamaged] = DAMAGED_FILE_TEXT,
+        [PrefsStore.ReasonFull] = FULL_TEXT,
     };
+
+    // A refused font's notice is keyed by its file: one per file, all worded by one row.
+    static bool MessageOf(string key, out int id) =>
+        Messages.TryGetValue(key, out id)
+        || (key.StartsWith(PlayerNotices.DamagedFontKeyPrefix, StringComparison.Ordinal) && (id = DAMAGED_FONT_TEXT) != 0);
 
     /// <summary>
     /// <paramref name="notice"/> in <paramref name="language"/>; null while its row is not in <paramref name="rows"/>
@@ -40,7 +48,7 @@ public static class NoticeWording
     /// </summary>
     public static string? Word(PlayerNoticeItem notice, EnLanguage language, Func<int, LanguageConfigData?> rows)
     {
-        if (language != EnLanguage.CH || !Messages.TryGetValue(notice.Key, out int id))
+        if (language != EnLanguage.CH || !MessageOf(notice.Key, out int id))
         {
             return notice.Text;
         }

@@ -67,6 +67,9 @@ public sealed class PlayerNotice : Component
             }
 
             Host.Notices.TryTake(out _);
+
+            // In the log too (in English, as the log is): what the player was told, for a report and for runs without a window.
+            Log.Info("Player notice: {0}", next.Text);
             text ??= next.Text;
             style = language == EnLanguage.CH && text != next.Text ? ChineseStyle : LatinStyle;
             shown = TextWrap.Wrap(text, CharsPerLine, breakPaths: true);

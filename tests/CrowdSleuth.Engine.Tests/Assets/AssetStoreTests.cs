@@ -29,6 +29,9 @@ public sealed class AssetStoreTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 8000);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 8000);
         File.WriteAllBytes(Path.Combine(dir, "sprites", "huge.png"), huge);
+        Directory.CreateDirectory(Path.Combine(dir, "sounds"));
+        File.WriteAllBytes(Path.Combine(dir, "sounds", "fast.wav"), Wav(96000));
+        File.WriteAllBytes(Path.Combine(dir, "sounds", "cut.wav"), Wav(22050)[..30]);
         File.WriteAllText(Path.Combine(dir, "texts", "Hello.txt"), "a\nb");
         File.WriteAllBytes(Path.Combine(dir, "tables", "LevelConfig.bytes"), new byte[] { 1, 2, 3 });
         File.WriteAllText(Path.Combine(dir, "templates", "Figure.json"), """
@@ -50,6 +53,27 @@ public sealed class AssetStoreTests
             { "root": { "children": [ { "name": "X", "components": [ { "type": "NoSuchThing" } ] } ] } }
             """);
         return dir;
+    }
+
+    /// <summary>A short 16-bit mono clip at <paramref name="rate"/> Hz.</summary>
+    static byte[] Wav(int rate)
+    {
+        using var m = new MemoryStream();
+        using var w = new BinaryWriter(m);
+        w.Write("RIFF"u8);
+        w.Write(36 + 200);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(200);
+        w.Write(new byte[200]);
+        return m.ToArray();
     }
 
     static T Load<T>(Headless.HeadlessHost host, string address) where T : class
@@ -94,10 +118,18 @@ public sealed class AssetStoreTests
     [InlineData("BadRef", "node \"(root)\": setting 'body' names node 'Nowhere'")]
     [InlineData("BadType", "node \"X\": unknown component type 'NoSuchThing'")]
     [InlineData("BadKind", "node \"(root)\": setting 'body' names node 'Body', which has no SpriteRenderer")]
+    // A sample rate the sound output would refuse is refused here, naming the file.
+    [InlineData("fast", "Sound 'fast' has a sample rate of 96000 Hz; 8000 to 48000 expected (file ")]
+    [InlineData("cut", "Sound 'cut' is not 8/16-bit PCM mono or stereo (file ")]
     public void Failures_name_the_address_and_the_problem(string address, string expected)
     {
         using var host = TestWorld.New(Folder());
-        Task t = address is "BadRef" or "BadType" or "BadKind" ? host.Assets.LoadAsync<Template>(address) : host.Assets.LoadAsync<Sprite>(address);
+        Task t = address switch
+        {
+            "BadRef" or "BadType" or "BadKind" => host.Assets.LoadAsync<Template>(address),
+            "fast" or "cut" => host.Assets.LoadAsync<SoundClip>(address),
+            _ => host.Assets.LoadAsync<Sprite>(address),
+        };
         Assert.True(host.RunUntil(() => t.IsCompleted, 500));
         Assert.True(t.IsFaulted);
         Assert.Contains(expected, t.Exception!.InnerException!.Message);

@@ -246,4 +246,36 @@ public sealed class PrefsStoreTests
         Assert.False(host.Notices.TryTake(out _));
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
     }
+
+    [Fact]
+    public void A_full_disk_keeps_play_going_with_the_stored_progress_intact_and_tells_the_player_the_disk_is_full()
+    {
+        string dir = TestWorld.TempDir();
+        using var host = TestWorld.New(dataDir: dir);
+        var prefs = (PrefsStore)host.Prefs;
+        prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 4);
+        prefs.SetString("FACE_LINEUP_NICKNAME", "Ann");
+
+        // Capped at the pages it has: the next write that needs a page fails as SQLITE_FULL does on a full disk.
+        long pages = new FileInfo(Path.Combine(dir, "prefs.db")).Length / 4096;
+        prefs.Sqlite!.LimitPages((int)pages);
+        string big = new('x', 20000);
+        prefs.SetString("FACE_LINEUP_BIG", big);
+        prefs.SetString("FACE_LINEUP_BIG2", big);
+
+        Assert.Equal(4, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
+        Assert.Equal("Ann", prefs.GetString("FACE_LINEUP_NICKNAME"));
+        Assert.False(prefs.HasKey("FACE_LINEUP_BIG"));
+        LogLine[] errors = host.LogCapture.Lines.Where(l => l.Level == LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.All(errors, l => Assert.Contains($"Key-value store {prefs.FilePath}: cannot write \"FACE_LINEUP_BIG", l.Message));
+        Assert.All(errors, l => Assert.EndsWith("the disk is full", l.Message));
+        Assert.True(host.Notices.TryTake(out PlayerNoticeItem notice));
+        Assert.Equal($"Progress is not being saved: the disk is full ({prefs.FilePath}). You can play on.", notice.Text);
+        Assert.False(host.Notices.TryTake(out _));
+
+        // A write that fits still lands: the store is not given up.
+        prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 5);
+        Assert.Equal(5, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
+    }
 }
