@@ -20,7 +20,6 @@ public static class NoticeWording
     public const int RUNNING_TITLE = 14045;
     public const int RUNNING_TEXT = 14046;
     public const int FULL_TEXT = 14047;
-    public const int DAMAGED_FONT_TEXT = 14048;
 
     static readonly Dictionary<string, int> Messages = new(StringComparer.Ordinal)
     {
@@ -36,11 +35,6 @@ public static class NoticeWording
         [PrefsStore.ReasonFull] = FULL_TEXT,
     };
 
-    // A refused font's notice is keyed by its file: one per file, all worded by one row.
-    static bool MessageOf(string key, out int id) =>
-        Messages.TryGetValue(key, out id)
-        || (key.StartsWith(PlayerNotices.DamagedFontKeyPrefix, StringComparison.Ordinal) && (id = DAMAGED_FONT_TEXT) != 0);
-
     /// <summary>
     /// <paramref name="notice"/> in <paramref name="language"/>; null while its row is not in <paramref name="rows"/>
     /// (the table is not loaded yet). A notice the table has no wording for, and any notice in English, keeps its text.
@@ -48,7 +42,9 @@ public static class NoticeWording
     /// </summary>
     public static string? Word(PlayerNoticeItem notice, EnLanguage language, Func<int, LanguageConfigData?> rows)
     {
-        if (language != EnLanguage.CH || !MessageOf(notice.Key, out int id))
+        // A refused font's notice stays in English: the refused font may be the one Chinese text needs, and English
+        // always draws with the built-in font.
+        if (language != EnLanguage.CH || !Messages.TryGetValue(notice.Key, out int id))
         {
             return notice.Text;
         }

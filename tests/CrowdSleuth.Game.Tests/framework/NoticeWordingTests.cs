@@ -34,7 +34,16 @@ public sealed class NoticeWordingTests
         { Unsaved(PrefsStore.ReasonDamaged, "the file is damaged"), "进度没有保存：文件已损坏（/data/prefs.db）。你可以继续玩。" },
         // A cause with no wording of its own is the system's message, shown as it came.
         { Unsaved(PrefsStore.ReasonOther, "Permission denied"), "进度没有保存：Permission denied（/data/prefs.db）。你可以继续玩。" },
-        { Unsaved("disk-full", "the disk is full"), "进度没有保存：the disk is full（/data/prefs.db）。你可以继续玩。" },
+        { Unsaved(PrefsStore.ReasonFull, "the disk is full"), "进度没有保存：磁盘已满（/data/prefs.db）。你可以继续玩。" },
+        { Unsaved("unknown-cause", "the cause"), "进度没有保存：the cause（/data/prefs.db）。你可以继续玩。" },
+        {
+            // Stays in English: the refused font may be the one Chinese text needs.
+            new PlayerNoticeItem(PlayerNotices.DamagedFontKeyPrefix + "/g/assets/fonts/CJK.ttf", "A font file is damaged and is not used: /g/assets/fonts/CJK.ttf (bad glyph). Text is drawn with another font. Reinstalling the game repairs it.")
+            {
+                Reason = PlayerNotices.DamagedFontReason, ReasonText = "bad glyph", Args = new[] { "/g/assets/fonts/CJK.ttf" },
+            },
+            "A font file is damaged and is not used: /g/assets/fonts/CJK.ttf (bad glyph). Text is drawn with another font. Reinstalling the game repairs it."
+        },
         { new PlayerNoticeItem("something-else", "Something else."), "Something else." },
     };
 

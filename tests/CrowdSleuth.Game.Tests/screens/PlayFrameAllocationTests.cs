@@ -13,14 +13,18 @@ public sealed class PlayFrameAllocationTests
         using var world = new ScreenWorld();
         (GameController round, UIGamePlayPanel hud) = world.Start(1);
         world.Flow.RunToGaming(round);
-        world.Host.RunFor(2f, FlowWorld.F);
+        // Two seconds of frames that wait for the round's loads, so the measured frames start with every sprite in.
+        world.Host.RunUntil(() => false, 120, FlowWorld.F);
         Text points = hud.compItemDict["R_LevelScore_Text"].Obj!.GetComponent<Text>()!;
 
         var offenders = new List<string>();
-        int changes = 0;
+        int changes = 0, measured = 0;
         string last = points.text;
         for (int i = 0; i < 600; i++)
         {
+            // A frame that lands a load or other posted work is not a steady one (on a busy machine a load may
+            // still come in late).
+            bool steady = world.Host.Assets.InFlight == 0 && world.Host.MainThread.Pending == 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             world.Host.Step(FlowWorld.F);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -30,12 +34,17 @@ public sealed class PlayFrameAllocationTests
                 changes++;
                 last = points.text;
             }
-            else if (bytes != 0)
+            else if (steady)
             {
-                offenders.Add($"frame {i}: {bytes} B");
+                measured++;
+                if (bytes != 0)
+                {
+                    offenders.Add($"frame {i}: {bytes} B");
+                }
             }
         }
 
+        Assert.True(measured > 400, $"only {measured} of 600 frames were steady");
         Assert.Equal(EnGameStage.Gaming, round.gameStage);
         Assert.True(changes > 10, $"only {changes} changes of the points in 10 s of play");
         Assert.Empty(offenders);
