@@ -45,7 +45,7 @@ public class FontFileTests
             _ => throw new ArgumentOutOfRangeException(nameof(name)),
         };
 
-        Assert.Equal(expected, FontLibrary.HasSoundTableDirectory(data));
+        Assert.Equal(expected, FontLibrary.HasSaneTableDirectory(data));
     }
 
     [Fact]

@@ -127,7 +127,7 @@ internal sealed class FontLibrary : IDisposable
     /// True when <paramref name="data"/> starts like a TrueType/OpenType font (or collection) whose table directory
     /// and every table it lists lie inside the data.
     /// </summary>
-    internal static bool HasSoundTableDirectory(byte[] data)
+    internal static bool HasSaneTableDirectory(byte[] data)
     {
         if (data.Length < 12)
         {
@@ -187,7 +187,7 @@ internal sealed class FontLibrary : IDisposable
     /// </summary>
     internal static float EmShare(byte[] data)
     {
-        if (!HasSoundTableDirectory(data))
+        if (!HasSaneTableDirectory(data))
         {
             return 0f;
         }

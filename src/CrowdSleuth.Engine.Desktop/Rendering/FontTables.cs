@@ -20,7 +20,7 @@ internal static class FontTables
     /// <summary>Null when the rasteriser can read <paramref name="d"/> safely; else what is wrong, in a few words.</summary>
     public static string? Problem(byte[] d)
     {
-        if (!FontLibrary.HasSoundTableDirectory(d))
+        if (!FontLibrary.HasSaneTableDirectory(d))
         {
             return "not a TrueType/OpenType font, or truncated";
         }
