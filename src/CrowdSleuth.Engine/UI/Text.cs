@@ -44,7 +44,7 @@ public class Text : UiGraphic
         var key = new LayoutKey(text, font, fontSize, align, verticalAlign, wrap, lineSpacing, box, color);
         if (layout == null || !key.Equals(layoutKey))
         {
-            layout = TextLayout.Layout(Runs(), box, font, fontSize, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure);
+            layout = TextLayout.Layout(Runs(), box, font, fontSize, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure, layout);
             layoutKey = key;
         }
 

@@ -22,8 +22,24 @@ public enum VerticalAlign
 /// </summary>
 public static class TextLayout
 {
-    public static List<PlacedRun> Layout(IReadOnlyList<TextRun> runs, UiRect box, string font, float size, TextAlign align, VerticalAlign vertical, bool wrap, float lineSpacing, ITextMeasurer measure)
+    /// <param name="reuse">A list the one-line fast path may refill and return (the caller's previous layout).</param>
+    public static List<PlacedRun> Layout(IReadOnlyList<TextRun> runs, UiRect box, string font, float size, TextAlign align, VerticalAlign vertical, bool wrap, float lineSpacing, ITextMeasurer measure, List<PlacedRun>? reuse = null)
     {
+        // One run on one line that fits (a score, a label): placed straight, so a changing number costs no garbage.
+        if (runs.Count == 1 && runs[0].Text.Length > 0 && !runs[0].Text.Contains('\n', StringComparison.Ordinal))
+        {
+            TextRun only = runs[0];
+            float width = measure.Width(only.Text, font, size);
+            if (!wrap || box.Width <= 0 || width <= box.Width)
+            {
+                float height = measure.LineHeight(font, size) * (lineSpacing > 0 ? lineSpacing : 1f);
+                List<PlacedRun> one = reuse ?? new List<PlacedRun>(1);
+                one.Clear();
+                one.Add(new PlacedRun(only.Text, only.Color, only.Link, LineLeft(align, box, width), BlockTop(vertical, box, height), width, height));
+                return one;
+            }
+        }
+
         var lines = new List<List<(TextRun Run, string Text, float Width)>> { new() };
         float lineWidth = 0f;
         float maxWidth = wrap && box.Width > 0 ? box.Width : float.PositiveInfinity;
@@ -119,12 +135,7 @@ public static class TextLayout
 
         float lineHeight = measure.LineHeight(font, size) * (lineSpacing > 0 ? lineSpacing : 1f);
         float blockHeight = lines.Count * lineHeight;
-        float top = vertical switch
-        {
-            VerticalAlign.Middle => box.Y + (box.Height - blockHeight) * 0.5f,
-            VerticalAlign.Bottom => box.Bottom - blockHeight,
-            _ => box.Y,
-        };
+        float top = BlockTop(vertical, box, blockHeight);
         var placed = new List<PlacedRun>();
         for (int i = 0; i < lines.Count; i++)
         {
@@ -135,12 +146,7 @@ public static class TextLayout
                 width += piece.Width;
             }
 
-            float x = align switch
-            {
-                TextAlign.Center => box.X + (box.Width - width) * 0.5f,
-                TextAlign.Right => box.Right - width,
-                _ => box.X,
-            };
+            float x = LineLeft(align, box, width);
             float y = top + i * lineHeight;
             foreach (var piece in line)
             {
@@ -151,6 +157,20 @@ public static class TextLayout
 
         return placed;
     }
+
+    static float LineLeft(TextAlign align, UiRect box, float width) => align switch
+    {
+        TextAlign.Center => box.X + (box.Width - width) * 0.5f,
+        TextAlign.Right => box.Right - width,
+        _ => box.X,
+    };
+
+    static float BlockTop(VerticalAlign vertical, UiRect box, float blockHeight) => vertical switch
+    {
+        VerticalAlign.Middle => box.Y + (box.Height - blockHeight) * 0.5f,
+        VerticalAlign.Bottom => box.Bottom - blockHeight,
+        _ => box.Y,
+    };
 
     /// <summary>
     /// The pieces a line may break between, each as its parts per run: tokens, with closing punctuation joined to

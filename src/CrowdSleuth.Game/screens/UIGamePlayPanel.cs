@@ -190,7 +190,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
         if (levelScoreText != null)
         {
             int levelScore = round.playData?.levelConfigData.levelScore ?? 0;
-            levelScoreText.text = ((int)(share * levelScore)).ToString(CultureInfo.InvariantCulture);
+            levelScoreText.text = PointsText((int)(share * levelScore));
         }
 
         if (audioSource == null)
@@ -217,5 +217,18 @@ public sealed class UIGamePlayPanel : UIBasePanel
                 audioSource.Play();
             }
         }
+    }
+
+    // The points change several times a second: their texts are made once, so the display makes no garbage in play.
+    static readonly string[] pointsTexts = new string[4096]; // level scores reach 1,325
+
+    static string PointsText(int points)
+    {
+        if ((uint)points >= (uint)pointsTexts.Length)
+        {
+            return points.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return pointsTexts[points] ??= points.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -8,7 +8,7 @@ namespace CrowdSleuth.Game.Tests.Screens;
 public sealed class PlayFrameAllocationTests
 {
     [Fact]
-    public void During_play_with_the_display_up_only_the_frames_whose_points_change_allocate()
+    public void A_steady_frame_of_play_with_the_display_up_allocates_nothing_even_when_the_points_change()
     {
         using var world = new ScreenWorld();
         (GameController round, UIGamePlayPanel hud) = world.Start(1);
@@ -28,18 +28,18 @@ public sealed class PlayFrameAllocationTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             world.Host.Step(FlowWorld.F);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A new number is a new string and its layout; every other frame must allocate nothing.
             if (points.text != last)
             {
                 changes++;
                 last = points.text;
             }
-            else if (steady)
+
+            if (steady)
             {
                 measured++;
                 if (bytes != 0)
                 {
-                    offenders.Add($"frame {i}: {bytes} B");
+                    offenders.Add($"frame {i} (points {points.text}): {bytes} B");
                 }
             }
         }
