@@ -89,7 +89,22 @@ internal sealed class FrameStats
             + $"draw_p50_ms {Percentile(draw[..count], 50):F3} draw_p99_ms {Percentile(draw[..count], 99):F3} "
             + $"frame_p50_ms {Percentile(frame, 50):F3} frame_p99_ms {Percentile(frame, 99):F3} "
             + $"alloc_median_bytes {bytes[bytes.Length / 2]} alloc_max_bytes {bytes[^1]} frames_allocating {bytes.Count(b => b > 0)} "
-            + $"alloc_update_median_bytes {inUpdate[inUpdate.Length / 2]}");
+            + $"alloc_update_median_bytes {inUpdate[inUpdate.Length / 2]} allocating {Allocating()}");
+    }
+
+    // The first frames that allocated, as index:bytes in update+bytes in draw, to tell where the garbage comes from.
+    string Allocating()
+    {
+        var found = new List<string>();
+        for (int i = 0; i < count && found.Count < 12; i++)
+        {
+            if (allocated[i] > 0)
+            {
+                found.Add(string.Create(CultureInfo.InvariantCulture, $"{i}:{allocatedInUpdate[i]}+{allocated[i] - allocatedInUpdate[i]}"));
+            }
+        }
+
+        return found.Count == 0 ? "none" : string.Join(",", found);
     }
 
     /// <summary>Nearest-rank percentile.</summary>

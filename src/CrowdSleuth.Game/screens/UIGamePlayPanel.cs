@@ -84,6 +84,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
         Log.Info("UI GamePlayPanel OnOpen()");
         sampleItem?.gameObject.SetActive(false);
         glg = container?.gameObject.GetComponent<GridLayoutGroup>();
+        PreparePointsTexts(Round?.playData?.levelConfigData.levelScore ?? 0);
         SetClue();
         OnRefreshUI();
         if (levelText != null)
@@ -221,6 +222,15 @@ public sealed class UIGamePlayPanel : UIBasePanel
 
     // The points change several times a second: their texts are made once, so the display makes no garbage in play.
     static readonly string[] pointsTexts = new string[4096]; // level scores reach 1,325
+
+    // Made when the display opens, for every value this round can show, so play itself makes none.
+    static void PreparePointsTexts(int levelScore)
+    {
+        for (int i = Math.Min(levelScore, pointsTexts.Length - 1); i >= 0; i--)
+        {
+            pointsTexts[i] ??= i.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     static string PointsText(int points)
     {
