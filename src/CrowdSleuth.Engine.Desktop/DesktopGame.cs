@@ -20,6 +20,10 @@ internal sealed class DesktopGame : Game
     readonly MonoGameGraphicsBackend graphicsBackend;
     readonly GraphicsDeviceManager graphics;
     readonly Stopwatch frameTimer = new();
+    readonly Stopwatch sinceDraw = new();
+
+    /// <summary>Longest time a frame that only lands posted work may go undrawn (the screen still shows 60 frames a second).</summary>
+    static readonly TimeSpan UndrawnFrameLimit = TimeSpan.FromSeconds(1.0 / 60);
     readonly FramePacer pacer;
     readonly FrameStats? frameStats;
     bool recordNextDraw;
@@ -229,6 +233,15 @@ internal sealed class DesktopGame : Game
         host.RunFrame(dt);
         frameStats?.EndUpdate();
         anyFrameRun = true;
+
+        // While loads chain one after another (start-up's tables and templates, each asked for when the one before
+        // is in), the frames in between need not all be drawn: drawing each, and with vsync waiting for the screen,
+        // made every link of the chain cost a whole frame.
+        if (firstFramePresented && frameStats == null && sinceDraw.Elapsed < UndrawnFrameLimit
+            && (host.MainThread.Pending > 0 || host.Assets.InFlight > 0))
+        {
+            SuppressDraw();
+        }
         if (frameStats is { Done: true } && !recordNextDraw && !quitting)
         {
             recordNextDraw = true;
@@ -291,6 +304,7 @@ internal sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        sinceDraw.Restart();
         if (crash != null)
         {
             return;

@@ -117,45 +117,92 @@ public sealed class AssetStore
     {
         var done = new TaskCompletionSource<IReadOnlyList<(string Address, string Error)>>();
         Interlocked.Increment(ref inFlight);
+        var errors = new string?[addresses.Count];
+
+        // Largest files first, so the workers finish together instead of one decoding a backdrop at the end.
+        int[] order = Enumerable.Range(0, addresses.Count).OrderByDescending(i => FileSize(addresses[i])).ToArray();
+        int next = -1;
         void Verify()
         {
-            var failed = new List<(string Address, string Error)>();
-            foreach (string address in addresses)
+            for (int n = Interlocked.Increment(ref next); n < order.Length; n = Interlocked.Increment(ref next))
             {
-                AssetEntry? entry = Catalog.Find(address);
-                if (entry == null)
-                {
-                    failed.Add((address, new AssetNotFoundException(address).Message));
-                    continue;
-                }
+                errors[order[n]] = VerifySprite(addresses[order[n]]);
+            }
+        }
 
-                if (entry.Kind != AssetKind.Sprite)
-                {
-                    failed.Add((address, $"Asset \"{address}\" is {entry.Kind}, not a sprite"));
-                    continue;
-                }
+        // A few worker threads of their own: the check must not crowd out the pool that other loads use, and
+        // decoding one sprite after another kept start-up waiting for hundreds of milliseconds. A handful at a
+        // time also bounds the memory of the decoded images, which are not kept.
+        int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+        var tasks = new Task[workers];
+        for (int w = 0; w < workers; w++)
+        {
+            tasks[w] = Task.Factory.StartNew(Verify, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
 
-                try
+        Task.WhenAll(tasks).ContinueWith(all =>
+        {
+            if (all.Exception is AggregateException unexpected)
+            {
+                Complete<IReadOnlyList<(string, string)>>(done, null, unexpected.InnerException ?? unexpected);
+                return;
+            }
+
+            var failed = new List<(string Address, string Error)>();
+            for (int i = 0; i < errors.Length; i++)
+            {
+                if (errors[i] is string error)
                 {
-                    (string, long, DateTime) file = FileKey(entry.FilePath);
-                    if (!VerifiedSprites.ContainsKey(file))
-                    {
-                        _ = DecodeSprite(address, File.ReadAllBytes(entry.FilePath));
-                        VerifiedSprites.TryAdd(file, 0);
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-                {
-                    failed.Add((address, e.Message));
+                    failed.Add((addresses[i], error));
                 }
             }
 
-            Complete<IReadOnlyList<(string, string)>>(done!, failed, null);
+            Complete<IReadOnlyList<(string, string)>>(done, failed, null);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    long FileSize(string address)
+    {
+        try
+        {
+            return Catalog.Find(address) is AssetEntry entry ? new FileInfo(entry.FilePath).Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Why the sprite at <paramref name="address"/> cannot be used, or null when it decodes.</summary>
+    string? VerifySprite(string address)
+    {
+        AssetEntry? entry = Catalog.Find(address);
+        if (entry == null)
+        {
+            return new AssetNotFoundException(address).Message;
         }
 
-        // A worker thread of its own: the check must not crowd out the pool that other loads use.
-        Task.Factory.StartNew(Verify, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        return done.Task;
+        if (entry.Kind != AssetKind.Sprite)
+        {
+            return $"Asset \"{address}\" is {entry.Kind}, not a sprite";
+        }
+
+        try
+        {
+            (string, long, DateTime) file = FileKey(entry.FilePath);
+            if (!VerifiedSprites.ContainsKey(file))
+            {
+                _ = DecodeSprite(address, File.ReadAllBytes(entry.FilePath));
+                VerifiedSprites.TryAdd(file, 0);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return e.Message;
+        }
     }
 
     static object Convert<T>(string address, object value)

@@ -94,9 +94,10 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
             }
 
             await ConfigTableRelationship.Inst.InitTables();
+            Task<IReadOnlyList<(string Address, string Error)>> sprites = RequiredContent.StartSpriteCheck(Host.Assets);
             await res.PreloadObj();
             await res.PreloadLocalNicknameData();
-            await RequiredContent.Check(res, Host.Assets);
+            await RequiredContent.Check(res, sprites);
         }
         catch (Exception e)
         {

@@ -36,10 +36,16 @@ public static class RequiredContent
     }
 
     /// <summary>
-    /// Fails with an <see cref="InvalidDataException"/> naming what is missing or damaged. Every sprite is decoded
-    /// once to find damage the file header does not show.
+    /// Starts decoding the required sprites (it needs only the tables), so that it runs while the rest of loading
+    /// goes on; <see cref="Check"/> awaits it.
     /// </summary>
-    public static async Task Check(NuvResManager res, AssetStore assets)
+    public static Task<IReadOnlyList<(string Address, string Error)>> StartSpriteCheck(AssetStore assets) => assets.VerifySpritesAsync(Sprites());
+
+    /// <summary>
+    /// Fails with an <see cref="InvalidDataException"/> naming what is missing or damaged. Every sprite is decoded
+    /// once (<paramref name="spriteCheck"/>) to find damage the file header does not show.
+    /// </summary>
+    public static async Task Check(NuvResManager res, Task<IReadOnlyList<(string Address, string Error)>> spriteCheck)
     {
         var faults = new List<string>();
         foreach ((string address, Type? root) in Templates)
@@ -67,7 +73,7 @@ public static class RequiredContent
         }
 
         // Decoded one at a time and not kept: holding every sprite at once would double the game's memory.
-        foreach ((string address, string error) in await assets.VerifySpritesAsync(Sprites()))
+        foreach ((string address, string error) in await spriteCheck)
         {
             Log.Error("Required sprite \"{0}\" failed to load: {1}", address, error);
             faults.Add($"sprite \"{address}\" did not load");
