@@ -34,7 +34,31 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
             return new Stored(null, null, null, "ok");
         }
 
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        // Read from a copy with its write-ahead log: after a kill the log may need recovery, which a read-only
+        // connection cannot do, and recovering the original would spare the restart its own recovery.
+        string copy = Path.Combine(Path.GetTempPath(), "cs-kill-read-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(copy);
+        try
+        {
+            foreach (string side in new[] { "", "-wal", "-shm" })
+            {
+                if (File.Exists(path + side))
+                {
+                    File.Copy(path + side, Path.Combine(copy, "prefs.db" + side));
+                }
+            }
+
+            return ReadCopy(Path.Combine(copy, "prefs.db"));
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    static Stored ReadCopy(string path)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
         db.Open();
         using SqliteCommand check = db.CreateCommand();
         check.CommandText = "PRAGMA integrity_check";
