@@ -41,23 +41,6 @@ public static class TestAssets
     static void WriteTone(string path)
     {
         const int rate = 22050;
-        const int samples = rate / 2;
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (int i = 0; i < samples; i++)
-        {
-            w.Write((short)((i / 25) % 2 == 0 ? 12000 : -12000));
-        }
+        File.WriteAllBytes(path, CrowdSleuth.Tests.TestWav.Mono16(rate, rate / 2, i => (short)((i / 25) % 2 == 0 ? 12000 : -12000)));
     }
 }

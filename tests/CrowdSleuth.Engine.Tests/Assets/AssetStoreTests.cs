@@ -56,25 +56,7 @@ public sealed class AssetStoreTests
     }
 
     /// <summary>A short 16-bit mono clip at <paramref name="rate"/> Hz.</summary>
-    static byte[] Wav(int rate)
-    {
-        using var m = new MemoryStream();
-        using var w = new BinaryWriter(m);
-        w.Write("RIFF"u8);
-        w.Write(36 + 200);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(200);
-        w.Write(new byte[200]);
-        return m.ToArray();
-    }
+    static byte[] Wav(int rate) => CrowdSleuth.Tests.TestWav.Mono16(rate, 100);
 
     static T Load<T>(Headless.HeadlessHost host, string address) where T : class
     {

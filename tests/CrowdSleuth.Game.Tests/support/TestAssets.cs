@@ -118,24 +118,6 @@ public sealed class TestAssets : IDisposable
     {
         const int rate = 8000;
         int samples = Math.Max(1, (int)(rate * seconds));
-        int dataLen = samples * 2;
-        var ms = new MemoryStream();
-        var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8.ToArray());
-        w.Write(36 + dataLen);
-        w.Write("WAVE"u8.ToArray());
-        w.Write("fmt "u8.ToArray());
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8.ToArray());
-        w.Write(dataLen);
-        w.Write(new byte[dataLen]);
-        w.Flush();
-        return ms.ToArray();
+        return CrowdSleuth.Tests.TestWav.Mono16(rate, samples);
     }
 }
