@@ -29,6 +29,12 @@ public class Text : UiGraphic
 
     public override bool raycastTarget { get; set; }
 
+    /// <summary>A text that does not wrap and is wider than its box is drawn smaller, to fit it (a name of any length).</summary>
+    public bool shrinkToFit { get; set; }
+
+    /// <summary>The size the text was last laid out and drawn at: <see cref="fontSize"/>, or less when shrunk to fit.</summary>
+    public float DrawnSize { get; private set; }
+
     /// <summary>The runs as laid out in the last drawn frame (what the player saw).</summary>
     public IReadOnlyList<PlacedRun> Placed => layout ?? (IReadOnlyList<PlacedRun>)Array.Empty<PlacedRun>();
 
@@ -41,11 +47,22 @@ public class Text : UiGraphic
     /// <summary>The runs laid out in <paramref name="box"/>; the last layout is reused while nothing changed.</summary>
     protected List<PlacedRun> LayoutIn(UiRect box)
     {
-        var key = new LayoutKey(text, font, fontSize, align, verticalAlign, wrap, lineSpacing, box, color);
+        var key = new LayoutKey(text, font, fontSize, align, verticalAlign, wrap, lineSpacing, box, color, shrinkToFit);
         if (layout == null || !key.Equals(layoutKey))
         {
-            layout = TextLayout.Layout(Runs(), box, font, fontSize, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure, layout);
+            float size = fontSize;
+            if (shrinkToFit && !wrap && box.Width > 0f && text.Length > 0)
+            {
+                float width = Host.TextMeasure.Width(text, font, fontSize);
+                if (width > box.Width)
+                {
+                    size = fontSize * box.Width / width;
+                }
+            }
+
+            layout = TextLayout.Layout(Runs(), box, font, size, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure, layout);
             layoutKey = key;
+            DrawnSize = size;
         }
 
         return layout;
@@ -67,7 +84,7 @@ public class Text : UiGraphic
 
             if (shadowColor.A > 0f)
             {
-                float d = MathF.Max(2f, fontSize * 0.06f);
+                float d = MathF.Max(2f, DrawnSize * 0.06f);
                 sink.Add(TextItem(run, shadowColor, d), this);
             }
 
@@ -80,12 +97,12 @@ public class Text : UiGraphic
         Kind = DrawKind.Text,
         Text = run.Text,
         Font = font,
-        TextSize = fontSize,
+        TextSize = DrawnSize,
         Align = TextAlign.Left,
         Color = c,
         Min = new System.Numerics.Vector2(run.X + shift, run.Y + shift),
         Max = new System.Numerics.Vector2(run.X + run.Width + shift, run.Y + run.Height + shift),
     };
 
-    readonly record struct LayoutKey(string Text, string Font, float Size, TextAlign Align, VerticalAlign Vertical, bool Wrap, float Spacing, UiRect Box, Color Color);
+    readonly record struct LayoutKey(string Text, string Font, float Size, TextAlign Align, VerticalAlign Vertical, bool Wrap, float Spacing, UiRect Box, Color Color, bool Shrink);
 }

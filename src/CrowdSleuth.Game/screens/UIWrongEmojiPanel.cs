@@ -102,24 +102,59 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
 
     /// <summary>
     /// Moves the markers, relative to the canvas centre: the wrong one only vertically (it is a banner across the
-    /// field), the correct one onto its figure.
+    /// field), the correct one onto its figure. The banner stands above its figure, or below it where above it
+    /// would cover the correct marker's label (the two figures close together on the field).
     /// </summary>
     void PlaceMarkers(Vector3 targetPos, Vector3 correctPos)
     {
         UiRect canvas = UiSystem.RectOf(gameObject);
         Vector2 half = new(canvas.Width * 0.5f, canvas.Height * 0.5f);
+        Vector2? correctAt = ToLayout(correctPos);
         if (wrongRect != null && ToLayout(targetPos) is Vector2 wrong)
         {
             Centre(wrongRect);
-            wrongRect.offset = new Vector2(wrongRect.offset.X, wrong.Y - half.Y - WRONG_MARKER_RISE);
+            float centre = wrong.Y - WRONG_MARKER_RISE;
+            if (correctAt is Vector2 c && correctRect != null)
+            {
+                centre = ClearOfCorrectMarker(wrong.Y, c.Y, wrongRect.size.Y * 0.5f);
+            }
+
+            wrongRect.offset = new Vector2(wrongRect.offset.X, centre - half.Y);
         }
 
-        if (correctRect != null && ToLayout(correctPos) is Vector2 correct)
+        if (correctRect != null && correctAt is Vector2 correct)
         {
             Centre(correctRect);
             correctRect.offset = new Vector2(correct.X - half.X, correct.Y - half.Y - CORRECT_MARKER_RISE);
             KeepLabelInside(correct.X, half.X * 2f);
         }
+    }
+
+    /// <summary>
+    /// The banner's centre height: above its figure as designed, else below it, else beyond the correct marker on
+    /// the side of the wrong figure, whichever first leaves the correct marker (its label above, its ring on the
+    /// figure, as tall as the marker) uncovered.
+    /// </summary>
+    float ClearOfCorrectMarker(float wrongY, float correctY, float bannerHalf)
+    {
+        const float Gap = 10f;
+        float top = correctY - CORRECT_MARKER_RISE - (correctLabel?.size.Y ?? 0f) * 0.5f;
+        float bottom = correctY + correctRect!.size.Y * 0.5f;
+        bool Clear(float centre) => centre + bannerHalf <= top || centre - bannerHalf >= bottom;
+
+        float above = wrongY - WRONG_MARKER_RISE;
+        float below = wrongY + WRONG_MARKER_RISE;
+        if (Clear(above))
+        {
+            return above;
+        }
+
+        if (Clear(below))
+        {
+            return below;
+        }
+
+        return wrongY < correctY ? top - bannerHalf - Gap : bottom + bannerHalf + Gap;
     }
 
     /// <summary>The layout point of a world position as the main camera sees it now, or null without a camera.</summary>

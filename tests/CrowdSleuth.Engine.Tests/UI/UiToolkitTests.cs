@@ -359,6 +359,34 @@ public sealed class UiToolkitTests
         Assert.Equal("B", copy.Children.Single().Name);
     }
 
+    [Theory]
+    [InlineData("Ann", true, false)] // fits: its own size
+    [InlineData("GrandHummingbirdTheThird", true, true)] // too wide: smaller, inside the box
+    [InlineData("GrandHummingbirdTheThird", false, false)] // too wide, not asked to shrink: its own size, past the box
+    public void A_text_asked_to_shrink_to_fit_is_drawn_smaller_only_when_it_is_wider_than_its_box(string name, bool shrink, bool shrunk)
+    {
+        using HeadlessHost host = TestWorld.New();
+        Text text = Widget(NewCanvas("c", 0), "name", new Vector2(100, 100), new Vector2(300, 60)).AddComponent<Text>();
+        text.text = name;
+        text.fontSize = 40f;
+        text.wrap = false;
+        text.shrinkToFit = shrink;
+        host.Step();
+
+        DrawItem drawn = Assert.Single(host.DrawList.Overlay, i => i.Text == name);
+        if (shrunk)
+        {
+            Assert.True(drawn.TextSize < 40f, $"drawn at {drawn.TextSize}");
+            Assert.InRange(drawn.Max.X - drawn.Min.X, 299f, 300.5f);
+            Assert.InRange(drawn.Min.X, 99.5f, 101f);
+        }
+        else
+        {
+            Assert.Equal(40f, drawn.TextSize);
+            Assert.Equal(host.TextMeasure.Width(name, "Latin", 40f), drawn.Max.X - drawn.Min.X, 0.01f);
+        }
+    }
+
     [Fact]
     public void A_steady_frame_of_a_screen_with_text_buttons_and_a_grid_allocates_nothing()
     {

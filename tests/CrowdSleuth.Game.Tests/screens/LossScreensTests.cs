@@ -76,6 +76,36 @@ public sealed class LossScreensTests
         AssertNear(new Vector2(lx, ly), Assert.Single(world.Drawn("Ring")).Center);
     }
 
+    [Theory]
+    // how far below the wanted face the pick stands (layout units) → the banner's centre relative to the face
+    [InlineData(300f, 180f)] // apart: above its figure, as designed
+    [InlineData(60f, 180f)] // above would cover the label: below its figure
+    [InlineData(-60f, -310f)] // both would: beyond the label, on the pick's side
+    [InlineData(-400f, -520f)] // apart the other way: above its figure
+    public void The_wrong_banner_never_covers_the_correct_marker(float pickLower, float bannerAt)
+    {
+        using var world = new LossScreenWorld();
+        world.Host.SetScreen(1080, 1920);
+        Camera cam = world.Host.MainCamera!;
+        cam.gameObject.Position = new Vector3(0f, 0f, -10f);
+        cam.orthographicSize = 9.6f; // 100 layout units a world unit
+        var wanted = new Vector3(2f, -3f, 0f); // layout (740, 1260)
+        var picked = new Vector3(1f, -3f - pickLower / 100f, 0f);
+
+        var panel = world.Open<UIWrongEmojiPanel>(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(picked, wanted));
+        world.Draw();
+
+        AssertNear(new Vector2(540f, 1260f + bannerAt), CentreOf(panel, "R_Wrong_Rect"));
+        UiRect banner = UiSystem.RectOf(panel.GetComp("R_Wrong_Rect")!);
+        foreach (string part in new[] { "Bubble", "Ring" })
+        {
+            // The ring breathes by 6 %: it may graze the banner's edge by that much.
+            DrawItem drawn = Assert.Single(world.Drawn(part));
+            const float Breath = 8f;
+            Assert.True(banner.Bottom <= drawn.Min.Y + Breath || banner.Y >= drawn.Max.Y - Breath, $"the banner {banner} covers the {part} ({drawn.Min}..{drawn.Max})");
+        }
+    }
+
     [Fact]
     public void A_pick_far_to_the_left_still_shows_the_markers_and_the_game_over_screen_follows_after_four_seconds()
     {
