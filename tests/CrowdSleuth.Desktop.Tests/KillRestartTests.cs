@@ -34,13 +34,14 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
             return new Stored(null, null, null, "ok");
         }
 
-        // Read from a copy with its write-ahead log: after a kill the log may need recovery, which a read-only
-        // connection cannot do, and recovering the original would spare the restart its own recovery.
+        // Read from a copy with its journal (and a write-ahead log, were there one): after a kill a hot journal
+        // must be rolled back, which a read-only connection cannot do, and rolling back the original would spare
+        // the restart its own recovery. A copy without the journal would show a write the kill cut half-way.
         string copy = Path.Combine(Path.GetTempPath(), "cs-kill-read-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(copy);
         try
         {
-            foreach (string side in new[] { "", "-wal", "-shm" })
+            foreach (string side in new[] { "", "-journal", "-wal", "-shm" })
             {
                 if (File.Exists(path + side))
                 {
@@ -142,7 +143,7 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
                     };
                     if (Last(Loaded(), new[] { line }) is not var (ll, ls) || (ll, ls) != expect)
                     {
-                        failures.Enqueue($"lane {lane}: stored {stored}, restart logged '{line}'");
+                        failures.Enqueue($"lane {lane}: stored {stored}, restart logged '{line}'; its start: {string.Join(" | ", next.Lines.Take(12))}");
                     }
 
                     next.WaitForExit(30000);
