@@ -57,6 +57,8 @@ sealed class LossScreenWorld : IDisposable
     /// <summary>Lets the asset loads in flight land, then runs a frame, so the overlay holds what is drawn now.</summary>
     public void Draw()
     {
+        // One frame first: a screen asks for its sprites as it starts, and before that nothing is in flight yet.
+        Host.Step(F);
         Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, F);
         // A landed load hands its asset on in a later completion step; a few frames let it reach its image.
         for (int i = 0; i < 3; i++)

@@ -63,7 +63,12 @@ sealed class ScreenWorld : IDisposable
     }
 
     /// <summary>Runs frames until the asynchronous loads in flight have landed.</summary>
-    public void Settle() => Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, FlowWorld.F);
+    public void Settle()
+    {
+        // One frame first: a screen asks for its sprites as it starts, and before that nothing is in flight yet.
+        Host.Step(FlowWorld.F);
+        Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, FlowWorld.F);
+    }
 
     /// <summary>Presses and releases the widget where it was last drawn (the topmost screen's, when several have one).</summary>
     public void TapWidget(string widget)
