@@ -95,13 +95,8 @@ internal sealed class DesktopGame : Game
         fonts = fontsLoading.GetAwaiter().GetResult();
         foreach (var (file, why) in fonts.Refused)
         {
-            host.Notices.Post(new PlayerNoticeItem(PlayerNotices.DamagedFontKeyPrefix + file,
-                $"A font file is damaged and is not used: {file} ({why}). Text is drawn with another font. Reinstalling the game repairs it.")
-            {
-                Reason = PlayerNotices.DamagedFontReason,
-                ReasonText = why,
-                Args = new[] { file },
-            });
+            host.Notices.Post(PlayerNotices.DamagedFontKeyPrefix + file,
+                $"A font file is damaged and is not used: {file} ({why}). Text is drawn with another font. Reinstalling the game repairs it.");
         }
 
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);

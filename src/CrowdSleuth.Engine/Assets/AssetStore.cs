@@ -109,14 +109,33 @@ public sealed class AssetStore
     }
 
     /// <summary>
-    /// Decodes the sprites at <paramref name="addresses"/> one after another on a worker thread of its own, keeping
-    /// none of them, and completes on the main thread with the ones that failed (address and reason, in order). For checking that
+    /// Decodes the sprites at <paramref name="addresses"/> on worker threads of their own, keeping none of them, and
+    /// completes on the main thread with the ones that failed (address and reason, in order). For checking that
     /// content is sound without holding all of it in memory at once.
     /// </summary>
     public Task<IReadOnlyList<(string Address, string Error)>> VerifySpritesAsync(IReadOnlyList<string> addresses)
     {
         var done = new TaskCompletionSource<IReadOnlyList<(string Address, string Error)>>();
         Interlocked.Increment(ref inFlight);
+        void Run()
+        {
+            try
+            {
+                Complete<IReadOnlyList<(string, string)>>(done, VerifySprites(addresses), null);
+            }
+            catch (Exception e)
+            {
+                Complete<IReadOnlyList<(string, string)>>(done, null, e is AggregateException { InnerException: Exception inner } ? inner : e);
+            }
+        }
+
+        // Threads of their own: the check must not crowd out the pool that other loads use.
+        Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return done.Task;
+    }
+
+    List<(string Address, string Error)> VerifySprites(IReadOnlyList<string> addresses)
+    {
         var errors = new string?[addresses.Count];
 
         // Largest files first, so the workers finish together instead of one decoding a backdrop at the end.
@@ -130,36 +149,27 @@ public sealed class AssetStore
             }
         }
 
-        // A few worker threads of their own: the check must not crowd out the pool that other loads use, and
-        // decoding one sprite after another kept start-up waiting for hundreds of milliseconds. A handful at a
-        // time also bounds the memory of the decoded images, which are not kept.
-        int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
-        var tasks = new Task[workers];
-        for (int w = 0; w < workers; w++)
+        // Decoding one sprite after another kept start-up waiting for hundreds of milliseconds; a handful at a
+        // time also bounds the memory of the decoded images, which are not kept. This thread is one of them.
+        var helpers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 1, 8) - 1];
+        for (int w = 0; w < helpers.Length; w++)
         {
-            tasks[w] = Task.Factory.StartNew(Verify, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            helpers[w] = Task.Factory.StartNew(Verify, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
 
-        Task.WhenAll(tasks).ContinueWith(all =>
+        Verify();
+        Task.WaitAll(helpers);
+
+        var failed = new List<(string Address, string Error)>();
+        for (int i = 0; i < errors.Length; i++)
         {
-            if (all.Exception is AggregateException unexpected)
+            if (errors[i] is string error)
             {
-                Complete<IReadOnlyList<(string, string)>>(done, null, unexpected.InnerException ?? unexpected);
-                return;
+                failed.Add((addresses[i], error));
             }
+        }
 
-            var failed = new List<(string Address, string Error)>();
-            for (int i = 0; i < errors.Length; i++)
-            {
-                if (errors[i] is string error)
-                {
-                    failed.Add((addresses[i], error));
-                }
-            }
-
-            Complete<IReadOnlyList<(string, string)>>(done, failed, null);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return done.Task;
+        return failed;
     }
 
     long FileSize(string address)

@@ -24,9 +24,6 @@ public sealed class PlayerNotices
     /// <summary>Key prefix of the notice that a font file was refused (the file's path follows; one notice per file).</summary>
     public const string DamagedFontKeyPrefix = "font:";
 
-    /// <summary>Reason of that notice: its <see cref="PlayerNoticeItem.ReasonText"/> is the check's own finding.</summary>
-    public const string DamagedFontReason = "font";
-
     readonly HashSet<string> posted = new(StringComparer.Ordinal);
     readonly Queue<PlayerNoticeItem> waiting = new();
 

@@ -38,10 +38,7 @@ public sealed class NoticeWordingTests
         { Unsaved("unknown-cause", "the cause"), "进度没有保存：the cause（/data/prefs.db）。你可以继续玩。" },
         {
             // Stays in English: the refused font may be the one Chinese text needs.
-            new PlayerNoticeItem(PlayerNotices.DamagedFontKeyPrefix + "/g/assets/fonts/CJK.ttf", "A font file is damaged and is not used: /g/assets/fonts/CJK.ttf (bad glyph). Text is drawn with another font. Reinstalling the game repairs it.")
-            {
-                Reason = PlayerNotices.DamagedFontReason, ReasonText = "bad glyph", Args = new[] { "/g/assets/fonts/CJK.ttf" },
-            },
+            new PlayerNoticeItem(PlayerNotices.DamagedFontKeyPrefix + "/g/assets/fonts/CJK.ttf", "A font file is damaged and is not used: /g/assets/fonts/CJK.ttf (bad glyph). Text is drawn with another font. Reinstalling the game repairs it."),
             "A font file is damaged and is not used: /g/assets/fonts/CJK.ttf (bad glyph). Text is drawn with another font. Reinstalling the game repairs it."
         },
         { new PlayerNoticeItem("something-else", "Something else."), "Something else." },
