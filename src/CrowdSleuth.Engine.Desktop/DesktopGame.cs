@@ -102,6 +102,11 @@ internal sealed class DesktopGame : Game
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
+        if (!SdlMouseButtons.Start())
+        {
+            host.Logger.Write(LogLevel.Info, "Mouse button events unavailable ({0}): a click shorter than a frame may be missed", new object?[] { SdlNative.LastError() });
+        }
+
         RestorePlacement();
         UpdateGameArea();
     }
@@ -453,7 +458,6 @@ internal sealed class DesktopGame : Game
         MouseState mouse = Mouse.GetState();
         var window = new NumVector2(mouse.X, mouse.Y);
         Letterbox area = GameArea;
-        bool down = mouse.LeftButton == ButtonState.Pressed;
         if (window != lastPointer)
         {
             lastPointer = window;
@@ -463,6 +467,22 @@ internal sealed class DesktopGame : Game
             }
         }
 
+        if (SdlMouseButtons.Watching)
+        {
+            // Every change since the last frame, each where it happened: a whole click inside one late frame counts.
+            while (SdlMouseButtons.TryTake(out var change))
+            {
+                ApplyLeftButton(change.Down, new NumVector2(change.X, change.Y), area);
+            }
+        }
+        else
+        {
+            ApplyLeftButton(mouse.LeftButton == ButtonState.Pressed, window, area);
+        }
+    }
+
+    void ApplyLeftButton(bool down, NumVector2 window, Letterbox area)
+    {
         if (down && !wasLeftDown)
         {
             // Presses on the bars are not the game's.
@@ -616,6 +636,7 @@ internal sealed class DesktopGame : Game
     {
         if (disposing)
         {
+            SdlMouseButtons.Stop();
             renderer?.Dispose();
             crashBatch?.Dispose();
             fonts ??= fontsLoading.IsCompletedSuccessfully ? fontsLoading.Result : null;

@@ -56,7 +56,7 @@ internal static unsafe class SdlNative
         return IntPtr.Zero;
     }
 
-    static IntPtr Export(string name) =>
+    internal static IntPtr Export(string name) =>
         Library.Value != IntPtr.Zero && NativeLibrary.TryGetExport(Library.Value, name, out IntPtr f) ? f : IntPtr.Zero;
 
     /// <summary>The bounds of every display SDL knows, in desktop pixels; empty when SDL cannot tell.</summary>

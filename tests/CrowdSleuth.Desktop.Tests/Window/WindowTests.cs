@@ -93,6 +93,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_still_counts()
+    {
+        WindowEnvironment.RequireDisplay();
+        using GameProcess game = GameProcess.Start(TestSceneArgs().Concat(new[] { "--quit-after", "60" }), WindowEnvironment.GameEnvironment());
+        game.WaitForLine("First frame presented");
+        string window = WindowEnvironment.FindWindow(game);
+        string x = SpriteCenterX.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string y = SpriteCenterY.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // One xdotool run: the button goes down and up again within a millisecond, far inside one frame.
+        WindowEnvironment.XDoTool("mousemove", "--window", window, x, y, "click", "1");
+        game.WaitForLine("Picked TestTarget tag Target");
+        WindowEnvironment.XDoTool("mousemove", "--window", window, "200", "800", "click", "1");
+        game.WaitForLine("Picked nothing at");
+    }
+
+    [WindowFact]
     public void Focus_lost_and_gained_are_reported()
     {
         WindowEnvironment.RequireDisplay();
