@@ -109,7 +109,7 @@ public sealed class AssetStore
     }
 
     /// <summary>
-    /// Decodes the sprites at <paramref name="addresses"/> on worker threads of their own, keeping none of them, and
+    /// Checks the sprites at <paramref name="addresses"/> on worker threads of their own, keeping none of them, and
     /// completes on the main thread with the ones that failed (address and reason, in order). For checking that
     /// content is sound without holding all of it in memory at once.
     /// </summary>
@@ -149,8 +149,8 @@ public sealed class AssetStore
             }
         }
 
-        // Decoding one sprite after another kept start-up waiting for hundreds of milliseconds; a handful at a
-        // time also bounds the memory of the decoded images, which are not kept. This thread is one of them.
+        // Checking one sprite after another kept start-up waiting; a handful at a time also bounds the memory of
+        // the files in hand (and of the pictures decoded, for formats other than PNG). This thread is one of them.
         var helpers = new Task[Math.Clamp(Environment.ProcessorCount - 1, 1, 8) - 1];
         for (int w = 0; w < helpers.Length; w++)
         {
@@ -184,7 +184,10 @@ public sealed class AssetStore
         }
     }
 
-    /// <summary>Why the sprite at <paramref name="address"/> cannot be used, or null when it decodes.</summary>
+    /// <summary>
+    /// Why the sprite at <paramref name="address"/> cannot be used, or null when it can. A PNG is checked whole
+    /// (<see cref="PngCheck"/>) rather than decoded, which took most of start-up's wait; other formats are decoded.
+    /// </summary>
     string? VerifySprite(string address)
     {
         AssetEntry? entry = Catalog.Find(address);
@@ -203,7 +206,16 @@ public sealed class AssetStore
             (string, long, DateTime) file = FileKey(entry.FilePath);
             if (!VerifiedSprites.ContainsKey(file))
             {
-                _ = DecodeSprite(address, File.ReadAllBytes(entry.FilePath));
+                byte[] bytes = File.ReadAllBytes(entry.FilePath);
+                if (!PngCheck.IsPng(bytes))
+                {
+                    _ = DecodeSprite(address, bytes);
+                }
+                else if (PngCheck.Problem(bytes, MaxSpritePixels) is string problem)
+                {
+                    throw new InvalidDataException($"Sprite \"{address}\" could not be decoded: {problem}");
+                }
+
                 VerifiedSprites.TryAdd(file, 0);
             }
 
