@@ -15,6 +15,9 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Colour of the bars beside or above the 9:16 game area.</summary>
     public static readonly XnaColor BarColor = new(6, 6, 8);
 
+    /// <summary>Every ordered pair of digits side by side ("0001…9899"): measuring it fills a font's kerning cache for numbers.</summary>
+    static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(i => i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)));
+
     /// <summary>Font size at which a font's cap height is measured, pixels.</summary>
     const float ReferenceFontSize = 100f;
 
@@ -249,6 +252,8 @@ internal sealed class DrawListRenderer : IDisposable
 
     /// <summary>The font at a whole pixel size (keeps the glyph cache small while the window is resized), or null.</summary>
     /// <remarks>Kept here: the library's own look-up allocates on every call, and every text item asks each frame.</remarks>
+    internal static void WarmNumbers(SpriteFontBase font) => font.MeasureString(DigitPairs);
+
     SpriteFontBase? FontFor(FontSystem? system, float pixelSize)
     {
         if (system == null || pixelSize < 1f)
@@ -261,6 +266,10 @@ internal sealed class DrawListRenderer : IDisposable
         {
             font = system.GetFont(size);
             sized[(system, size)] = font;
+
+            // The text library learns kerning pair by pair as texts first use them, and its cache grows as it
+            // does: a score counting down met a new digit pair now and then and allocated in a steady frame.
+            WarmNumbers(font);
         }
 
         return font;
