@@ -148,7 +148,9 @@ public sealed class GamePlayObjTests : IDisposable
     {
         var face = (FaceObj)GamePlayObj.CreateObj(EnGamePlayObjType.Face, 1)!;
         face.SetFaceData(new[] { 1, 2, 0, 4, 5, 6 });
-        Assert.True(world.RunUntil(() => face.mouthSR!.sprite != null && face.faceSR!.sprite != null && face.earSR!.sprite != null));
+        // Every part's load, not only some: on a busy machine the others could still be on their way.
+        SpriteRenderer[] parts = { face.faceSR!, face.headSR!, face.earSR!, face.eyeSR!, face.noseSR!, face.mouthSR! };
+        Assert.True(world.RunUntil(() => parts.All(r => r.sprite != null)));
         world.Settle(5);
 
         Assert.Equal(
