@@ -59,9 +59,7 @@ public static class TestPng
     }
 
     /// <summary>Writes one chunk with its length and a correct CRC.</summary>
-    public static void Chunk(Stream s, string type, byte[] data) => WriteChunk(s, type, data);
-
-    static void WriteChunk(Stream s, string type, byte[] data)
+    public static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
