@@ -6,11 +6,13 @@
 # then draws exactly those draws with one SpriteBatch and measures itself the same way. The two run alternately
 # RUNS times (default 5); the script prints each run, the medians and the ratio game/baseline. Under Xvfb (its
 # own when DISPLAY is unset), Mesa llvmpipe: software rendering, so draw times include the rasteriser's work
-# on the CPU.
+# on the CPU. OTHER=path/to/CrowdSleuth measures a second build of the game in the same alternation (for a
+# before/after comparison) and prints its medians and the ratio game/other.
 set -euo pipefail
 
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 RUNS="${RUNS:-5}"
+OTHER="${OTHER:-}"
 
 if [ -z "${DISPLAY:-}" ]; then
     exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "${BASH_SOURCE[0]}" "$@"
@@ -43,6 +45,16 @@ for i in $(seq "$RUNS"); do
         echo "$game_line" | field "$k" >> "$WORK/game.$k"
         echo "$base_line" | field "$k" >> "$WORK/base.$k"
     done
+    if [ -n "$OTHER" ]; then
+        rm -rf "$WORK/data"
+        "$OTHER" --play-level 1 --window 540x960 --data-dir "$WORK/data" --frame-stats "$WORK/other-stats.txt" > "$WORK/other.log" 2>&1 \
+            || { echo "other run failed" >&2; tail -n 20 "$WORK/other.log" >&2; exit 1; }
+        other_line="$(grep -m1 "Frame stats:" "$WORK/other.log")"
+        for k in frame_p50_ms frame_p99_ms update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms alloc_median_bytes alloc_max_bytes frames_allocating; do
+            echo "$other_line" | field "$k" >> "$WORK/other.$k"
+        done
+        printf 'run %d: other p50 %s p99 %s ms\n' "$i" "$(tail -n1 "$WORK/other.frame_p50_ms")" "$(tail -n1 "$WORK/other.frame_p99_ms")"
+    fi
     printf 'run %d: %d sprite draws; game p50 %s p99 %s ms, %s B/frame (at most; %s of the frames allocate); baseline p50 %s p99 %s ms, %s B/frame\n' "$i" "$sprites" \
         "$(tail -n1 "$WORK/game.frame_p50_ms")" "$(tail -n1 "$WORK/game.frame_p99_ms")" "$(tail -n1 "$WORK/game.alloc_max_bytes")" "$(tail -n1 "$WORK/game.frames_allocating")" \
         "$(tail -n1 "$WORK/base.frame_p50_ms")" "$(tail -n1 "$WORK/base.frame_p99_ms")" "$(tail -n1 "$WORK/base.alloc_max_bytes")"
@@ -52,10 +64,19 @@ echo "medians over $RUNS runs (ms; update + draw = frame):"
 for k in update_p50_ms update_p99_ms draw_p50_ms draw_p99_ms frame_p50_ms frame_p99_ms alloc_median_bytes alloc_max_bytes frames_allocating; do
     g="$(median < "$WORK/game.$k")"
     b="$(median < "$WORK/base.$k")"
-    printf '  %-18s game %8s  baseline %8s\n' "$k" "$g" "$b"
+    if [ -n "$OTHER" ]; then
+        printf '  %-18s game %8s  other %8s  baseline %8s\n' "$k" "$g" "$(median < "$WORK/other.$k")" "$b"
+    else
+        printf '  %-18s game %8s  baseline %8s\n' "$k" "$g" "$b"
+    fi
 done
 g99="$(median < "$WORK/game.frame_p99_ms")"; b99="$(median < "$WORK/base.frame_p99_ms")"
 g50="$(median < "$WORK/game.frame_p50_ms")"; b50="$(median < "$WORK/base.frame_p50_ms")"
 awk -v g="$g99" -v b="$b99" 'BEGIN { printf "ratio frame p99 game/baseline: %.2f (goal <= 1.5)\n", g / b }'
 awk -v g="$g50" -v b="$b50" 'BEGIN { printf "ratio frame p50 game/baseline: %.2f\n", g / b }'
 echo "game bytes allocated per steady frame (largest of any measured frame, median over runs): $(median < "$WORK/game.alloc_max_bytes") (goal 0)"
+if [ -n "$OTHER" ]; then
+    o99="$(median < "$WORK/other.frame_p99_ms")"; o50="$(median < "$WORK/other.frame_p50_ms")"
+    awk -v g="$g99" -v o="$o99" 'BEGIN { printf "ratio frame p99 game/other: %.3f\n", g / o }'
+    awk -v g="$g50" -v o="$o50" 'BEGIN { printf "ratio frame p50 game/other: %.3f\n", g / o }'
+fi
