@@ -63,13 +63,13 @@ public static class UIWidgetBinder
                 {
                     if (p.GetCustomAttribute<UIWidgetAttribute>() is { } attribute)
                     {
-                        Add(screenType, p, attribute.Names);
+                        Add(p, attribute.Names);
                     }
                 }
             }
         }
 
-        void Add(Type screenType, PropertyInfo p, IReadOnlyList<string> names)
+        void Add(PropertyInfo p, IReadOnlyList<string> names)
         {
             Type kind = p.PropertyType.IsArray ? p.PropertyType.GetElementType()! : p.PropertyType;
             string problem = p.SetMethod == null ? "has no setter"
@@ -79,7 +79,7 @@ public static class UIWidgetBinder
                 : "";
             if (problem.Length > 0)
             {
-                throw new InvalidOperationException($"{screenType.Name}.{p.Name}: a widget property that {problem}");
+                throw new InvalidOperationException($"{p.DeclaringType!.Name}.{p.Name}: a widget property that {problem}");
             }
 
             foreach (string name in names)
