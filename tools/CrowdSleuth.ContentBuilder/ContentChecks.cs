@@ -94,8 +94,9 @@ public static class ContentChecks
     }
 
     /// <summary>
-    /// A screen template names every widget its screen class declares (<see cref="CrowdSleuth.Game.Framework.UIWidgetAttribute"/>)
-    /// in its component list, on a node that carries the declared kind.
+    /// A screen template names every widget its screen class declares (<see cref="CrowdSleuth.Game.Framework.UIWidgetAttribute"/>
+    /// properties, read through <see cref="CrowdSleuth.Game.Framework.UIWidgetBinder"/>) in its component list, on a node that
+    /// carries the declared kind: the game refuses to open a screen whose template does not.
     /// </summary>
     public static void CheckScreenWidgets(string address, CrowdSleuth.Engine.Template template)
     {
@@ -114,7 +115,7 @@ public static class ContentChecks
             }
 
             var nodes = template.Nodes().ToDictionary(n => n.Path, StringComparer.Ordinal);
-            foreach (var widget in screen.Type.GetCustomAttributes(typeof(CrowdSleuth.Game.Framework.UIWidgetAttribute), true).Cast<CrowdSleuth.Game.Framework.UIWidgetAttribute>())
+            foreach (CrowdSleuth.Game.Framework.DeclaredWidget widget in CrowdSleuth.Game.Framework.UIWidgetBinder.Declared(screen.Type))
             {
                 if (!named.TryGetValue(widget.Name, out string? path))
                 {

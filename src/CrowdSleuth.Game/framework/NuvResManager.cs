@@ -142,7 +142,10 @@ public class NuvResManager : Component
 
     static string Clean(string entry) => entry.TrimEnd('\r');
 
-    /// <summary>A new active copy of a preloaded template, owned by the caller; null if the address was not preloaded.</summary>
+    /// <summary>
+    /// A new active copy of a preloaded template, owned by the caller; null if the address was not preloaded, or if
+    /// it is a screen whose template does not hold the widgets its class declares.
+    /// </summary>
     public SceneObject? ClonePreloadObj(string addressName)
     {
         if (!rawObjDict.TryGetValue(addressName, out Template? template))
@@ -151,6 +154,15 @@ public class NuvResManager : Component
         }
 
         SceneObject copy = template.Instantiate(Host);
+        if (copy.GetComponent<NuvUIBase>() is { widgetsBound: false })
+        {
+            // The screen has logged which widgets its template lacks; nothing of the copy stays, and the screen
+            // manager opens nothing, as for a template that never loaded.
+            copy.SetActive(false);
+            copy.Destroy();
+            return null;
+        }
+
         copy.SetActive(true);
         return copy;
     }

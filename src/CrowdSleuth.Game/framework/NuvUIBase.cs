@@ -4,6 +4,8 @@ namespace CrowdSleuth.Game.Framework;
 
 /// <summary>
 /// Base of every screen: the named widgets of its template and the hooks the screen manager and the frame loop run.
+/// The properties a screen marks with <see cref="UIWidgetAttribute"/> are bound by name when the copy is built,
+/// before any hook runs.
 /// Hook order of a newly opened screen: InitComps, <see cref="OnInitCompos"/>, <see cref="OnLoaded"/>,
 /// <see cref="Open"/> (data stored, then <see cref="OnOpen"/>); on the next frame <see cref="OnStart"/>; then
 /// <see cref="OnUpdate"/> every frame; <see cref="OnRefreshUI"/> on refresh; <see cref="OnClosed"/> on close.
@@ -18,11 +20,29 @@ public abstract class NuvUIBase : Component
 
     public bool inited { get; private set; }
 
+    /// <summary>
+    /// Every widget the screen class declares (<see cref="UIWidgetAttribute"/>) was found with its kind when the screen
+    /// was built. A screen copy without this is refused by <see cref="NuvResManager.ClonePreloadObj"/>.
+    /// </summary>
+    public bool widgetsBound { get; private set; }
+
     /// <summary>What the screen was opened with; each screen reads it as its own record type.</summary>
     public object? data { get; private set; }
 
-    /// <summary>Names fetched through <see cref="GetComp"/> so far (tests compare them with the declared widgets).</summary>
+    /// <summary>Names fetched through <see cref="GetComp"/> so far, the declared widgets among them.</summary>
     public IReadOnlyCollection<string> FetchedNames => fetched;
+
+    /// <summary>Binds the declared widgets as soon as the copy is built, so that one not fitting its template never opens.</summary>
+    protected override void Awake()
+    {
+        InitComps();
+        List<string> unfit = UIWidgetBinder.Bind(this);
+        widgetsBound = unfit.Count == 0;
+        if (!widgetsBound)
+        {
+            Log.Error("Screen {0} does not open: its template does not fit {1}", GetType().Name, string.Join(", ", unfit));
+        }
+    }
 
     public void NuvUIBaseLoaded()
     {

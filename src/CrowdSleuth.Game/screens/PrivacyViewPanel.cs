@@ -4,47 +4,24 @@ using CrowdSleuth.Game.Framework;
 namespace CrowdSleuth.Game.Screens;
 
 /// <summary>The legal pages again, from the main menu: the user agreement, the privacy policy, and close. No sounds.</summary>
-[UIWidget(USER_PACT_BUTTON, typeof(Button))]
-[UIWidget(PRIVACY_PACT_BUTTON, typeof(Button))]
-[UIWidget(CLOSE_BUTTON, typeof(Button))]
-[UIWidget(TITLE_TEXT, typeof(Text))]
-[UIWidget(USER_PACT_TEXT, typeof(Text))]
-[UIWidget(PRIVACY_PACT_TEXT, typeof(Text))]
 public sealed class PrivacyViewPanel : UIBasePanel
 {
-    public const string USER_PACT_BUTTON = "R_UserPact_Button";
-    public const string PRIVACY_PACT_BUTTON = "R_PrivacyPact_Button";
-    public const string CLOSE_BUTTON = "R_Cloth_Button";
-
-    /// <summary>The screen's title and the two buttons' labels.</summary>
-    public const string TITLE_TEXT = "R_Title_Text";
-    public const string USER_PACT_TEXT = "R_UserPact_Text";
-    public const string PRIVACY_PACT_TEXT = "R_PrivacyPact_Text";
-
     public const int TITLE_ID = 14013;
     public const int USER_PACT_ID = 14105;
     public const int PRIVACY_PACT_ID = 14106;
 
-    Button? userPactButton;
-    Button? privacyPactButton;
-    Button? closeButton;
-    Text? titleText;
-    Text? userPactText;
-    Text? privacyPactText;
+    [UIWidget("R_UserPact_Button")] Button? userPactButton { get; set; }
+    [UIWidget("R_PrivacyPact_Button")] Button? privacyPactButton { get; set; }
+    [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
+
+    // The screen's title and the two buttons' labels.
+    [UIWidget("R_Title_Text")] Text? titleText { get; set; }
+    [UIWidget("R_UserPact_Text")] Text? userPactText { get; set; }
+    [UIWidget("R_PrivacyPact_Text")] Text? privacyPactText { get; set; }
 
     public override bool ClosesOnEscape => true;
 
     public override void OnEscape() => OnClickClose();
-
-    protected override void OnInitCompos()
-    {
-        userPactButton = GetComp<Button>(USER_PACT_BUTTON);
-        privacyPactButton = GetComp<Button>(PRIVACY_PACT_BUTTON);
-        closeButton = GetComp<Button>(CLOSE_BUTTON);
-        titleText = GetComp<Text>(TITLE_TEXT);
-        userPactText = GetComp<Text>(USER_PACT_TEXT);
-        privacyPactText = GetComp<Text>(PRIVACY_PACT_TEXT);
-    }
 
     protected override void OnOpen()
     {

@@ -11,58 +11,29 @@ namespace CrowdSleuth.Game.Screens;
 /// After a win: the arrested face built from its six part pictures, the speed rating's badge, the current title and
 /// the way to the next one; continue starts the next level, the other button goes back to the main menu.
 /// </summary>
-[UIWidget("R_BG_Image", typeof(Image))]
-[UIWidget("R_Face_Image", typeof(Image))]
-[UIWidget("R_Head_Image", typeof(Image))]
-[UIWidget("R_Ear_Image", typeof(Image))]
-[UIWidget("R_Eye_Image", typeof(Image))]
-[UIWidget("R_Nose_Image", typeof(Image))]
-[UIWidget("R_Mouth_Image", typeof(Image))]
-[UIWidget("R_Speed_Text", typeof(Text))]
-[UIWidget("R_Score_Text", typeof(Text))]
-[UIWidget("R_Power_Rect", typeof(RectTransform))]
-[UIWidget("R_Continue_Button", typeof(Button))]
-[UIWidget("R_ToMain_Button", typeof(Button))]
-[UIWidget("R_ToMain_Text", typeof(Text))]
-[UIWidget("R_NextTitle_Text", typeof(Text))]
-[UIWidget("R_CurrentTitle_Text", typeof(Text))]
 public sealed class UIArrestPanel : UIBasePanel
 {
     /// <summary>The best rating: its badge sounds the grander fanfare.</summary>
     public const string BEST_POWER = "Power_S";
 
-    Image? bgImage;
-    readonly Image?[] partImages = new Image?[(int)EnFacePart.Max];
-    Text? speedText;
-    Text? scoreText;
-    RectTransform? powerRect;
-    Button? continueButton;
-    Button? toMainButton;
-    Text? toMainText;
-    Text? nextTitleText;
-    Text? currentTitleText;
+    [UIWidget("R_BG_Image")] Image? bgImage { get; set; }
+
+    /// <summary>The arrested face's part pictures, indexed by <see cref="EnFacePart"/>.</summary>
+    [UIWidget("R_Face_Image", "R_Head_Image", "R_Ear_Image", "R_Eye_Image", "R_Nose_Image", "R_Mouth_Image")]
+    Image?[] partImages { get; set; } = [];
+
+    [UIWidget("R_Speed_Text")] Text? speedText { get; set; }
+    [UIWidget("R_Score_Text")] Text? scoreText { get; set; }
+    [UIWidget("R_Power_Rect")] RectTransform? powerRect { get; set; }
+    [UIWidget("R_Continue_Button")] Button? continueButton { get; set; }
+    [UIWidget("R_ToMain_Button")] Button? toMainButton { get; set; }
+    [UIWidget("R_ToMain_Text")] Text? toMainText { get; set; }
+    [UIWidget("R_NextTitle_Text")] Text? nextTitleText { get; set; }
+    [UIWidget("R_CurrentTitle_Text")] Text? currentTitleText { get; set; }
+
     Image? continueImage;
 
     public UIArrestPanelData? panelData { get; private set; }
-
-    protected override void OnInitCompos()
-    {
-        bgImage = GetComp<Image>("R_BG_Image");
-        partImages[(int)EnFacePart.Face] = GetComp<Image>("R_Face_Image");
-        partImages[(int)EnFacePart.Head] = GetComp<Image>("R_Head_Image");
-        partImages[(int)EnFacePart.Ear] = GetComp<Image>("R_Ear_Image");
-        partImages[(int)EnFacePart.Eye] = GetComp<Image>("R_Eye_Image");
-        partImages[(int)EnFacePart.Nose] = GetComp<Image>("R_Nose_Image");
-        partImages[(int)EnFacePart.Mouth] = GetComp<Image>("R_Mouth_Image");
-        speedText = GetComp<Text>("R_Speed_Text");
-        scoreText = GetComp<Text>("R_Score_Text");
-        powerRect = GetComp<RectTransform>("R_Power_Rect");
-        continueButton = GetComp<Button>("R_Continue_Button");
-        toMainButton = GetComp<Button>("R_ToMain_Button");
-        toMainText = GetComp<Text>("R_ToMain_Text");
-        nextTitleText = GetComp<Text>("R_NextTitle_Text");
-        currentTitleText = GetComp<Text>("R_CurrentTitle_Text");
-    }
 
     protected override void OnOpen()
     {

@@ -13,15 +13,6 @@ namespace CrowdSleuth.Game.Screens;
 /// player (outside the sound-effects switch), held while the round is paused and silent as soon as the round leaves
 /// play. None of its graphics takes a press, so every figure under it stays pickable.
 /// </summary>
-[UIWidget("R_Container_Rect", typeof(RectTransform))]
-[UIWidget("R_ClueItem", typeof(UIClueItem))]
-[UIWidget("R_Hint_Text", typeof(Text))]
-[UIWidget("R_Progress_Image", typeof(Image))]
-[UIWidget("R_LevelScore_Text", typeof(Text))]
-[UIWidget("R_ScoreLable_Text", typeof(Text))]
-[UIWidget("R_Score_Text", typeof(Text))]
-[UIWidget("R_LevelLabel_Text", typeof(Text))]
-[UIWidget("R_Level_Text", typeof(Text))]
 public sealed class UIGamePlayPanel : UIBasePanel
 {
     /// <summary>Time left at which the warning sounds, seconds.</summary>
@@ -37,15 +28,16 @@ public sealed class UIGamePlayPanel : UIBasePanel
 
     public Sprite? progressWarnSprite { get; set; }
 
-    RectTransform? container;
-    UIClueItem? sampleItem;
-    Text? hintText;
-    Image? progressImage;
-    Text? levelScoreText;
-    Text? scoreLabelText;
-    Text? scoreText;
-    Text? levelLabelText;
-    Text? levelText;
+    [UIWidget("R_Container_Rect")] RectTransform? container { get; set; }
+    [UIWidget("R_ClueItem")] UIClueItem? sampleItem { get; set; }
+    [UIWidget("R_Hint_Text")] Text? hintText { get; set; }
+    [UIWidget("R_Progress_Image")] Image? progressImage { get; set; }
+    [UIWidget("R_LevelScore_Text")] Text? levelScoreText { get; set; }
+    [UIWidget("R_ScoreLable_Text")] Text? scoreLabelText { get; set; }
+    [UIWidget("R_Score_Text")] Text? scoreText { get; set; }
+    [UIWidget("R_LevelLabel_Text")] Text? levelLabelText { get; set; }
+    [UIWidget("R_Level_Text")] Text? levelText { get; set; }
+
     Vector2? fullCellSize;
     readonly List<UIClueItem> clueItems = new();
 
@@ -62,19 +54,6 @@ public sealed class UIGamePlayPanel : UIBasePanel
     static GameController? Round => GameController.Inst;
 
     static int RunningLevel => Round?.playData?.level ?? 0;
-
-    protected override void OnInitCompos()
-    {
-        container = GetComp<RectTransform>("R_Container_Rect");
-        sampleItem = GetComp<UIClueItem>("R_ClueItem");
-        hintText = GetComp<Text>("R_Hint_Text");
-        progressImage = GetComp<Image>("R_Progress_Image");
-        levelScoreText = GetComp<Text>("R_LevelScore_Text");
-        scoreLabelText = GetComp<Text>("R_ScoreLable_Text");
-        scoreText = GetComp<Text>("R_Score_Text");
-        levelLabelText = GetComp<Text>("R_LevelLabel_Text");
-        levelText = GetComp<Text>("R_Level_Text");
-    }
 
     protected override void OnOpen()
     {

@@ -8,55 +8,26 @@ namespace CrowdSleuth.Game.Screens;
 /// The language choice: Chinese or English, a mark on the one in force. A choice stores the language and
 /// re-renders every open screen in it.
 /// </summary>
-[UIWidget(TITLE_TEXT, typeof(Text))]
-[UIWidget(ENGLISH_BUTTON, typeof(Button))]
-[UIWidget(ENGLISH_SELECTION, typeof(SceneObject))]
-[UIWidget(CHINESE_BUTTON, typeof(Button))]
-[UIWidget(CHINESE_SELECTION, typeof(SceneObject))]
-[UIWidget(CLOSE_BUTTON, typeof(Button))]
-[UIWidget(ENGLISH_TEXT, typeof(Text))]
-[UIWidget(CHINESE_TEXT, typeof(Text))]
 public sealed class UILanguageSettingPanel : UIBasePanel
 {
-    public const string TITLE_TEXT = "R_Title_Text";
-    public const string ENGLISH_BUTTON = "R_English_Button";
-    public const string ENGLISH_SELECTION = "R_EnglishSelection";
-    public const string CHINESE_BUTTON = "R_Chinese_Button";
-    public const string CHINESE_SELECTION = "R_ChineseSelection";
-    public const string CLOSE_BUTTON = "R_Cloth_Button";
-
-    /// <summary>The two options' names, each written in its own language whatever the language in force.</summary>
-    public const string ENGLISH_TEXT = "R_English_Text";
-    public const string CHINESE_TEXT = "R_Chinese_Text";
-
     public const int TITLE_ID = 10104;
     public const int CHINESE_NAME_ID = 10105;
     public const int ENGLISH_NAME_ID = 10106;
 
-    Text? titleText;
-    Button? englishButton;
-    SceneObject? englishSelection;
-    Button? chineseButton;
-    SceneObject? chineseSelection;
-    Button? closeButton;
-    Text? englishText;
-    Text? chineseText;
+    [UIWidget("R_Title_Text")] Text? titleText { get; set; }
+    [UIWidget("R_English_Button")] Button? englishButton { get; set; }
+    [UIWidget("R_EnglishSelection")] SceneObject? englishSelection { get; set; }
+    [UIWidget("R_Chinese_Button")] Button? chineseButton { get; set; }
+    [UIWidget("R_ChineseSelection")] SceneObject? chineseSelection { get; set; }
+    [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
+
+    // The two options' names, each written in its own language whatever the language in force.
+    [UIWidget("R_English_Text")] Text? englishText { get; set; }
+    [UIWidget("R_Chinese_Text")] Text? chineseText { get; set; }
 
     public override bool ClosesOnEscape => true;
 
     public override void OnEscape() => OnClickClose();
-
-    protected override void OnInitCompos()
-    {
-        titleText = GetComp<Text>(TITLE_TEXT);
-        englishButton = GetComp<Button>(ENGLISH_BUTTON);
-        englishSelection = GetComp(ENGLISH_SELECTION);
-        chineseButton = GetComp<Button>(CHINESE_BUTTON);
-        chineseSelection = GetComp(CHINESE_SELECTION);
-        closeButton = GetComp<Button>(CLOSE_BUTTON);
-        englishText = GetComp<Text>(ENGLISH_TEXT);
-        chineseText = GetComp<Text>(CHINESE_TEXT);
-    }
 
     protected override void OnOpen()
     {

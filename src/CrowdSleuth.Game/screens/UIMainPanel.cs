@@ -9,47 +9,21 @@ namespace CrowdSleuth.Game.Screens;
 /// The main menu: the title, start (or continue) and the leaderboard, the settings, language and privacy buttons,
 /// and the version. It stays open beneath the screens it opens; its start button closes it.
 /// </summary>
-[UIWidget(TITLE_IMAGE, typeof(Image))]
-[UIWidget(START_BUTTON, typeof(SelectedButton))]
-[UIWidget(RANK_BUTTON, typeof(SelectedButton))]
-[UIWidget(SETTING_BUTTON, typeof(Button))]
-[UIWidget(SWITCH_LAN_BUTTON, typeof(Button))]
-[UIWidget(PRIVACY_BUTTON, typeof(Button))]
-[UIWidget(VERSION_TEXT, typeof(Text))]
 public sealed class UIMainPanel : UIBasePanel
 {
-    public const string TITLE_IMAGE = "R_Title_Image";
-    public const string START_BUTTON = "R_Start_SelectedButton";
-    public const string RANK_BUTTON = "R_Rank_SelectedButton";
-    public const string SETTING_BUTTON = "R_Setting_Button";
-    public const string SWITCH_LAN_BUTTON = "R_SwitchLan_Button";
-    public const string PRIVACY_BUTTON = "R_Privacy_Button";
-    public const string VERSION_TEXT = "R_Version_Text";
-
     /// <summary>Language rows: the title picture, the start picture at level 1, the leaderboard, the start picture later on.</summary>
     public const int TITLE_ID = 10000;
     public const int START_ID = 10001;
     public const int RANK_ID = 10002;
     public const int CONTINUE_ID = 10003;
 
-    Image? titleImage;
-    SelectedButton? startButton;
-    SelectedButton? rankButton;
-    Button? settingButton;
-    Button? switchLanButton;
-    Button? privacyButton;
-    Text? versionText;
-
-    protected override void OnInitCompos()
-    {
-        titleImage = GetComp<Image>(TITLE_IMAGE);
-        startButton = GetComp<SelectedButton>(START_BUTTON);
-        rankButton = GetComp<SelectedButton>(RANK_BUTTON);
-        settingButton = GetComp<Button>(SETTING_BUTTON);
-        switchLanButton = GetComp<Button>(SWITCH_LAN_BUTTON);
-        privacyButton = GetComp<Button>(PRIVACY_BUTTON);
-        versionText = GetComp<Text>(VERSION_TEXT);
-    }
+    [UIWidget("R_Title_Image")] Image? titleImage { get; set; }
+    [UIWidget("R_Start_SelectedButton")] SelectedButton? startButton { get; set; }
+    [UIWidget("R_Rank_SelectedButton")] SelectedButton? rankButton { get; set; }
+    [UIWidget("R_Setting_Button")] Button? settingButton { get; set; }
+    [UIWidget("R_SwitchLan_Button")] Button? switchLanButton { get; set; }
+    [UIWidget("R_Privacy_Button")] Button? privacyButton { get; set; }
+    [UIWidget("R_Version_Text")] Text? versionText { get; set; }
 
     protected override void OnOpen()
     {

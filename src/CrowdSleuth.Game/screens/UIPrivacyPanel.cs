@@ -8,41 +8,10 @@ namespace CrowdSleuth.Game.Screens;
 /// The consent screen: the terms with links to the two legal pages, agree or decline; after declining, back or
 /// quit. It lies above the start screen until the player agrees, and Esc does not close it.
 /// </summary>
-[UIWidget(AGREE_GROUP, typeof(SceneObject))]
-[UIWidget(AGREE_TITLE_TEXT, typeof(Text))]
-[UIWidget(AGREE_CONTENT_RICHTEXT, typeof(RichText))]
-[UIWidget(AGREE_DIS_BUTTON, typeof(Button))]
-[UIWidget(AGREE_OK_BUTTON, typeof(Button))]
-[UIWidget(DISAGREE_GROUP, typeof(SceneObject))]
-[UIWidget(DIS_TITLE_TEXT, typeof(Text))]
-[UIWidget(DIS_CONTENT_TEXT, typeof(Text))]
-[UIWidget(DISAGREE_DIS_BUTTON, typeof(Button))]
-[UIWidget(DISAGREE_VIEW_BUTTON, typeof(Button))]
-[UIWidget(AGREE_DIS_TEXT, typeof(Text))]
-[UIWidget(AGREE_OK_TEXT, typeof(Text))]
-[UIWidget(DISAGREE_DIS_TEXT, typeof(Text))]
-[UIWidget(DISAGREE_VIEW_TEXT, typeof(Text))]
 public sealed class UIPrivacyPanel : UIBasePanel
 {
     public const string KEY_USERPACT = "UserPact";
     public const string KEY_PRIVACYPACT = "PrivacyPack";
-
-    public const string AGREE_GROUP = "R_Agree";
-    public const string AGREE_TITLE_TEXT = "R_AgreeTitle_Text";
-    public const string AGREE_CONTENT_RICHTEXT = "R_AgreeContent_RichText";
-    public const string AGREE_DIS_BUTTON = "R_AgreeDis_Button";
-    public const string AGREE_OK_BUTTON = "R_AgreeOk_Button";
-    public const string DISAGREE_GROUP = "R_Disagree";
-    public const string DIS_TITLE_TEXT = "R_DisTitle_Text";
-    public const string DIS_CONTENT_TEXT = "R_DisContent_Text";
-    public const string DISAGREE_DIS_BUTTON = "R_DisagreeDis_Button";
-    public const string DISAGREE_VIEW_BUTTON = "R_DisagreeView_Button";
-
-    /// <summary>The four buttons' labels.</summary>
-    public const string AGREE_DIS_TEXT = "R_AgreeDis_Text";
-    public const string AGREE_OK_TEXT = "R_AgreeOk_Text";
-    public const string DISAGREE_DIS_TEXT = "R_DisagreeDis_Text";
-    public const string DISAGREE_VIEW_TEXT = "R_DisagreeView_Text";
 
     public const int TERMS_ID = 14014;
 
@@ -52,38 +21,22 @@ public sealed class UIPrivacyPanel : UIBasePanel
     public const int QUIT_ID = 14103;
     public const int BACK_ID = 14104;
 
-    SceneObject? agreeGroup;
-    Text? agreeTitle;
-    RichText? agreeContent;
-    Button? agreeDisButton;
-    Button? agreeOkButton;
-    SceneObject? disagreeGroup;
-    Text? disTitle;
-    Text? disContent;
-    Button? disagreeDisButton;
-    Button? disagreeViewButton;
-    Text? agreeDisText;
-    Text? agreeOkText;
-    Text? disagreeDisText;
-    Text? disagreeViewText;
+    [UIWidget("R_Agree")] SceneObject? agreeGroup { get; set; }
+    [UIWidget("R_AgreeTitle_Text")] Text? agreeTitle { get; set; }
+    [UIWidget("R_AgreeContent_RichText")] RichText? agreeContent { get; set; }
+    [UIWidget("R_AgreeDis_Button")] Button? agreeDisButton { get; set; }
+    [UIWidget("R_AgreeOk_Button")] Button? agreeOkButton { get; set; }
+    [UIWidget("R_Disagree")] SceneObject? disagreeGroup { get; set; }
+    [UIWidget("R_DisTitle_Text")] Text? disTitle { get; set; }
+    [UIWidget("R_DisContent_Text")] Text? disContent { get; set; }
+    [UIWidget("R_DisagreeDis_Button")] Button? disagreeDisButton { get; set; }
+    [UIWidget("R_DisagreeView_Button")] Button? disagreeViewButton { get; set; }
 
-    protected override void OnInitCompos()
-    {
-        agreeGroup = GetComp(AGREE_GROUP);
-        agreeTitle = GetComp<Text>(AGREE_TITLE_TEXT);
-        agreeContent = GetComp<RichText>(AGREE_CONTENT_RICHTEXT);
-        agreeDisButton = GetComp<Button>(AGREE_DIS_BUTTON);
-        agreeOkButton = GetComp<Button>(AGREE_OK_BUTTON);
-        disagreeGroup = GetComp(DISAGREE_GROUP);
-        disTitle = GetComp<Text>(DIS_TITLE_TEXT);
-        disContent = GetComp<Text>(DIS_CONTENT_TEXT);
-        disagreeDisButton = GetComp<Button>(DISAGREE_DIS_BUTTON);
-        disagreeViewButton = GetComp<Button>(DISAGREE_VIEW_BUTTON);
-        agreeDisText = GetComp<Text>(AGREE_DIS_TEXT);
-        agreeOkText = GetComp<Text>(AGREE_OK_TEXT);
-        disagreeDisText = GetComp<Text>(DISAGREE_DIS_TEXT);
-        disagreeViewText = GetComp<Text>(DISAGREE_VIEW_TEXT);
-    }
+    // The four buttons' labels.
+    [UIWidget("R_AgreeDis_Text")] Text? agreeDisText { get; set; }
+    [UIWidget("R_AgreeOk_Text")] Text? agreeOkText { get; set; }
+    [UIWidget("R_DisagreeDis_Text")] Text? disagreeDisText { get; set; }
+    [UIWidget("R_DisagreeView_Text")] Text? disagreeViewText { get; set; }
 
     protected override void OnOpen()
     {

@@ -4,26 +4,18 @@ using CrowdSleuth.Game.Framework;
 namespace CrowdSleuth.Game.Screens;
 
 /// <summary>The leaderboard screen: its title and back button; the list itself is the <see cref="UIRankListWidget"/> of its layout.</summary>
-[UIWidget("R_Back_Button", typeof(Button))]
-[UIWidget("R_Title_Text", typeof(Text))]
 public sealed class UIRankPanel : UIBasePanel
 {
     public const int TITLE_TEXT_ID = 12007;
 
     public const string BACK_SOUND = "Audio1001";
 
-    Button? backButton;
-    Text? titleText;
+    [UIWidget("R_Back_Button")] Button? backButton { get; set; }
+    [UIWidget("R_Title_Text")] Text? titleText { get; set; }
 
     public override bool ClosesOnEscape => true;
 
     public override void OnEscape() => OnClickBack();
-
-    protected override void OnInitCompos()
-    {
-        backButton = GetComp<Button>("R_Back_Button");
-        titleText = GetComp<Text>("R_Title_Text");
-    }
 
     protected override void OnOpen()
     {

@@ -8,51 +8,22 @@ namespace CrowdSleuth.Game.Screens;
 /// The settings: music, sound effects and vibration switches. A change plays the click under the settings as they
 /// were, updates the record, stores the switches and sends <see cref="GameEvent.OnAudioSettingChanged"/>.
 /// </summary>
-[UIWidget(TITLE_TEXT, typeof(Text))]
-[UIWidget(MUSIC_TEXT, typeof(Text))]
-[UIWidget(AUDIO_TEXT, typeof(Text))]
-[UIWidget(SHAKE_TEXT, typeof(Text))]
-[UIWidget(MUSIC_TOGGLE, typeof(NuvSlideToggle))]
-[UIWidget(AUDIO_TOGGLE, typeof(NuvSlideToggle))]
-[UIWidget(SHAKE_TOGGLE, typeof(NuvSlideToggle))]
-[UIWidget(CLOSE_BUTTON, typeof(Button))]
 public sealed class UISettingPanel : UIBasePanel
 {
-    public const string TITLE_TEXT = "R_Title_Text";
-    public const string MUSIC_TEXT = "R_Music_Text";
-    public const string AUDIO_TEXT = "R_Audio_Text";
-    public const string SHAKE_TEXT = "R_Shake_Text";
-    public const string MUSIC_TOGGLE = "R_Music_NuvSlideToggle";
-    public const string AUDIO_TOGGLE = "R_Audio_NuvSlideToggle";
-    public const string SHAKE_TOGGLE = "R_Shake_NuvSlideToggle";
-    public const string CLOSE_BUTTON = "R_Cloth_Button";
-
-    Text? titleText;
-    Text? musicText;
-    Text? audioText;
-    Text? shakeText;
-    NuvSlideToggle? musicToggle;
-    NuvSlideToggle? audioToggle;
-    NuvSlideToggle? shakeToggle;
-    Button? closeButton;
+    [UIWidget("R_Title_Text")] Text? titleText { get; set; }
+    [UIWidget("R_Music_Text")] Text? musicText { get; set; }
+    [UIWidget("R_Audio_Text")] Text? audioText { get; set; }
+    [UIWidget("R_Shake_Text")] Text? shakeText { get; set; }
+    [UIWidget("R_Music_NuvSlideToggle")] NuvSlideToggle? musicToggle { get; set; }
+    [UIWidget("R_Audio_NuvSlideToggle")] NuvSlideToggle? audioToggle { get; set; }
+    [UIWidget("R_Shake_NuvSlideToggle")] NuvSlideToggle? shakeToggle { get; set; }
+    [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
 
     public override bool ClosesOnEscape => true;
 
     public override void OnEscape() => OnClickCloseButton();
 
     static GameSetting Setting => GameGlobal.Inst.gameSetting;
-
-    protected override void OnInitCompos()
-    {
-        titleText = GetComp<Text>(TITLE_TEXT);
-        musicText = GetComp<Text>(MUSIC_TEXT);
-        audioText = GetComp<Text>(AUDIO_TEXT);
-        shakeText = GetComp<Text>(SHAKE_TEXT);
-        musicToggle = GetComp<NuvSlideToggle>(MUSIC_TOGGLE);
-        audioToggle = GetComp<NuvSlideToggle>(AUDIO_TOGGLE);
-        shakeToggle = GetComp<NuvSlideToggle>(SHAKE_TOGGLE);
-        closeButton = GetComp<Button>(CLOSE_BUTTON);
-    }
 
     protected override void OnOpen()
     {

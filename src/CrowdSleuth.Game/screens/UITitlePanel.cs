@@ -9,29 +9,15 @@ namespace CrowdSleuth.Game.Screens;
 /// A win that reaches a new title shows this first: congratulations, the title's name and emblem, and the next
 /// title to reach. Continue closes it and then hands over to whatever the opener gave (the arrest screen).
 /// </summary>
-[UIWidget("R_Container_Rect", typeof(RectTransform))]
-[UIWidget("R_Congratulation_Text", typeof(Text))]
-[UIWidget("R_Title_Text", typeof(Text))]
-[UIWidget("R_Continue_Button", typeof(Button))]
-[UIWidget("R_NextTitle_Text", typeof(Text))]
 public sealed class UITitlePanel : UIBasePanel
 {
-    RectTransform? container;
-    Text? congratulationText;
-    Text? titleText;
-    Button? continueButton;
-    Text? nextTitleText;
+    [UIWidget("R_Container_Rect")] RectTransform? container { get; set; }
+    [UIWidget("R_Congratulation_Text")] Text? congratulationText { get; set; }
+    [UIWidget("R_Title_Text")] Text? titleText { get; set; }
+    [UIWidget("R_Continue_Button")] Button? continueButton { get; set; }
+    [UIWidget("R_NextTitle_Text")] Text? nextTitleText { get; set; }
 
     public UITitlePanelData? panelData { get; private set; }
-
-    protected override void OnInitCompos()
-    {
-        container = GetComp<RectTransform>("R_Container_Rect");
-        congratulationText = GetComp<Text>("R_Congratulation_Text");
-        titleText = GetComp<Text>("R_Title_Text");
-        continueButton = GetComp<Button>("R_Continue_Button");
-        nextTitleText = GetComp<Text>("R_NextTitle_Text");
-    }
 
     protected override void OnOpen()
     {

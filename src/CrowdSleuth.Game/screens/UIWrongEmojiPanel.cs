@@ -11,10 +11,6 @@ namespace CrowdSleuth.Game.Screens;
 /// The markers are placed from world positions through the main camera onto this canvas, anew every frame, so a
 /// window resized meanwhile keeps them over the figures.
 /// </summary>
-[UIWidget("R_Wrong_Rect", typeof(RectTransform))]
-[UIWidget("R_Content_Text", typeof(Text))]
-[UIWidget("R_Correct_Rect", typeof(RectTransform))]
-[UIWidget("R_Correct_Text", typeof(Text))]
 public sealed class UIWrongEmojiPanel : UIBasePanel
 {
     public const int WRONG_TEXT_ID = 12004;
@@ -33,10 +29,11 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
 
     public const float CORRECT_MARKER_RISE = 140f;
 
-    RectTransform? wrongRect;
-    Text? contentText;
-    RectTransform? correctRect;
-    Text? correctText;
+    [UIWidget("R_Wrong_Rect")] RectTransform? wrongRect { get; set; }
+    [UIWidget("R_Content_Text")] Text? contentText { get; set; }
+    [UIWidget("R_Correct_Rect")] RectTransform? correctRect { get; set; }
+    [UIWidget("R_Correct_Text")] Text? correctText { get; set; }
+
     Coroutine? endDelay;
 
     /// <summary>The correct marker's label, kept inside the screen horizontally when its figure is near an edge (a setting; may be absent).</summary>
@@ -46,14 +43,6 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
 
     /// <summary>Whether the markers follow a pick (false after a time-out).</summary>
     public bool ShowsMarkers { get; private set; }
-
-    protected override void OnInitCompos()
-    {
-        wrongRect = GetComp<RectTransform>("R_Wrong_Rect");
-        contentText = GetComp<Text>("R_Content_Text");
-        correctRect = GetComp<RectTransform>("R_Correct_Rect");
-        correctText = GetComp<Text>("R_Correct_Text");
-    }
 
     protected override void OnOpen()
     {

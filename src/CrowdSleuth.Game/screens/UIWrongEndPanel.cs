@@ -11,14 +11,6 @@ namespace CrowdSleuth.Game.Screens;
 /// video; once a video has been closed (watched to the end or not) the button says so and the next press relives.
 /// While open it loops its own sound on its own player, whatever the sound switches say.
 /// </summary>
-[UIWidget("R_Title_Text", typeof(Text))]
-[UIWidget("R_Rank_Text", typeof(Text))]
-[UIWidget("R_RankItem", typeof(SceneObject))]
-[UIWidget("R_Replay_Button", typeof(Button))]
-[UIWidget("R_Replay_Text", typeof(Text))]
-[UIWidget("R_VideoIcon", typeof(SceneObject))]
-[UIWidget("R_Restart_Button", typeof(Button))]
-[UIWidget("R_Restart_Text", typeof(Text))]
 public sealed class UIWrongEndPanel : UIBasePanel
 {
     public const int TITLE_TEXT_ID = 12900;
@@ -35,13 +27,18 @@ public sealed class UIWrongEndPanel : UIBasePanel
 
     public const string BUTTON_SOUND = "Audio1016";
 
-    Text? titleText;
-    Text? rankText;
-    Button? replayButton;
-    Text? replayText;
-    SceneObject? videoIcon;
-    Button? restartButton;
-    Text? restartText;
+    [UIWidget("R_Title_Text")] Text? titleText { get; set; }
+    [UIWidget("R_Rank_Text")] Text? rankText { get; set; }
+
+    /// <summary>The leaderboard element; what it shows is the layout's (a rank-list widget fills itself).</summary>
+    [UIWidget("R_RankItem")] SceneObject? rankItem { get; set; }
+
+    [UIWidget("R_Replay_Button")] Button? replayButton { get; set; }
+    [UIWidget("R_Replay_Text")] Text? replayText { get; set; }
+    [UIWidget("R_VideoIcon")] SceneObject? videoIcon { get; set; }
+    [UIWidget("R_Restart_Button")] Button? restartButton { get; set; }
+    [UIWidget("R_Restart_Text")] Text? restartText { get; set; }
+
     AudioSource? loopPlayer;
 
     /// <summary>A video has been closed while this screen was open.</summary>
@@ -49,18 +46,6 @@ public sealed class UIWrongEndPanel : UIBasePanel
 
     /// <summary>The screen's own player of its looped sound.</summary>
     public AudioSource? LoopPlayer => loopPlayer;
-
-    protected override void OnInitCompos()
-    {
-        titleText = GetComp<Text>("R_Title_Text");
-        rankText = GetComp<Text>("R_Rank_Text");
-        GetComp("R_RankItem");
-        replayButton = GetComp<Button>("R_Replay_Button");
-        replayText = GetComp<Text>("R_Replay_Text");
-        videoIcon = GetComp("R_VideoIcon");
-        restartButton = GetComp<Button>("R_Restart_Button");
-        restartText = GetComp<Text>("R_Restart_Text");
-    }
 
     protected override void OnOpen()
     {

@@ -51,23 +51,23 @@ public sealed class ConsentTests
                     w.Settle();
                     break;
                 case "agree":
-                    w.Press(UIPrivacyPanel.AGREE_OK_BUTTON);
+                    w.Press("R_AgreeOk_Button");
                     break;
                 case "decline":
-                    w.Press(UIPrivacyPanel.AGREE_DIS_BUTTON);
+                    w.Press("R_AgreeDis_Button");
                     var consent = w.Screen<UIPrivacyPanel>();
-                    Assert.False(consent.GetComp(UIPrivacyPanel.AGREE_GROUP)!.ActiveSelf);
-                    Assert.True(consent.GetComp(UIPrivacyPanel.DISAGREE_GROUP)!.ActiveSelf);
-                    Assert.Equal("Just so you know", consent.GetComp<Text>(UIPrivacyPanel.DIS_TITLE_TEXT)!.text);
-                    Assert.Empty(w.Drawn(UIPrivacyPanel.AGREE_OK_BUTTON));
+                    Assert.False(consent.GetComp("R_Agree")!.ActiveSelf);
+                    Assert.True(consent.GetComp("R_Disagree")!.ActiveSelf);
+                    Assert.Equal("Just so you know", consent.GetComp<Text>("R_DisTitle_Text")!.text);
+                    Assert.Empty(w.Drawn("R_AgreeOk_Button"));
                     break;
                 case "back":
-                    w.Press(UIPrivacyPanel.DISAGREE_VIEW_BUTTON);
-                    Assert.True(w.Screen<UIPrivacyPanel>().GetComp(UIPrivacyPanel.AGREE_GROUP)!.ActiveSelf);
-                    Assert.False(w.Screen<UIPrivacyPanel>().GetComp(UIPrivacyPanel.DISAGREE_GROUP)!.ActiveSelf);
+                    w.Press("R_DisagreeView_Button");
+                    Assert.True(w.Screen<UIPrivacyPanel>().GetComp("R_Agree")!.ActiveSelf);
+                    Assert.False(w.Screen<UIPrivacyPanel>().GetComp("R_Disagree")!.ActiveSelf);
                     break;
                 case "quit":
-                    w.Press(UIPrivacyPanel.DISAGREE_DIS_BUTTON);
+                    w.Press("R_DisagreeDis_Button");
                     break;
                 case "esc":
                     // Esc never skips consent.
@@ -104,7 +104,7 @@ public sealed class ConsentTests
     {
         using var w = new MenuWorld(agreed: false, prepare: g => g.appConfig.Privacy = false);
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
-        w.Press(UIMainPanel.PRIVACY_BUTTON);
+        w.Press("R_Privacy_Button");
         Assert.True(w.IsOpen<PrivacyViewPanel>());
         Assert.False(w.IsOpen<UIPrivacyPanel>());
     }
@@ -114,9 +114,9 @@ public sealed class ConsentTests
     {
         using var w = new MenuWorld(agreed: false);
         var consent = w.Screen<UIPrivacyPanel>();
-        Assert.Equal("User Agreement and Privacy Policy", consent.GetComp<Text>(UIPrivacyPanel.AGREE_TITLE_TEXT)!.text);
-        Assert.Equal("Agree", consent.GetComp<Text>(UIPrivacyPanel.AGREE_OK_TEXT)!.text);
-        RichText terms = consent.GetComp<RichText>(UIPrivacyPanel.AGREE_CONTENT_RICHTEXT)!;
+        Assert.Equal("User Agreement and Privacy Policy", consent.GetComp<Text>("R_AgreeTitle_Text")!.text);
+        Assert.Equal("Agree", consent.GetComp<Text>("R_AgreeOk_Text")!.text);
+        RichText terms = consent.GetComp<RichText>("R_AgreeContent_RichText")!;
         Assert.StartsWith("Welcome to CrowdSleuth!", terms.text, StringComparison.Ordinal);
         Assert.Contains("<link=UserPact>", terms.text, StringComparison.Ordinal);
         Assert.Contains("<link=PrivacyPack>", terms.text, StringComparison.Ordinal);
@@ -130,7 +130,7 @@ public sealed class ConsentTests
     {
         using var w = new MenuWorld(agreed: false);
         w.Settle();
-        RichText terms = w.Screen<UIPrivacyPanel>().GetComp<RichText>(UIPrivacyPanel.AGREE_CONTENT_RICHTEXT)!;
+        RichText terms = w.Screen<UIPrivacyPanel>().GetComp<RichText>("R_AgreeContent_RichText")!;
         PlacedRun run = terms.Placed.First(r => r.Link == link && r.Text.Trim().Length > 0);
         var at = new Vector2(run.X + run.Width / 2, run.Y + run.Height / 2) * UiSystem.ScaleOf(terms.gameObject);
         w.Host.Tap(at);
@@ -146,13 +146,13 @@ public sealed class ConsentTests
     {
         using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
-        w.Press(UIMainPanel.PRIVACY_BUTTON);
+        w.Press("R_Privacy_Button");
         Assert.True(w.RunUntil(() => w.Played.Contains("Audio1001") && w.Played.Contains("Audio1002")));
         int clicks = w.Played.Count;
-        w.Press(PrivacyViewPanel.USER_PACT_BUTTON);
-        w.Press(PrivacyViewPanel.PRIVACY_PACT_BUTTON);
+        w.Press("R_UserPact_Button");
+        w.Press("R_PrivacyPact_Button");
         Assert.Equal(new[] { DevAppConfig.USER_AGREEMENT, DevAppConfig.PRIVACY_POLICY }, w.OpenedUrls);
-        w.Press(PrivacyViewPanel.CLOSE_BUTTON);
+        w.Press("R_Cloth_Button");
         Assert.False(w.IsOpen<PrivacyViewPanel>());
         w.Settle(60);
         Assert.Equal(clicks, w.Played.Count);

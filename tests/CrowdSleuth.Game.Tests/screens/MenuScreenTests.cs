@@ -30,11 +30,11 @@ public sealed class MenuScreenTests
 
         var main = w.Screen<UIMainPanel>();
         Assert.Equal(level, w.Global.playerData.level);
-        Assert.Equal(picture, PictureOf(main.GetComp<SelectedButton>(UIMainPanel.START_BUTTON)!.btnImage));
-        Assert.Equal("pic_rank_en", PictureOf(main.GetComp<SelectedButton>(UIMainPanel.RANK_BUTTON)!.btnImage));
-        Assert.Equal("pic_logo_en", PictureOf(main.GetComp<Image>(UIMainPanel.TITLE_IMAGE)));
-        Assert.Equal("V1.0.0", main.GetComp<Text>(UIMainPanel.VERSION_TEXT)!.text);
-        Assert.Contains(w.Drawn(UIMainPanel.START_BUTTON), i => i.Sprite?.Name == picture);
+        Assert.Equal(picture, PictureOf(main.GetComp<SelectedButton>("R_Start_SelectedButton")!.btnImage));
+        Assert.Equal("pic_rank_en", PictureOf(main.GetComp<SelectedButton>("R_Rank_SelectedButton")!.btnImage));
+        Assert.Equal("pic_logo_en", PictureOf(main.GetComp<Image>("R_Title_Image")));
+        Assert.Equal("V1.0.0", main.GetComp<Text>("R_Version_Text")!.text);
+        Assert.Contains(w.Drawn("R_Start_SelectedButton"), i => i.Sprite?.Name == picture);
     }
 
     [Fact]
@@ -43,28 +43,28 @@ public sealed class MenuScreenTests
         using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         w.Settle();
-        w.Press(UIMainPanel.SWITCH_LAN_BUTTON);
+        w.Press("R_SwitchLan_Button");
         var lang = w.Screen<UILanguageSettingPanel>();
-        Assert.Equal("Language", lang.GetComp<Text>(UILanguageSettingPanel.TITLE_TEXT)!.text);
-        Assert.True(lang.GetComp(UILanguageSettingPanel.ENGLISH_SELECTION)!.ActiveSelf);
-        Assert.False(lang.GetComp(UILanguageSettingPanel.CHINESE_SELECTION)!.ActiveSelf);
+        Assert.Equal("Language", lang.GetComp<Text>("R_Title_Text")!.text);
+        Assert.True(lang.GetComp("R_EnglishSelection")!.ActiveSelf);
+        Assert.False(lang.GetComp("R_ChineseSelection")!.ActiveSelf);
 
-        w.Press(UILanguageSettingPanel.CHINESE_BUTTON);
+        w.Press("R_Chinese_Button");
 
         Assert.Equal(EnLanguage.CH, w.Settings.language);
         Assert.Equal((int)EnLanguage.CH, w.Host.Prefs.GetInt(GameSetting.KEY_SAVE_LANGUAGE));
-        Text title = lang.GetComp<Text>(UILanguageSettingPanel.TITLE_TEXT)!;
+        Text title = lang.GetComp<Text>("R_Title_Text")!;
         Assert.Equal("语言", title.text);
         Assert.Equal("CJK", title.font);
-        Assert.False(lang.GetComp(UILanguageSettingPanel.ENGLISH_SELECTION)!.ActiveSelf);
-        Assert.True(lang.GetComp(UILanguageSettingPanel.CHINESE_SELECTION)!.ActiveSelf);
+        Assert.False(lang.GetComp("R_EnglishSelection")!.ActiveSelf);
+        Assert.True(lang.GetComp("R_ChineseSelection")!.ActiveSelf);
 
         // The main screen beneath was refreshed as well: its title and both picture buttons in Chinese.
         var main = w.Screen<UIMainPanel>();
-        Assert.Equal("pic_logo_cn", PictureOf(main.GetComp<Image>(UIMainPanel.TITLE_IMAGE)));
-        Assert.Equal("pic_start_cn", PictureOf(main.GetComp<SelectedButton>(UIMainPanel.START_BUTTON)!.btnImage));
-        Assert.Equal("pic_rank_cn", PictureOf(main.GetComp<SelectedButton>(UIMainPanel.RANK_BUTTON)!.btnImage));
-        Assert.Contains(w.Drawn(UIMainPanel.TITLE_IMAGE), i => i.Sprite?.Name == "pic_logo_cn");
+        Assert.Equal("pic_logo_cn", PictureOf(main.GetComp<Image>("R_Title_Image")));
+        Assert.Equal("pic_start_cn", PictureOf(main.GetComp<SelectedButton>("R_Start_SelectedButton")!.btnImage));
+        Assert.Equal("pic_rank_cn", PictureOf(main.GetComp<SelectedButton>("R_Rank_SelectedButton")!.btnImage));
+        Assert.Contains(w.Drawn("R_Title_Image"), i => i.Sprite?.Name == "pic_logo_cn");
         w.AssertPlays("Audio1001", 2);
     }
 
@@ -73,10 +73,10 @@ public sealed class MenuScreenTests
     {
         using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
-        w.Press(UIMainPanel.SWITCH_LAN_BUTTON);
-        Text title = w.Screen<UILanguageSettingPanel>().GetComp<Text>(UILanguageSettingPanel.TITLE_TEXT)!;
+        w.Press("R_SwitchLan_Button");
+        Text title = w.Screen<UILanguageSettingPanel>().GetComp<Text>("R_Title_Text")!;
         title.text = "stale";
-        w.Press(UILanguageSettingPanel.ENGLISH_BUTTON);
+        w.Press("R_English_Button");
         Assert.Equal("Language", title.text);
         w.AssertPlays("Audio1001", 2);
     }
@@ -84,11 +84,11 @@ public sealed class MenuScreenTests
     public static TheoryData<string, bool, bool> Switches => new()
     {
         // switch, sound effects on before the press, click heard
-        { UISettingPanel.MUSIC_TOGGLE, true, true },
-        { UISettingPanel.AUDIO_TOGGLE, true, true },
-        { UISettingPanel.AUDIO_TOGGLE, false, false },
-        { UISettingPanel.SHAKE_TOGGLE, true, true },
-        { UISettingPanel.MUSIC_TOGGLE, false, false },
+        { "R_Music_NuvSlideToggle", true, true },
+        { "R_Audio_NuvSlideToggle", true, true },
+        { "R_Audio_NuvSlideToggle", false, false },
+        { "R_Shake_NuvSlideToggle", true, true },
+        { "R_Music_NuvSlideToggle", false, false },
     };
 
     [Theory]
@@ -100,12 +100,12 @@ public sealed class MenuScreenTests
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         int events = 0;
         NuvEventManager.Inst.RegisterEvent((int)GameEvent.OnAudioSettingChanged, (_, _) => events++);
-        w.Press(UIMainPanel.SETTING_BUTTON);
+        w.Press("R_Setting_Button");
         var settings = w.Screen<UISettingPanel>();
         Assert.Equal(0, events);
         NuvSlideToggle sw = settings.GetComp<NuvSlideToggle>(toggle)!;
         bool before = sw.isOn;
-        Assert.Equal(soundOn || toggle != UISettingPanel.AUDIO_TOGGLE, before);
+        Assert.Equal(soundOn || toggle != "R_Audio_NuvSlideToggle", before);
 
         // The settings button's own click (played only with sound effects on) lands first.
         int Clicks() => w.Played.Count(c => c == "Audio1001");
@@ -124,8 +124,8 @@ public sealed class MenuScreenTests
         Assert.Equal(clickHeard ? 2 : (soundOn ? 1 : 0), Clicks());
         (bool now, string key) = toggle switch
         {
-            UISettingPanel.MUSIC_TOGGLE => (w.Settings.musicIsOn, GameSetting.KEY_SAVE_MUSIC_ON),
-            UISettingPanel.AUDIO_TOGGLE => (w.Settings.audioIsOn, GameSetting.KEY_SAVE_AUDIO_ON),
+            "R_Music_NuvSlideToggle" => (w.Settings.musicIsOn, GameSetting.KEY_SAVE_MUSIC_ON),
+            "R_Audio_NuvSlideToggle" => (w.Settings.audioIsOn, GameSetting.KEY_SAVE_AUDIO_ON),
             _ => (w.Settings.shakeIsOn, GameSetting.KEY_SAVE_SHAKE_ON),
         };
         Assert.Equal(!before, now);
@@ -141,9 +141,9 @@ public sealed class MenuScreenTests
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         int events = 0;
         NuvEventManager.Inst.RegisterEvent((int)GameEvent.OnAudioSettingChanged, (_, _) => events++);
-        w.Press(UIMainPanel.SETTING_BUTTON);
+        w.Press("R_Setting_Button");
         Assert.Same(w.Screen<UISettingPanel>(), w.Ui.OpenUI(UIEnum.AudioSettingPanel));
-        w.Press(UISettingPanel.MUSIC_TOGGLE);
+        w.Press("R_Music_NuvSlideToggle");
         Assert.Equal(1, events);
         Assert.False(w.Settings.musicIsOn);
     }
@@ -154,10 +154,10 @@ public sealed class MenuScreenTests
         using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         Assert.True(w.RunUntil(() => AudioPlayer.Inst.audioSource?.clip != null));
-        w.Press(UIMainPanel.SETTING_BUTTON);
-        w.Press(UISettingPanel.MUSIC_TOGGLE);
+        w.Press("R_Setting_Button");
+        w.Press("R_Music_NuvSlideToggle");
         Assert.Equal(0f, AudioPlayer.Inst.audioSource!.volume);
-        w.Press(UISettingPanel.MUSIC_TOGGLE);
+        w.Press("R_Music_NuvSlideToggle");
         Assert.Equal(1f, AudioPlayer.Inst.audioSource!.volume);
     }
 
@@ -171,12 +171,12 @@ public sealed class MenuScreenTests
             {
                 Assert.Equal(EnLanguage.CH, first.Settings.language);
                 Assert.True(first.RunUntil(() => first.IsOpen<UIMainPanel>()));
-                first.Press(UIMainPanel.SWITCH_LAN_BUTTON);
-                first.Press(UILanguageSettingPanel.ENGLISH_BUTTON);
+                first.Press("R_SwitchLan_Button");
+                first.Press("R_English_Button");
                 first.PressKey(GameKey.Escape);
-                first.Press(UIMainPanel.SETTING_BUTTON);
-                first.Press(UISettingPanel.MUSIC_TOGGLE);
-                first.Press(UISettingPanel.SHAKE_TOGGLE);
+                first.Press("R_Setting_Button");
+                first.Press("R_Music_NuvSlideToggle");
+                first.Press("R_Shake_NuvSlideToggle");
             }
 
             using var second = new MenuWorld(dataDir: dir, language: SystemLanguage.ChineseSimplified);
@@ -186,13 +186,13 @@ public sealed class MenuScreenTests
             Assert.False(second.Settings.shakeIsOn);
             Assert.True(second.RunUntil(() => second.IsOpen<UIMainPanel>()));
             second.Settle();
-            Assert.Equal("pic_logo_en", PictureOf(second.Screen<UIMainPanel>().GetComp<Image>(UIMainPanel.TITLE_IMAGE)));
-            second.Press(UIMainPanel.SETTING_BUTTON);
+            Assert.Equal("pic_logo_en", PictureOf(second.Screen<UIMainPanel>().GetComp<Image>("R_Title_Image")));
+            second.Press("R_Setting_Button");
             var settings = second.Screen<UISettingPanel>();
-            Assert.False(settings.GetComp<NuvSlideToggle>(UISettingPanel.MUSIC_TOGGLE)!.isOn);
-            Assert.True(settings.GetComp<NuvSlideToggle>(UISettingPanel.AUDIO_TOGGLE)!.isOn);
-            Assert.False(settings.GetComp<NuvSlideToggle>(UISettingPanel.SHAKE_TOGGLE)!.isOn);
-            Assert.Equal("Settings", settings.GetComp<Text>(UISettingPanel.TITLE_TEXT)!.text);
+            Assert.False(settings.GetComp<NuvSlideToggle>("R_Music_NuvSlideToggle")!.isOn);
+            Assert.True(settings.GetComp<NuvSlideToggle>("R_Audio_NuvSlideToggle")!.isOn);
+            Assert.False(settings.GetComp<NuvSlideToggle>("R_Shake_NuvSlideToggle")!.isOn);
+            Assert.Equal("Settings", settings.GetComp<Text>("R_Title_Text")!.text);
         }
         finally
         {
@@ -208,7 +208,7 @@ public sealed class MenuScreenTests
         w.PressKey(GameKey.Escape);
         Assert.True(w.IsOpen<UIMainPanel>());
 
-        foreach (string button in new[] { UIMainPanel.SETTING_BUTTON, UIMainPanel.SWITCH_LAN_BUTTON, UIMainPanel.PRIVACY_BUTTON, UIMainPanel.RANK_BUTTON })
+        foreach (string button in new[] { "R_Setting_Button", "R_SwitchLan_Button", "R_Privacy_Button", "R_Rank_SelectedButton" })
         {
             w.Press(button);
             Assert.Equal(2, w.Ui.openedUIDict.Count);
@@ -225,18 +225,18 @@ public sealed class MenuScreenTests
         Assert.False(w.IsOpen<UIInitPanel>());
         Assert.True(w.RunUntil(() => w.Played.Contains("Audio1002")), "the music did not start");
 
-        w.Press(UIMainPanel.SETTING_BUTTON);
+        w.Press("R_Setting_Button");
         Assert.True(w.IsOpen<UISettingPanel>());
-        w.Press(UISettingPanel.CLOSE_BUTTON);
+        w.Press("R_Cloth_Button");
         Assert.False(w.IsOpen<UISettingPanel>());
 
-        w.Press(UIMainPanel.PRIVACY_BUTTON);
+        w.Press("R_Privacy_Button");
         Assert.True(w.IsOpen<PrivacyViewPanel>());
-        Assert.Equal("User Agreement", w.Screen<PrivacyViewPanel>().GetComp<Text>(PrivacyViewPanel.USER_PACT_TEXT)!.text);
-        w.Press(PrivacyViewPanel.CLOSE_BUTTON);
+        Assert.Equal("User Agreement", w.Screen<PrivacyViewPanel>().GetComp<Text>("R_UserPact_Text")!.text);
+        w.Press("R_Cloth_Button");
         Assert.False(w.IsOpen<PrivacyViewPanel>());
 
-        w.Press(UIMainPanel.RANK_BUTTON);
+        w.Press("R_Rank_SelectedButton");
         Assert.True(w.IsOpen<UIRankPanel>());
         Assert.True(w.IsOpen<UIMainPanel>());
         w.AssertPlays("Audio1001", 4);
@@ -247,7 +247,7 @@ public sealed class MenuScreenTests
     {
         using var w = new MenuWorld(before: h => StoreLevel(h, 3));
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
-        w.Press(UIMainPanel.START_BUTTON);
+        w.Press("R_Start_SelectedButton");
         Assert.False(w.IsOpen<UIMainPanel>());
         Assert.Contains("Audio1016", w.Played);
         GameController round = Assert.IsType<GameController>(GameController.Inst);
@@ -256,28 +256,25 @@ public sealed class MenuScreenTests
     }
 
     [Fact]
-    public void A_template_that_lacks_a_widget_logs_its_name_and_the_screen_stays_usable()
+    public void A_template_that_lacks_a_widget_keeps_its_screen_shut_naming_screen_and_widget_and_the_menu_stays_usable()
     {
-        // Consent outstanding, so the main screen opens only when asked, from a template without its leaderboard button.
-        using var w = new MenuWorld(agreed: false);
-        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RoundWorld.AssetsDir, "templates", "UIMainPanel.json")))!;
-        var items = doc["components"]![0]!["settings"]!["compItemList"]!.AsArray();
-        items.Remove(items.First(i => (string?)i!["Name"] == UIMainPanel.RANK_BUTTON));
-        var children = doc["children"]!.AsArray();
-        children.Remove(children.First(c => (string?)c!["name"] == UIMainPanel.RANK_BUTTON));
-        NuvResManager.Inst!.rawObjDict["UIMainPanel"] = Template.Parse("UIMainPanel", doc.ToJsonString());
-
-        w.Press(UIPrivacyPanel.AGREE_OK_BUTTON);
+        using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         w.Settle();
+        // The settings screen from a template whose component list lacks the music switch.
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RoundWorld.AssetsDir, "templates", "AudioSettingPanel.json")))!;
+        var items = doc["components"]![0]!["settings"]!["compItemList"]!.AsArray();
+        items.Remove(items.First(i => (string?)i!["Name"] == "R_Music_NuvSlideToggle"));
+        NuvResManager.Inst!.rawObjDict["AudioSettingPanel"] = Template.Parse("AudioSettingPanel", doc.ToJsonString());
 
-        Assert.Contains("Screen UIMainPanel: widget R_Rank_SelectedButton is missing", w.Errors);
-        Assert.Equal("pic_logo_en", PictureOf(w.Screen<UIMainPanel>().GetComp<Image>(UIMainPanel.TITLE_IMAGE)));
-        Assert.Equal("pic_start_en", PictureOf(w.Screen<UIMainPanel>().GetComp<SelectedButton>(UIMainPanel.START_BUTTON)!.btnImage));
-        w.Press(UIMainPanel.SETTING_BUTTON);
-        Assert.True(w.IsOpen<UISettingPanel>());
-        w.PressKey(GameKey.Escape);
-        w.Press(UIMainPanel.START_BUTTON);
+        w.Press("R_Setting_Button");
+        w.Settle();
+
+        Assert.False(w.IsOpen<UISettingPanel>());
+        Assert.Contains("Screen UISettingPanel: widget R_Music_NuvSlideToggle is missing", w.Errors);
+        Assert.Contains("Screen UISettingPanel does not open: its template does not fit R_Music_NuvSlideToggle", w.Errors);
+        Assert.Equal("pic_logo_en", PictureOf(w.Screen<UIMainPanel>().GetComp<Image>("R_Title_Image")));
+        w.Press("R_Start_SelectedButton");
         Assert.NotNull(GameController.Inst);
     }
 }

@@ -15,9 +15,9 @@ public sealed class ScreenTemplateTests
         using var world = new ScreenWorld();
         NuvUIBase screen = ScreenWorld.UI.OpenUI(id)!;
         Assert.IsType(screenType, screen);
-        var declared = screenType.GetCustomAttributes(typeof(UIWidgetAttribute), true).Cast<UIWidgetAttribute>().ToList();
+        IReadOnlyList<DeclaredWidget> declared = UIWidgetBinder.Declared(screenType);
         Assert.NotEmpty(declared);
-        foreach (UIWidgetAttribute w in declared)
+        foreach (DeclaredWidget w in declared)
         {
             Assert.True(screen.compItemDict.TryGetValue(w.Name, out CompItem? item) && item.Obj != null, $"{w.Name} is not in the template");
             if (w.Kind != typeof(SceneObject))
