@@ -32,9 +32,7 @@ public sealed class PrivacyViewPanel : UIBasePanel
     Text? userPactText;
     Text? privacyPactText;
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickClose();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickClose);
 
     protected override void OnInitCompos()
     {

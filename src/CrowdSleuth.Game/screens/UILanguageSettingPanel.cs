@@ -42,9 +42,7 @@ public sealed class UILanguageSettingPanel : UIBasePanel
     Text? englishText;
     Text? chineseText;
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickClose();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickClose);
 
     protected override void OnInitCompos()
     {

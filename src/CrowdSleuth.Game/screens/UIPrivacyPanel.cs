@@ -6,7 +6,7 @@ namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
 /// The consent screen: the terms with links to the two legal pages, agree or decline; after declining, back or
-/// quit. It lies above the start screen until the player agrees, and Esc does not close it.
+/// quit. It lies above the start screen until the player agrees, and Esc does not close it: it refuses to be left.
 /// </summary>
 [UIWidget(AGREE_GROUP, typeof(SceneObject))]
 [UIWidget(AGREE_TITLE_TEXT, typeof(Text))]
@@ -109,6 +109,13 @@ public sealed class UIPrivacyPanel : UIBasePanel
         GameUIExtension.SetText(disagreeDisText, QUIT_ID);
         GameUIExtension.SetText(disagreeViewText, BACK_ID);
     }
+
+    /// <summary>Consent cannot be skipped: only agreeing closes this screen (or a developer start that closes it outright).</summary>
+    protected override bool OnExiting() => false;
+
+    /// <summary>Back asks the screen to leave, which it refuses.</summary>
+    protected override BackAnswer OnBack(BackKey key) =>
+        GameUIManager.Inst?.RequestExit(this) == true ? BackAnswer.Taken : BackAnswer.Ignored;
 
     void ShowPage(bool agree)
     {

@@ -15,9 +15,7 @@ public sealed class UIRankPanel : UIBasePanel
     Button? backButton;
     Text? titleText;
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickBack();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickBack);
 
     protected override void OnInitCompos()
     {

@@ -36,9 +36,7 @@ public sealed class UISettingPanel : UIBasePanel
     NuvSlideToggle? shakeToggle;
     Button? closeButton;
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickCloseButton();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickCloseButton);
 
     static GameSetting Setting => GameGlobal.Inst.gameSetting;
 
