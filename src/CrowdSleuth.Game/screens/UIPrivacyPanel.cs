@@ -6,7 +6,7 @@ namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
 /// The consent screen: the terms with links to the two legal pages, agree or decline; after declining, back or
-/// quit. It lies above the start screen until the player agrees, and Esc does not close it: it refuses to be left.
+/// quit. It lies above the start screen until the player agrees, and Esc does not close it.
 /// </summary>
 [UIWidget(AGREE_GROUP, typeof(SceneObject))]
 [UIWidget(AGREE_TITLE_TEXT, typeof(Text))]
