@@ -11,7 +11,9 @@ public sealed class StackProbeScreen : UIBasePanel
 
     public bool refusesExit { get; set; }
 
-    void Note(string what) => Log.Info("{0}.{1}", gameObject.Name, what);
+    public const string Prefix = "Probe ";
+
+    void Note(string what) => Log.Info(Prefix + "{0}.{1}", gameObject.Name, what);
 
     protected override void OnEnter() => Note("enter");
 
@@ -84,8 +86,8 @@ public sealed class ScreenStackTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>What the probe screens noted, in order.</summary>
-    string[] Notes() => host.LogCapture.Lines.Where(l => l.Level == LogLevel.Info && l.Message.Contains('.'))
-        .Select(l => l.Message).ToArray();
+    string[] Notes() => host.LogCapture.Lines.Where(l => l.Message.StartsWith(StackProbeScreen.Prefix, StringComparison.Ordinal))
+        .Select(l => l.Message[StackProbeScreen.Prefix.Length..]).ToArray();
 
     StackProbeScreen Open(UIEnum id) => (StackProbeScreen)ui.OpenUI(id)!;
 
