@@ -12,7 +12,7 @@ public sealed class FontConfig
 
 /// <summary>
 /// The game's screen manager: opens screens by id from the screen table, holds the fonts the localised texts pick by
-/// name, and closes the topmost closable screen on Esc.
+/// name, and hands Esc, the gamepad's B and its Start to the top screen.
 /// </summary>
 public sealed class GameUIManager : NuvUIManager<GameUIManager>
 {
@@ -79,23 +79,8 @@ public sealed class GameUIManager : NuvUIManager<GameUIManager>
 
     public bool IsOpen(UIEnum uiEnum) => openedUIDict.ContainsKey((int)uiEnum);
 
-    /// <summary>The open screen drawn on top of all others, or null.</summary>
-    public NuvUIBase? Topmost()
-    {
-        NuvUIBase? top = null;
-        int best = int.MinValue;
-        foreach (NuvUIBase ui in openedUIDict.Values)
-        {
-            int order = ui.gameObject.GetComponent<Canvas>()?.sortingOrder ?? int.MinValue;
-            if (ui.IsAlive && ui.gameObject.ActiveInHierarchy && order >= best)
-            {
-                best = order;
-                top = ui;
-            }
-        }
-
-        return top;
-    }
+    /// <summary>Puts a screen built in code on top of <paramref name="layer"/>'s stack.</summary>
+    public void PushScreen(IStackScreen screen, UILayerEnum layer) => PushScreen(screen, (int)layer);
 
     /// <summary>
     /// Diagnostic: logs, once per opened screen on its first frame, where each named widget is drawn, as
@@ -141,39 +126,21 @@ public sealed class GameUIManager : NuvUIManager<GameUIManager>
         }
     }
 
-    /// <summary>No screen above the in-game display (or none at all, for a round started directly).</summary>
-    bool IsPlayOnTop()
-    {
-        NuvUIBase? topmost = Topmost();
-        return topmost == null || ReferenceEquals(topmost, GetOpened(UIEnum.UIGamePlayPanel));
-    }
+    /// <summary>A round played without its display (tests and tools start one directly) pauses as the display would.</summary>
+    protected override BackAnswer OnBackUnanswered(BackKey key) => Screens.UIGamePlayPanel.PauseRound();
 
     protected override void Update()
     {
-        // Esc works on the topmost screen only: it never reaches a screen beneath one that ignores it (consent), nor
-        // a screen beneath the video, which takes Esc itself.
-        // The gamepad's pause button pauses play, as Esc does.
-        if (Host.Keys.WasPressed(GameKey.Pause) && Online.RewardedVideoOverlay.Current == null && Screens.PauseScreen.Current == null
-            && IsPlayOnTop() && Screens.PauseScreen.Pause() != null)
+        // The top screen decides what back does. The gamepad's Start comes first: when it is taken (pause or resume),
+        // an Esc of the same frame does not act a second time.
+        if (Host.Keys.WasPressed(GameKey.Pause) && Back(BackKey.Pause) == BackAnswer.Taken)
         {
             Host.Keys.Consume(GameKey.Pause);
             return;
         }
 
-        if (!Host.Keys.WasPressed(GameKey.Escape) || Online.RewardedVideoOverlay.Current != null || Screens.PauseScreen.Current != null)
+        if (Host.Keys.WasPressed(GameKey.Escape) && Back(BackKey.Back) == BackAnswer.Taken)
         {
-            return;
-        }
-
-        NuvUIBase? topmost = Topmost();
-        if (topmost is UIBasePanel { ClosesOnEscape: true } top)
-        {
-            Host.Keys.Consume(GameKey.Escape);
-            top.OnEscape();
-        }
-        else if (IsPlayOnTop() && Screens.PauseScreen.Pause() != null)
-        {
-            // During play, with nothing above the in-game display, Esc pauses.
             Host.Keys.Consume(GameKey.Escape);
         }
     }

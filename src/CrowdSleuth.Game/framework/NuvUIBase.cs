@@ -9,8 +9,11 @@ namespace CrowdSleuth.Game.Framework;
 /// Hook order of a newly opened screen: InitComps, <see cref="OnInitCompos"/>, <see cref="OnLoaded"/>,
 /// <see cref="Open"/> (data stored, then <see cref="OnOpen"/>); on the next frame <see cref="OnStart"/>; then
 /// <see cref="OnUpdate"/> every frame; <see cref="OnRefreshUI"/> on refresh; <see cref="OnClosed"/> on close.
+/// On its layer's stack: <see cref="OnEnter"/> after <see cref="OnLoaded"/> (the screen beneath suspended just
+/// before), <see cref="OnSuspend"/> and <see cref="OnResume"/> as others cover and uncover it, <see cref="OnExit"/>
+/// just before <see cref="OnClosed"/>; <see cref="OnBack"/> while on top.
 /// </summary>
-public abstract class NuvUIBase : Component
+public abstract class NuvUIBase : Component, IStackScreen
 {
     public List<CompItem> compItemList { get; set; } = new();
 
@@ -145,4 +148,38 @@ public abstract class NuvUIBase : Component
     protected virtual void OnRefreshUI()
     {
     }
+
+    void IStackScreen.OnEnter() => OnEnter();
+
+    void IStackScreen.OnSuspend() => OnSuspend();
+
+    void IStackScreen.OnResume() => OnResume();
+
+    bool IStackScreen.OnExiting() => OnExiting();
+
+    void IStackScreen.OnExit() => OnExit();
+
+    BackAnswer IStackScreen.OnBack(BackKey key) => OnBack(key);
+
+    protected virtual void OnEnter()
+    {
+    }
+
+    protected virtual void OnSuspend()
+    {
+    }
+
+    protected virtual void OnResume()
+    {
+    }
+
+    /// <summary>Asked before a requested exit; false refuses it. A screen closed by id is not asked.</summary>
+    protected virtual bool OnExiting() => true;
+
+    protected virtual void OnExit()
+    {
+    }
+
+    /// <summary>Back with this screen on top: by default nothing happens, and no screen beneath is asked.</summary>
+    protected virtual BackAnswer OnBack(BackKey key) => BackAnswer.Ignored;
 }

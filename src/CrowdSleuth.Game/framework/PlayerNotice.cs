@@ -9,9 +9,9 @@ namespace CrowdSleuth.Game.Framework;
 /// the screen, below the board, so it never covers the crowd. A banner stays for <see cref="ShowSeconds"/> seconds
 /// or until a press inside it, in the player's language (<see cref="NoticeWording"/>): a Chinese notice posted
 /// before the language table is loaded waits for it while start-up runs. Self-contained: the look is in the
-/// constants and <see cref="OnGui"/> only.
+/// constants and <see cref="OnGui"/> only. While a banner shows it is on the system layer's stack; it takes no keys.
 /// </summary>
-public sealed class PlayerNotice : Component
+public sealed class PlayerNotice : Component, IStackScreen
 {
     public const float ShowSeconds = 10f;
 
@@ -54,6 +54,7 @@ public sealed class PlayerNotice : Component
             if (left <= 0f || PressedInside())
             {
                 shown = null;
+                GameUIManager.Inst?.CloseScreen(this);
             }
         }
 
@@ -76,8 +77,12 @@ public sealed class PlayerNotice : Component
             int lines = shown.Count(c => c == '\n') + 1;
             height = 2 * Padding + lines * FontSize * 1.3f;
             left = ShowSeconds;
+            GameUIManager.Inst?.PushScreen(this, UILayerEnum.System);
         }
     }
+
+    /// <summary>A banner takes no keys: back goes to the screen beneath it.</summary>
+    public BackAnswer OnBack(BackKey key) => BackAnswer.PassDown;
 
     static bool StartupRunning => GameGlobal.HasInstance && GameGlobal.Inst is { loadingEnd: false, startupError: null };
 

@@ -9,12 +9,16 @@ public abstract class UIBasePanel : NuvUIBase
 
     public CanvasScaler? cScaler { get; private set; }
 
-    /// <summary>Whether Esc closes this screen when it is the topmost one.</summary>
-    public virtual bool ClosesOnEscape => false;
-
-    /// <summary>Esc on this screen as the topmost: the same as its close button.</summary>
-    public virtual void OnEscape()
+    /// <summary>For a screen that back closes: Esc or the gamepad's B does what its close button does; Start does nothing.</summary>
+    protected static BackAnswer CloseOnBack(BackKey key, Action close)
     {
+        if (key != BackKey.Back)
+        {
+            return BackAnswer.Ignored;
+        }
+
+        close();
+        return BackAnswer.Taken;
     }
 
     protected override void OnLoaded()

@@ -10,9 +10,10 @@ namespace CrowdSleuth.Game.Online;
 /// How the rewarded-video service shows an ad: a full-window overlay above every screen, playing a short of the
 /// game's own art (a suspect walks into the crowd, decoys stroll by, smoke, the arrest and the badges) with a
 /// countdown and a close button. The close button (or Esc) ends the ad early; the countdown's end finishes it; a
-/// click on the video counts as a click on the ad. Presses elsewhere stop at the overlay.
+/// click on the video counts as a click on the ad. Presses elsewhere stop at the overlay. On the system layer's
+/// stack while shown, so back comes to it and to no screen beneath.
 /// </summary>
-public sealed class RewardedVideoOverlay : Component
+public sealed class RewardedVideoOverlay : Component, IStackScreen
 {
     /// <summary>Above every screen layer.</summary>
     public const int SORTING_ORDER = 30000;
@@ -69,7 +70,9 @@ public sealed class RewardedVideoOverlay : Component
         root.DontDestroyOnLoad();
         root.AddComponent<Canvas>().sortingOrder = SORTING_ORDER;
         root.AddComponent<CanvasScaler>();
-        root.AddComponent<RewardedVideoOverlay>().Build(ad);
+        RewardedVideoOverlay overlay = root.AddComponent<RewardedVideoOverlay>();
+        overlay.Build(ad);
+        GameUIManager.Inst?.PushScreen(overlay, UILayerEnum.System);
         return true;
     }
 
@@ -207,21 +210,32 @@ public sealed class RewardedVideoOverlay : Component
     void CloseEarly()
     {
         playback?.Close();
+        Leave();
+    }
+
+    void Leave()
+    {
         gameObject.Destroy();
+        GameUIManager.Inst?.CloseScreen(this);
+    }
+
+    /// <summary>Esc or the gamepad's B is the close button; Start does nothing.</summary>
+    public BackAnswer OnBack(BackKey key)
+    {
+        if (key != BackKey.Back)
+        {
+            return BackAnswer.Ignored;
+        }
+
+        CloseEarly();
+        return BackAnswer.Taken;
     }
 
     protected override void Update()
     {
         if (playback == null || playback.isClosed)
         {
-            gameObject.Destroy();
-            return;
-        }
-
-        // Esc is the close button, unless something before this overlay took the key this frame.
-        if (Host.Keys.Consume(GameKey.Escape))
-        {
-            CloseEarly();
+            Leave();
             return;
         }
 
@@ -230,7 +244,7 @@ public sealed class RewardedVideoOverlay : Component
         {
             time = playback.length;
             playback.Finish();
-            gameObject.Destroy();
+            Leave();
             return;
         }
 

@@ -8,9 +8,10 @@ namespace CrowdSleuth.Game.Screens;
 /// <summary>
 /// Pause during play: the round's clock stops and an opaque screen covers the board, so that pausing cannot be used
 /// to study the crowd; nothing can be picked through it. Resuming re-deals the faces, as regaining focus does.
-/// Opened by Esc (or the gamepad's pause button) while the in-game display is the topmost screen.
+/// Opened when the in-game display answers back (Esc, the gamepad's B or Start); on the system layer's stack while
+/// shown, where back resumes.
 /// </summary>
-public sealed class PauseScreen : Component
+public sealed class PauseScreen : Component, IStackScreen
 {
     public const int PAUSED_TEXT = 14030;
     public const int RESUME_TEXT = 14031;
@@ -48,6 +49,7 @@ public sealed class PauseScreen : Component
         PauseScreen screen = root.AddComponent<PauseScreen>();
         screen.round = round;
         screen.Build();
+        GameUIManager.Inst?.PushScreen(screen, UILayerEnum.System);
         Log.Info("Game paused");
         return screen;
     }
@@ -86,14 +88,11 @@ public sealed class PauseScreen : Component
         return node;
     }
 
-    protected override void Update()
+    /// <summary>Esc, the gamepad's B or Start resumes.</summary>
+    public BackAnswer OnBack(BackKey key)
     {
-        bool escape = Host.Keys.Consume(GameKey.Escape);
-        bool pause = Host.Keys.Consume(GameKey.Pause);
-        if (escape || pause)
-        {
-            Resume();
-        }
+        Resume();
+        return BackAnswer.Taken;
     }
 
     /// <summary>Resumes the round with the faces dealt anew and closes the screen.</summary>
@@ -106,6 +105,7 @@ public sealed class PauseScreen : Component
 
         AudioPlayer.PlayAudio("Audio1001");
         gameObject.Destroy();
+        GameUIManager.Inst?.CloseScreen(this);
         if (round != null && round.IsAlive && round.isPause)
         {
             round.ResumeGame();

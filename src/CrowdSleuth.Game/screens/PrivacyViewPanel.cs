@@ -19,9 +19,7 @@ public sealed class PrivacyViewPanel : UIBasePanel
     [UIWidget("R_UserPact_Text")] Text? userPactText { get; set; }
     [UIWidget("R_PrivacyPact_Text")] Text? privacyPactText { get; set; }
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickClose();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickClose);
 
     protected override void OnOpen()
     {

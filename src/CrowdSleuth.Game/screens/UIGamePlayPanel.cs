@@ -79,6 +79,12 @@ public sealed class UIGamePlayPanel : UIBasePanel
 
     protected override void OnStart() => Log.Info("UI GamePlayPanel OnStart()");
 
+    /// <summary>Back during play (Esc, the gamepad's B or Start) pauses the round; outside play it does nothing.</summary>
+    protected override BackAnswer OnBack(BackKey key) => PauseRound();
+
+    /// <summary>Pauses the round in play behind the pause screen; nothing happens when no round is in play.</summary>
+    public static BackAnswer PauseRound() => PauseScreen.Pause() != null ? BackAnswer.Taken : BackAnswer.Ignored;
+
     protected override void OnUpdate() => UpdateGameTime();
 
     protected override void OnRefreshUI()

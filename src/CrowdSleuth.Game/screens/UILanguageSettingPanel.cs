@@ -25,9 +25,7 @@ public sealed class UILanguageSettingPanel : UIBasePanel
     [UIWidget("R_English_Text")] Text? englishText { get; set; }
     [UIWidget("R_Chinese_Text")] Text? chineseText { get; set; }
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickClose();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickClose);
 
     protected override void OnOpen()
     {

@@ -63,6 +63,13 @@ public sealed class UIPrivacyPanel : UIBasePanel
         GameUIExtension.SetText(disagreeViewText, BACK_ID);
     }
 
+    /// <summary>Consent cannot be skipped: only agreeing closes this screen (or a developer start that closes it outright).</summary>
+    protected override bool OnExiting() => false;
+
+    /// <summary>Back asks the screen to leave, which it refuses.</summary>
+    protected override BackAnswer OnBack(BackKey key) =>
+        GameUIManager.Inst?.RequestExit(this) == true ? BackAnswer.Taken : BackAnswer.Ignored;
+
     void ShowPage(bool agree)
     {
         agreeGroup?.SetActive(agree);

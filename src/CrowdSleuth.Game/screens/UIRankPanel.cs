@@ -13,9 +13,7 @@ public sealed class UIRankPanel : UIBasePanel
     [UIWidget("R_Back_Button")] Button? backButton { get; set; }
     [UIWidget("R_Title_Text")] Text? titleText { get; set; }
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickBack();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickBack);
 
     protected override void OnOpen()
     {

@@ -19,9 +19,7 @@ public sealed class UISettingPanel : UIBasePanel
     [UIWidget("R_Shake_NuvSlideToggle")] NuvSlideToggle? shakeToggle { get; set; }
     [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
 
-    public override bool ClosesOnEscape => true;
-
-    public override void OnEscape() => OnClickCloseButton();
+    protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickCloseButton);
 
     static GameSetting Setting => GameGlobal.Inst.gameSetting;
 

@@ -53,6 +53,27 @@ public sealed class GamePlayPanelTests
         Assert.Equal(0f, hud.audioSource!.volume);
     }
 
+    [Theory]
+    [InlineData(GameKey.Escape)]
+    [InlineData(GameKey.Pause)]
+    public void Back_or_Start_with_the_display_on_top_pauses_and_on_the_pause_screen_resumes(GameKey key)
+    {
+        using var world = new ScreenWorld();
+        (GameController round, UIGamePlayPanel hud) = world.Start(2);
+        world.Flow.RunToGaming(round);
+
+        world.Host.Keys.QueuePress(key);
+        world.Host.Step(F);
+        Assert.True(round.isPause);
+        Assert.Same(PauseScreen.Current, ScreenWorld.UI.TopScreen);
+
+        world.Host.Keys.QueuePress(key);
+        world.Host.Step(F);
+        Assert.False(round.isPause);
+        Assert.Null(PauseScreen.Current);
+        Assert.Same(hud, ScreenWorld.UI.TopScreen);
+    }
+
     [Fact]
     public void A_pause_holds_the_warning_and_resuming_goes_on_with_it_where_the_clock_stood()
     {

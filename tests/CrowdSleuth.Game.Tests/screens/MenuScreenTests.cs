@@ -218,6 +218,26 @@ public sealed class MenuScreenTests
     }
 
     [Fact]
+    public void A_notice_banner_above_a_screen_leaves_Esc_to_it_and_Start_does_nothing_there()
+    {
+        using var w = new MenuWorld();
+        Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
+        w.Press(UIMainPanel.SETTING_BUTTON);
+        w.Host.Notices.Post("test", "Something to know");
+        w.Settle();
+        var banners = new List<PlayerNotice>();
+        w.Host.Scene.FindComponents(banners);
+        PlayerNotice banner = Assert.Single(banners);
+        Assert.Same(banner, w.Ui.TopScreen);
+
+        w.PressKey(GameKey.Pause);
+        Assert.True(w.IsOpen<UISettingPanel>());
+        w.PressKey(GameKey.Escape);
+        Assert.False(w.IsOpen<UISettingPanel>());
+        Assert.Equal("Something to know", banner.Current);
+    }
+
+    [Fact]
     public void The_main_screens_buttons_open_their_screens_above_it_with_their_sounds()
     {
         using var w = new MenuWorld();
