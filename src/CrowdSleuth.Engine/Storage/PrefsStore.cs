@@ -9,9 +9,9 @@ namespace CrowdSleuth.Engine;
 /// a second copy (another process) gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
 /// <item>a damaged file is kept aside unchanged as <c>prefs.db.corrupt-&lt;time&gt;</c> and play starts with fresh
 /// progress; the player is told once where the old file is;</item>
-/// <item>a write that fails does not stop play: it is logged, and the player is told once that progress is not
-/// being saved and why. A read that fails is logged and reads as absent. A file that cannot be opened at all is
-/// treated the same way: the run keeps its progress in memory.</item>
+/// <item>a write that fails does not stop play: it returns false, is logged, and the player is told once that
+/// progress is not being saved and why. A read that fails is logged and reads as absent. A file that cannot be opened
+/// at all is treated the same way: the run keeps its progress in memory, and every write returns false.</item>
 /// </list>
 /// </summary>
 public sealed class PrefsStore : IKeyValueStore, IDisposable
