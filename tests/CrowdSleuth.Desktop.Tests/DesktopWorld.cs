@@ -16,7 +16,7 @@ sealed class DesktopWorld : IDisposable
         Config = ConfigFor(baseAddress);
         var setting = new GameSetting();
         setting.Init();
-        Player = new PlayerData();
+        Player = new PlayerData(Host.Prefs);
         Player.Init();
         NuvResManager.CreateInstance<NuvResManager>().localNicknames.Add("Local");
         Requester = DataRequester.Inst;

@@ -1,6 +1,9 @@
 namespace CrowdSleuth.Engine;
 
-/// <summary>Persistent store of integers and strings. Every write is durable when the call returns.</summary>
+/// <summary>
+/// Persistent store of integers and strings. Every write is durable when the call returns, and says whether it was:
+/// a write returns false when the value did not reach the store's file (it may still be kept for this run).
+/// </summary>
 public interface IKeyValueStore
 {
     bool HasKey(string key);
@@ -16,11 +19,14 @@ public interface IKeyValueStore
 
     bool TryGetString(string key, out string value);
 
-    void SetInt(string key, int value);
+    /// <summary>Writes <paramref name="value"/> under <paramref name="key"/>; true when it is durable in the store.</summary>
+    bool SetInt(string key, int value);
 
-    void SetString(string key, string value);
+    /// <summary>Writes <paramref name="value"/> under <paramref name="key"/>; true when it is durable in the store.</summary>
+    bool SetString(string key, string value);
 
-    void DeleteKey(string key);
+    /// <summary>Removes <paramref name="key"/>; true when the removal is durable in the store.</summary>
+    bool DeleteKey(string key);
 }
 
 /// <summary>Why a key-value store failed.</summary>

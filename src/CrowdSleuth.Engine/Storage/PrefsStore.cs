@@ -9,9 +9,9 @@ namespace CrowdSleuth.Engine;
 /// a second copy (another process) gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
 /// <item>a damaged file is kept aside unchanged as <c>prefs.db.corrupt-&lt;time&gt;</c> and play starts with fresh
 /// progress; the player is told once where the old file is;</item>
-/// <item>a write that fails does not stop play: it is logged, and the player is told once that progress is not
-/// being saved and why. A read that fails is logged and reads as absent. A file that cannot be opened at all is
-/// treated the same way: the run keeps its progress in memory.</item>
+/// <item>a write that fails does not stop play: it returns false, is logged, and the player is told once that
+/// progress is not being saved and why. A read that fails is logged and reads as absent. A file that cannot be opened
+/// at all is treated the same way: the run keeps its progress in memory, and every write returns false.</item>
 /// </list>
 /// </summary>
 public sealed class PrefsStore : IKeyValueStore, IDisposable
@@ -39,12 +39,6 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
 
     /// <summary>True when the file could not be opened at all and this run keeps its progress in memory only.</summary>
     public bool InMemory => store is MemoryKeyValueStore;
-
-    /// <summary>Writes that failed so far this run (kept in memory only counts none: see <see cref="InMemory"/>).</summary>
-    public int FailedWrites { get; private set; }
-
-    /// <summary>True when every write since <paramref name="failedWritesBefore"/> (a <see cref="FailedWrites"/>) is in the file.</summary>
-    public bool SavedSince(int failedWritesBefore) => !InMemory && FailedWrites == failedWritesBefore;
 
     /// <summary>The SQLite file behind the store, or null when it keeps progress in memory.</summary>
     internal SqliteKeyValueStore? Sqlite => store as SqliteKeyValueStore;
@@ -196,7 +190,6 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
 
     void WriteFailed(KeyValueStoreException e)
     {
-        FailedWrites++;
         Log.Error("{0}", e.Message);
 
         // The reason key lets the game word the cause in the player's language; the English wording is the fallback.
@@ -229,15 +222,17 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
         }
     }
 
-    void Write(Action write)
+    /// <summary>Runs <paramref name="write"/>; true when it landed in the file (never while kept in memory).</summary>
+    bool Write(Func<bool> write)
     {
         try
         {
-            write();
+            return write();
         }
         catch (KeyValueStoreException e)
         {
             WriteFailed(e);
+            return false;
         }
     }
 
@@ -261,11 +256,11 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
         return found;
     }
 
-    public void SetInt(string key, int value) => Write(() => store.SetInt(key, value));
+    public bool SetInt(string key, int value) => Write(() => store.SetInt(key, value));
 
-    public void SetString(string key, string value) => Write(() => store.SetString(key, value));
+    public bool SetString(string key, string value) => Write(() => store.SetString(key, value));
 
-    public void DeleteKey(string key) => Write(() => store.DeleteKey(key));
+    public bool DeleteKey(string key) => Write(() => store.DeleteKey(key));
 
     public void Dispose()
     {
@@ -298,10 +293,23 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
             return found;
         }
 
-        public void SetInt(string key, int value) => values[key] = value;
+        // Held for this run only, never durable.
+        public bool SetInt(string key, int value)
+        {
+            values[key] = value;
+            return false;
+        }
 
-        public void SetString(string key, string value) => values[key] = value ?? "";
+        public bool SetString(string key, string value)
+        {
+            values[key] = value ?? "";
+            return false;
+        }
 
-        public void DeleteKey(string key) => values.Remove(key);
+        public bool DeleteKey(string key)
+        {
+            values.Remove(key);
+            return false;
+        }
     }
 }

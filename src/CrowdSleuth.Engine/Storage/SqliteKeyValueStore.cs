@@ -245,16 +245,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     public string GetString(string key, string fallback = "") => TryGetString(key, out string v) ? v : fallback;
 
-    public void SetInt(string key, int value) => Write(setIntCmd, key, value);
+    // Autocommit with synchronous=FULL: a write that returns is on disk; one that fails throws.
+    public bool SetInt(string key, int value) => Write(setIntCmd, key, value);
 
-    public void SetString(string key, string value) => Write(setStrCmd, key, value ?? "");
+    public bool SetString(string key, string value) => Write(setStrCmd, key, value ?? "");
 
-    public void DeleteKey(string key)
+    public bool DeleteKey(string key)
     {
         try
         {
             deleteCmd.Parameters[0].Value = key;
             deleteCmd.ExecuteNonQuery();
+            return true;
         }
         catch (SqliteException e)
         {
@@ -262,13 +264,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    void Write(SqliteCommand cmd, string key, object value)
+    bool Write(SqliteCommand cmd, string key, object value)
     {
         try
         {
             cmd.Parameters[0].Value = key;
             cmd.Parameters[1].Value = value;
             cmd.ExecuteNonQuery();
+            return true;
         }
         catch (SqliteException e)
         {

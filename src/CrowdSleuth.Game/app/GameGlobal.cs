@@ -19,7 +19,10 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
 
     public readonly GameSetting gameSetting = new();
 
-    public readonly PlayerData playerData = new();
+    PlayerData? player;
+
+    /// <summary>The player's progress, on the host's key-value store; made on first use (the one-time set-up loads it).</summary>
+    public PlayerData playerData => player ??= new PlayerData(Host.Prefs);
 
     GuiStyle? overlayStyle;
     string overlayLabel = "";

@@ -17,7 +17,15 @@ public sealed class PlayerData
     public const string TOTLE_SCORE_KEY = "FACE_LINEUP_TOTLESCORE";
     public const string GAME_STATE = "FACE_LINEUP_GAME_STATE";
 
+    readonly IKeyValueStore store;
+
     string nick = "";
+
+    /// <summary>A record at its initial values, reading and writing <paramref name="store"/>.</summary>
+    public PlayerData(IKeyValueStore store)
+    {
+        this.store = store;
+    }
 
     /// <summary>Level that the next start of play uses; never below 1 after loading.</summary>
     public int level { get; set; } = 1;
@@ -43,8 +51,6 @@ public sealed class PlayerData
 
     public int maxRank { get; set; }
 
-    static IKeyValueStore Store => GameHost.Require().Prefs;
-
     public void Init() => LoadPlayerLevel();
 
     /// <summary>Loads level and run score and decides whether an interrupted run resumes.</summary>
@@ -52,11 +58,10 @@ public sealed class PlayerData
     {
         totalScore = 0;
         level = 1;
-        IKeyValueStore kv = Store;
         // A key holding the wrong type is logged by the store and counts as missing.
-        if (kv.TryGetInt(PLAYER_LEVEL, out int storedLevel)
-            && kv.TryGetInt(GAME_STATE, out int storedState)
-            && kv.TryGetInt(TOTLE_SCORE_KEY, out int storedScore))
+        if (store.TryGetInt(PLAYER_LEVEL, out int storedLevel)
+            && store.TryGetInt(GAME_STATE, out int storedState)
+            && store.TryGetInt(TOTLE_SCORE_KEY, out int storedScore))
         {
             level = storedLevel;
             totalScore = storedScore;
@@ -64,8 +69,8 @@ public sealed class PlayerData
             {
                 level = 1;
                 totalScore = 0;
-                kv.SetInt(PLAYER_LEVEL, 1);
-                kv.SetInt(TOTLE_SCORE_KEY, 0);
+                store.SetInt(PLAYER_LEVEL, 1);
+                store.SetInt(TOTLE_SCORE_KEY, 0);
             }
         }
 
@@ -80,9 +85,8 @@ public sealed class PlayerData
     /// <summary>Loads nickname, best rank and best score; false when no nickname is stored.</summary>
     public bool LoadData()
     {
-        IKeyValueStore kv = Store;
         bool result = false;
-        if (kv.TryGetString(NICKNAME_KEY, out string storedNick))
+        if (store.TryGetString(NICKNAME_KEY, out string storedNick))
         {
             if (UidRules.NicknameFault(storedNick, GameHost.Require().Device.DeviceId) is string fault)
             {
@@ -97,12 +101,12 @@ public sealed class PlayerData
             }
         }
 
-        if (kv.TryGetInt(MAX_RANK_KEY, out int rank))
+        if (store.TryGetInt(MAX_RANK_KEY, out int rank))
         {
             maxRank = rank;
         }
 
-        if (kv.TryGetInt(MAX_SCORE_KEY, out int score))
+        if (store.TryGetInt(MAX_SCORE_KEY, out int score))
         {
             maxScore = score;
             Log.Info("MaxScore: {0}", score);
@@ -114,7 +118,7 @@ public sealed class PlayerData
     public void SetNickname(string value)
     {
         nickName = value;
-        Store.SetString(NICKNAME_KEY, nickName);
+        store.SetString(NICKNAME_KEY, nickName);
     }
 
     /// <summary>Takes the server's rank and best score, even when the score is lower than the local best.</summary>
@@ -122,8 +126,8 @@ public sealed class PlayerData
     {
         maxScore = score;
         maxRank = rank;
-        Store.SetInt(MAX_RANK_KEY, rank);
-        Store.SetInt(MAX_SCORE_KEY, score);
+        store.SetInt(MAX_RANK_KEY, rank);
+        store.SetInt(MAX_SCORE_KEY, score);
     }
 
     public void IncreaseTotalScore(int score) => totalScore += score;
@@ -132,13 +136,11 @@ public sealed class PlayerData
     public void SavePlayerLevel()
     {
         level++;
-        IKeyValueStore store = Store;
-        int failedBefore = (store as PrefsStore)?.FailedWrites ?? 0;
-        store.SetInt(PLAYER_LEVEL, level);
-        store.SetInt(TOTLE_SCORE_KEY, totalScore);
+        bool levelSaved = store.SetInt(PLAYER_LEVEL, level);
+        bool scoreSaved = store.SetInt(TOTLE_SCORE_KEY, totalScore);
 
-        // "saved" only when it is in the file: the line is the acknowledgement a restart may count on.
-        if (store is PrefsStore prefs && !prefs.SavedSince(failedBefore))
+        // "saved" only when both are in the file: the line is the acknowledgement a restart may count on.
+        if (!levelSaved || !scoreSaved)
         {
             Log.Info("Progress not saved, kept for this run: level {0}, run score {1}", level, totalScore);
         }
@@ -157,9 +159,9 @@ public sealed class PlayerData
         }
 
         maxScore = totalScore;
-        Store.SetInt(MAX_SCORE_KEY, totalScore);
+        store.SetInt(MAX_SCORE_KEY, totalScore);
         DataRequester.Inst.RequestUploadScore(totalScore);
     }
 
-    public void SaveGameState(SavedGameState state) => Store.SetInt(GAME_STATE, (int)state);
+    public void SaveGameState(SavedGameState state) => store.SetInt(GAME_STATE, (int)state);
 }

@@ -9,9 +9,14 @@ public sealed class ClickManager : Component
 {
     public const string TARGET_TAG = "GamePlayObj";
 
+    /// <summary>The round on the same object, which adds it right after itself.</summary>
+    GameController? round;
+
+    protected override void Awake() => round = gameObject.GetComponent<GameController>();
+
     protected override void Update()
     {
-        if (!Host.Input.PrimaryDown || GameController.Inst?.isPause == true)
+        if (!Host.Input.PrimaryDown || round?.isPause == true)
         {
             return;
         }
@@ -38,6 +43,6 @@ public sealed class ClickManager : Component
         }
 
         Log.Info("Hit GamePlayObj");
-        GameController.Inst?.playController?.OnHitObj(gpo);
+        round?.playController?.OnHitObj(gpo);
     }
 }

@@ -95,7 +95,7 @@ public sealed class GameController : Component
     void InitGame(GamePlayData data)
     {
         playData = data;
-        playController = new NormalModePlayController();
+        playController = new NormalModePlayController { round = this };
         playController.Init(playData);
         map = new GameMap(playData.mapId);
         map.InitMap();

@@ -49,13 +49,20 @@ public class PlayController : IRoundFaces
 
     public SwapFaceController? swapCtrl { get; private set; }
 
-    public int surplusScore { get; protected set; }
+    /// <summary>The round this controller plays in, set by the round that creates it; null for a controller built alone.</summary>
+    public GameController? round { get; internal set; }
 
-    public LevelPowerConfigData? pConfigData { get; protected set; }
+    /// <summary>The outcome, once play has ended; null before.</summary>
+    public RoundOutcome? outcome { get; private set; }
 
-    public PlayerTitleConfigData? prevTitle { get; protected set; }
+    /// <summary>The round's score; 0 until a win.</summary>
+    public int surplusScore => outcome?.surplusScore ?? 0;
 
-    public PlayerTitleConfigData? nowTitle { get; protected set; }
+    public LevelPowerConfigData? pConfigData => outcome?.pConfigData;
+
+    public PlayerTitleConfigData? prevTitle => outcome?.prevTitle;
+
+    public PlayerTitleConfigData? nowTitle => outcome?.nowTitle;
 
     /// <summary>Composes the round. Draw order and constants are fixed: tests and balancing rely on them.</summary>
     public void Init(GamePlayData data)
@@ -280,7 +287,6 @@ public class PlayController : IRoundFaces
     /// <summary>A pick counts only while the round is in play.</summary>
     public void OnHitObj(GamePlayObj gpObj)
     {
-        GameController? round = GameController.Inst;
         if (round == null || round.gameStage != EnGameStage.Gaming)
         {
             return;
@@ -298,28 +304,21 @@ public class PlayController : IRoundFaces
     /// </summary>
     public virtual void EndGameNext()
     {
-        if (prevTitle == null || nowTitle == null)
+        UIEnum? next = outcome?.followUp;
+        if (next == null)
         {
             return;
         }
 
         // Made now: the title screen may call back after the round's face table is gone.
         var arrest = new UIArrestPanelData(GetFaceData(0), surplusScore, pConfigData?.resName);
-        if (prevTitle.id == nowTitle.id)
+        if (next == UIEnum.UIArrestPanel)
         {
             OpenUI(UIEnum.UIArrestPanel, arrest);
             return;
         }
 
-        OpenUI(UIEnum.UITitlePanel, new UITitlePanelData(nowTitle, () => OpenUI(UIEnum.UIArrestPanel, arrest)));
-    }
-
-    /// <summary>The round's score: the share of the level time left times the level's score, in single precision, truncated.</summary>
-    public static int SurplusScore(float totalTime, float usedTime, int levelScore)
-    {
-        float left = (float)(totalTime - usedTime);
-        float share = (float)(left / totalTime);
-        return (int)(float)(share * levelScore);
+        OpenUI(UIEnum.UITitlePanel, new UITitlePanelData(nowTitle!, () => OpenUI(UIEnum.UIArrestPanel, arrest)));
     }
 
     /// <summary>Regaining focus during play re-deals the faces among the face figures.</summary>
@@ -356,53 +355,73 @@ public class PlayController : IRoundFaces
     {
     }
 
-    /// <summary>Decides the outcome of the round when play ends: the pick of the wanted face wins, anything else loses.</summary>
+    /// <summary>
+    /// When play ends: decides the outcome (the pick of the wanted face wins, anything else loses) and carries it out:
+    /// the stored state, the figures' reactions, the progress writes and the upload, then on a win the log of the
+    /// titles, on a loss the wrong-pick screen, and the mission's report.
+    /// </summary>
     protected virtual void OnGameEnd()
     {
         Log.Info("WinObjId: {0}  ClickedObjId: {1}", winObjId, clickedObjId);
-        if (clickedObjId == winObjId)
+        PlayerData player = GameGlobal.Inst.playerData;
+        RoundOutcome o = RoundOutcome.Decide(
+            winObjId,
+            clickedObjId,
+            round?.gameTicker ?? 0f,
+            playData!.levelConfigData,
+            new PlayerProgress(player.level, player.totalScore, player.maxScore),
+            LevelPowerConfigTable.Inst,
+            PlayerTitleConfigTable.Inst);
+        outcome = o;
+        if (o.won)
         {
-            OnWin();
+            OnWin(player, o);
         }
         else
         {
-            OnLose();
+            OnLose(player, o);
         }
     }
 
-    void OnWin()
+    void OnWin(PlayerData player, RoundOutcome o)
     {
-        PlayerData player = GameGlobal.Inst.playerData;
-        player.SaveGameState(SavedGameState.Succesed);
+        player.SaveGameState(o.gameState);
         Log.Info("You Won");
-        gamePlayObjList.Find(o => o.objId == winObjId)?.Arrest();
-
-        float currTime = 0f;
-        float totalTime = playData!.levelConfigData.levelTime;
-        GameController.Inst?.GetGameTimeInfo(out currTime, out totalTime);
-        float usedTime = Math.Clamp(currTime, 0f, totalTime);
-        surplusScore = SurplusScore(totalTime, usedTime, playData.levelConfigData.levelScore);
-
-        int prevMax = player.maxScore;
-        player.totalScore += surplusScore;
-        player.SavePlayerLevel();
-        player.UploadTotalScore();
-        // Read at once: the upload's answer may lower it later, the title compares what this win reached.
-        int nowMax = player.maxScore;
-
-        pConfigData = LevelPowerConfigTable.Inst.Get(totalTime, usedTime);
-        PlayerTitleConfigTable titles = PlayerTitleConfigTable.Inst;
-        prevTitle = titles.GetByScore(prevMax);
-        nowTitle = titles.GetByScore(nowMax);
-        Log.Error("PrevMaxScore: {0}  NowMaxScore: {1}  PrevTitleId: {2}  NowTitleId: {3}", prevMax, nowMax, prevTitle?.id, nowTitle?.id);
+        gamePlayObjList.Find(obj => obj.objId == winObjId)?.Arrest();
+        StoreProgress(player, o);
+        Log.Error("PrevMaxScore: {0}  NowMaxScore: {1}  PrevTitleId: {2}  NowTitleId: {3}", o.before.maxScore, o.after.maxScore, o.prevTitle?.id, o.nowTitle?.id);
         TalkingDataAgent.Sdk.OnMissionCompleted(MissionName);
     }
 
-    void OnLose()
+    void OnLose(PlayerData player, RoundOutcome o)
     {
-        PlayerData player = GameGlobal.Inst.playerData;
-        player.SaveGameState(SavedGameState.Faild);
+        player.SaveGameState(o.gameState);
         Log.Info("You Lose");
+        UIWrongEmojiPanelData wrongPick = RevealWrongPick();
+        StoreProgress(player, o);
+        OpenUI(UIEnum.UIWrongEmojiPanel, wrongPick);
+        TalkingDataAgent.Sdk.OnMissionFailed(MissionName, "None");
+    }
+
+    /// <summary>The outcome's progress writes, in their order: run score, then level (a win), then a new best and its upload.</summary>
+    static void StoreProgress(PlayerData player, RoundOutcome o)
+    {
+        player.totalScore = o.after.totalScore;
+        if (o.saveLevel)
+        {
+            // Advances to o.after.level and stores it with the run score.
+            player.SavePlayerLevel();
+        }
+
+        if (o.newBest)
+        {
+            player.UploadTotalScore();
+        }
+    }
+
+    /// <summary>The picked figure is arrested wrongly and the wanted face gloats; their positions go to the wrong-pick screen.</summary>
+    UIWrongEmojiPanelData RevealWrongPick()
+    {
         Vector3 targetPos = UIWrongEmojiPanelData.NoPosition;
         Vector3 correctPos = UIWrongEmojiPanelData.NoPosition;
         foreach (GamePlayObj obj in gamePlayObjList)
@@ -419,9 +438,7 @@ public class PlayController : IRoundFaces
             }
         }
 
-        player.UploadTotalScore();
-        OpenUI(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(targetPos, correctPos));
-        TalkingDataAgent.Sdk.OnMissionFailed(MissionName, "None");
+        return new UIWrongEmojiPanelData(targetPos, correctPos);
     }
 
     static void OpenUI(UIEnum screen, object data) => GameUIManager.Inst?.OpenUI(screen, data);

@@ -13,8 +13,9 @@ public sealed class KeyValueStoreTests
         Assert.False(kv.HasKey("level"));
         Assert.Equal(1, kv.GetInt("level", 1));
 
-        kv.SetInt("level", 7);
-        kv.SetString("name", "小明 \"O'Brien\"; DROP TABLE kv;");
+        // Each write says it landed.
+        Assert.True(kv.SetInt("level", 7));
+        Assert.True(kv.SetString("name", "小明 \"O'Brien\"; DROP TABLE kv;"));
         kv.SetInt("name2", 3);
         kv.SetString("name2", "now a string");
 
@@ -29,7 +30,7 @@ public sealed class KeyValueStoreTests
         Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("\"name\"") && l.Message.Contains("not an integer"));
         Assert.Equal("小明 \"O'Brien\"; DROP TABLE kv;", kv.GetString("name"));
 
-        kv.DeleteKey("level");
+        Assert.True(kv.DeleteKey("level"));
         Assert.False(kv.HasKey("level"));
     }
 

@@ -195,8 +195,9 @@ public sealed class PrefsStoreTests
 
         using var host = TestWorld.New(dataDir: dir);
         IKeyValueStore prefs = host.Prefs;
-        prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 3);
-        prefs.SetString("FACE_LINEUP_NICKNAME", "Ann");
+        // Kept for this run, but not saved: the writes say so.
+        Assert.False(prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 3));
+        Assert.False(prefs.SetString("FACE_LINEUP_NICKNAME", "Ann"));
 
         Assert.True(((PrefsStore)prefs).InMemory);
         Assert.Equal(3, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
@@ -230,9 +231,9 @@ public sealed class PrefsStoreTests
         IKeyValueStore prefs = host.Prefs;
 
         Assert.Equal(4, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
-        prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 5);
-        prefs.SetString("FACE_LINEUP_NICKNAME", "Ann");
-        prefs.DeleteKey("FACE_LINEUP_PLAYER_LEVEL");
+        Assert.False(prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 5));
+        Assert.False(prefs.SetString("FACE_LINEUP_NICKNAME", "Ann"));
+        Assert.False(prefs.DeleteKey("FACE_LINEUP_PLAYER_LEVEL"));
 
         Assert.Equal(4, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
         Assert.Equal(3, host.LogCapture.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("read-only", StringComparison.Ordinal)));
@@ -260,8 +261,8 @@ public sealed class PrefsStoreTests
         long pages = new FileInfo(Path.Combine(dir, "prefs.db")).Length / 4096;
         prefs.Sqlite!.LimitPages((int)pages);
         string big = new('x', 20000);
-        prefs.SetString("FACE_LINEUP_BIG", big);
-        prefs.SetString("FACE_LINEUP_BIG2", big);
+        Assert.False(prefs.SetString("FACE_LINEUP_BIG", big));
+        Assert.False(prefs.SetString("FACE_LINEUP_BIG2", big));
 
         Assert.Equal(4, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
         Assert.Equal("Ann", prefs.GetString("FACE_LINEUP_NICKNAME"));
@@ -275,7 +276,7 @@ public sealed class PrefsStoreTests
         Assert.False(host.Notices.TryTake(out _));
 
         // A write that fits still lands: the store is not given up.
-        prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 5);
+        Assert.True(prefs.SetInt("FACE_LINEUP_PLAYER_LEVEL", 5));
         Assert.Equal(5, prefs.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
     }
 }

@@ -18,9 +18,9 @@ public sealed class PlayerDataTests
         return d;
     }
 
-    static PlayerData Loaded()
+    static PlayerData Loaded(HeadlessHost host)
     {
-        var p = new PlayerData();
+        var p = new PlayerData(host.Prefs);
         p.Init();
         return p;
     }
@@ -57,7 +57,7 @@ public sealed class PlayerDataTests
             host.Prefs.SetInt(PlayerData.TOTLE_SCORE_KEY, score.Value);
         }
 
-        PlayerData p = Loaded();
+        PlayerData p = Loaded(host);
         Assert.Equal(wantLevel, p.level);
         Assert.Equal(wantScore, p.totalScore);
         Assert.Equal(storedLevel, host.Prefs.HasKey(PlayerData.PLAYER_LEVEL) ? host.Prefs.GetInt(PlayerData.PLAYER_LEVEL) : null);
@@ -70,7 +70,7 @@ public sealed class PlayerDataTests
         string dir = Dir();
         using (var first = Host(dir))
         {
-            PlayerData p = Loaded();
+            PlayerData p = Loaded(first);
             p.totalScore = 120;
             p.SavePlayerLevel(); // won level 1
             p.SavePlayerLevel(); // won level 2
@@ -78,16 +78,38 @@ public sealed class PlayerDataTests
         }
 
         using var second = Host(dir);
-        PlayerData again = Loaded();
+        PlayerData again = Loaded(second);
         Assert.Equal(3, again.level);
         Assert.Equal(120, again.totalScore);
+    }
+
+    [Theory]
+    [InlineData(true, "Progress saved: level 2, run score 120")]
+    [InlineData(false, "Progress not saved, kept for this run: level 2, run score 120")]
+    public void A_won_level_is_acknowledged_as_saved_only_when_the_store_took_it(bool usable, string line)
+    {
+        string dir = Dir();
+        if (!usable)
+        {
+            // A folder where the file should be: the store keeps this run's progress in memory only.
+            Directory.CreateDirectory(Path.Combine(dir, "prefs.db"));
+        }
+
+        using var host = Host(dir);
+        PlayerData p = Loaded(host);
+        p.totalScore = 120;
+        p.SavePlayerLevel();
+
+        Assert.Equal(2, p.level);
+        Assert.Equal(2, host.Prefs.GetInt(PlayerData.PLAYER_LEVEL));
+        Assert.Equal(line, host.LogCapture.Messages.Last());
     }
 
     [Fact]
     public void First_start_loads_defaults_and_writes_nothing()
     {
         using var host = Host(Dir());
-        PlayerData p = Loaded();
+        PlayerData p = Loaded(host);
         Assert.False(p.LoadData());
         Assert.Equal((1, 0, 0, 0), (p.level, p.totalScore, p.maxScore, p.maxRank));
         foreach (string key in new[] { PlayerData.NICKNAME_KEY, PlayerData.MAX_RANK_KEY, PlayerData.MAX_SCORE_KEY, PlayerData.PLAYER_LEVEL, PlayerData.TOTLE_SCORE_KEY, PlayerData.GAME_STATE })
@@ -103,7 +125,7 @@ public sealed class PlayerDataTests
         host.Prefs.SetString(PlayerData.NICKNAME_KEY, "小明");
         host.Prefs.SetInt(PlayerData.MAX_RANK_KEY, 4);
         host.Prefs.SetInt(PlayerData.MAX_SCORE_KEY, 700);
-        var p = new PlayerData();
+        var p = new PlayerData(host.Prefs);
         Assert.True(p.LoadData());
         string uid = "小明_FACE_LINEUP_" + host.Device.DeviceId;
         Assert.Equal(uid, p.uid);
@@ -120,7 +142,7 @@ public sealed class PlayerDataTests
         host.Prefs.SetInt(PlayerData.TOTLE_SCORE_KEY, 50);
         host.Prefs.SetInt(PlayerData.NICKNAME_KEY, 12);
 
-        PlayerData p = Loaded();
+        PlayerData p = Loaded(host);
         Assert.False(p.LoadData());
         Assert.Equal((1, 0), (p.level, p.totalScore));
         Assert.Equal("seven", host.Prefs.GetString(PlayerData.PLAYER_LEVEL));
@@ -133,7 +155,7 @@ public sealed class PlayerDataTests
     {
         using var server = new ScriptedHttpServer(_ => ScriptedReply.Json("{\"rank\":12,\"score\":300}"));
         using var host = Host(Dir());
-        PlayerData p = Loaded();
+        PlayerData p = Loaded(host);
         DataRequester.Inst.Bind(OnlineWorld.ConfigFor(server.BaseAddress), p, new GameSetting());
         p.SetNickname("Ann");
         p.maxScore = 300;
@@ -160,7 +182,7 @@ public sealed class PlayerDataTests
         string uidA, uidB;
         using (var a = Host(Dir()))
         {
-            var p = new PlayerData();
+            var p = new PlayerData(a.Prefs);
             p.SetNickname("Ann");
             uidA = p.uid;
             Assert.Equal("Ann", a.Prefs.GetString(PlayerData.NICKNAME_KEY));
@@ -169,7 +191,7 @@ public sealed class PlayerDataTests
 
         using (var b = Host(Dir()))
         {
-            var p = new PlayerData { nickName = "Ann" };
+            var p = new PlayerData(b.Prefs) { nickName = "Ann" };
             uidB = p.uid;
             Assert.False(b.Prefs.HasKey(PlayerData.NICKNAME_KEY));
         }

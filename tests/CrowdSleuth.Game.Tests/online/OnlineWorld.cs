@@ -18,7 +18,7 @@ sealed class OnlineWorld : IDisposable
         Setting = new GameSetting();
         Setting.Init();
         Setting.data.language = language;
-        Player = new PlayerData();
+        Player = new PlayerData(Host.Prefs);
         Player.Init();
         NuvResManager.CreateInstance<NuvResManager>().localNicknames.Add(LocalNickname);
         Requester = DataRequester.Inst;

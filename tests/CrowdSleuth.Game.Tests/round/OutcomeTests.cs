@@ -19,7 +19,13 @@ public enum PickKind
     Timeout,
 }
 
-/// <summary>One round: its level time and score, the pick and when, the player's best and run score before it, and what must follow.</summary>
+/// <summary>One decision: the level's time and score, the pick and when, the player's run and best before it, and what it decides.</summary>
+public sealed record DecisionCase(string Name, int LevelTime, int LevelScore, PickKind Pick, float At, int Run, int Best, int Score, int? Rating, int? PrevTitle, int? NowTitle, UIEnum? FollowUp, PlayerProgress After, bool NewBest)
+{
+    public override string ToString() => Name;
+}
+
+/// <summary>One round played through the controllers: its level time and score, the pick and when, the player's best and run score before it, and what must follow.</summary>
 public sealed record OutcomeCase(string Name, int LevelTime, int LevelScore, PickKind Pick, float PickAt, int BestBefore, int RunBefore, int Score, UIEnum? FollowUp)
 {
     public override string ToString() => Name;
@@ -28,16 +34,74 @@ public sealed record OutcomeCase(string Name, int LevelTime, int LevelScore, Pic
 public sealed class OutcomeTests
 {
     const float F = FlowWorld.F;
+    const int WinId = 10000;
+    const int Level = 7;
+
+    /// <summary>Ratings at 0.3, 0.6 and 1.0 of the time (ids 1, 2, 3), sorted as loading leaves them.</summary>
+    static LevelPowerConfigTable Ratings()
+    {
+        var t = new LevelPowerConfigTable();
+        t.dataList.AddRange(new[] { 0.3f, 0.6f, 1.0f }.Select((p, i) => new LevelPowerConfigData { id = i + 1, resName = "power" + (i + 1), lessEqPercent = p }));
+        return t;
+    }
+
+    /// <summary>Titles needing 0, 100 and 920 (ids 1, 2, 3), highest first as loading leaves them.</summary>
+    static PlayerTitleConfigTable Titles()
+    {
+        var t = new PlayerTitleConfigTable();
+        t.dataList.AddRange(new[] { 920, 100, 0 }.Select((s, i) => new PlayerTitleConfigData { id = 3 - i, score = s }));
+        return t;
+    }
+
+    public static TheoryData<DecisionCase> Decisions => new()
+    {
+        new("20 s for 100, won at 5 s", 20, 100, PickKind.Wanted, 5f, 0, 0, 75, 1, 1, 1, UIEnum.UIArrestPanel, new(Level + 1, 75, 75), true),
+        new("30 s for 50, won at 10 s, truncated", 30, 50, PickKind.Wanted, 10f, 0, 0, 33, 2, 1, 1, UIEnum.UIArrestPanel, new(Level + 1, 33, 33), true),
+        // Single precision decides these two: in double the first gives 105 and the second 244.
+        new("10 s for 200, won at 4.75 s, a first best that reaches a title", 10, 200, PickKind.Wanted, 4.75f, 0, 0, 104, 2, 1, 2, UIEnum.UITitlePanel, new(Level + 1, 104, 104), true),
+        new("10 s for 350, won at 3 s, exactly on the 0.3 rating", 10, 350, PickKind.Wanted, 3f, 0, 0, 245, 1, 1, 2, UIEnum.UITitlePanel, new(Level + 1, 245, 245), true),
+        new("best crosses the 920 title", 20, 100, PickKind.Wanted, 0f, 850, 900, 100, 1, 2, 3, UIEnum.UITitlePanel, new(Level + 1, 950, 950), true),
+        new("run passes its best inside one title", 20, 100, PickKind.Wanted, 5f, 900, 950, 75, 1, 3, 3, UIEnum.UIArrestPanel, new(Level + 1, 975, 975), true),
+        new("win below the best", 20, 100, PickKind.Wanted, 5f, 100, 5000, 75, 1, 3, 3, UIEnum.UIArrestPanel, new(Level + 1, 175, 5000), false),
+        new("a pick past the clock counts as one at its end", 20, 100, PickKind.Wanted, 25f, 0, 0, 0, 3, 1, 1, UIEnum.UIArrestPanel, new(Level + 1, 0, 0), false),
+        new("wrong face", 20, 100, PickKind.OtherFace, 5f, 0, 0, 0, null, null, null, null, new(Level, 0, 0), false),
+        new("decoy, with a run above the best", 20, 100, PickKind.Decoy, 5f, 500, 100, 0, null, null, null, null, new(Level, 500, 500), true),
+        new("timeout, with the run equal to the best", 20, 100, PickKind.Timeout, 20f, 400, 400, 0, null, null, null, null, new(Level, 400, 400), false),
+    };
+
+    [Theory]
+    [MemberData(nameof(Decisions))]
+    public void The_outcome_is_decided_from_the_pick_the_clock_the_level_and_the_progress(DecisionCase c)
+    {
+        int clicked = c.Pick switch
+        {
+            PickKind.Wanted => WinId,
+            PickKind.OtherFace => WinId + 1,
+            PickKind.Decoy => WinId + 20,
+            _ => -1,
+        };
+        var before = new PlayerProgress(Level, c.Run, c.Best);
+        var row = new LevelConfigData { id = Level, levelTime = c.LevelTime, levelScore = c.LevelScore };
+
+        RoundOutcome o = RoundOutcome.Decide(WinId, clicked, c.At, row, before, Ratings(), Titles());
+
+        bool won = c.Pick == PickKind.Wanted;
+        Assert.Equal(won, o.won);
+        Assert.Equal(c.Score, o.surplusScore);
+        Assert.Equal(c.Rating, o.pConfigData?.id);
+        Assert.Equal((c.PrevTitle, c.NowTitle), (o.prevTitle?.id, o.nowTitle?.id));
+        Assert.Equal(c.FollowUp, o.followUp);
+        Assert.Equal(before, o.before);
+        Assert.Equal(c.After, o.after);
+        Assert.Equal(won ? SavedGameState.Succesed : SavedGameState.Faild, o.gameState);
+        Assert.Equal(won, o.saveLevel);
+        Assert.Equal(c.NewBest, o.newBest);
+    }
 
     public static TheoryData<OutcomeCase> Cases => new()
     {
         new("20 s for 100, won at 5 s", 20, 100, PickKind.Wanted, 5f, 0, 0, 75, UIEnum.UIArrestPanel),
-        new("30 s for 50, won at 10 s, truncated", 30, 50, PickKind.Wanted, 10f, 0, 0, 33, UIEnum.UIArrestPanel),
-        // Single precision decides these two: in double the first gives 105 and the second 244.
-        new("10 s for 200, won at 4.75 s", 10, 200, PickKind.Wanted, 4.75f, 0, 0, 104, UIEnum.UIArrestPanel),
-        new("10 s for 350, won at 3 s", 10, 350, PickKind.Wanted, 3f, 0, 0, 245, UIEnum.UIArrestPanel),
         new("best crosses the 1800 title", 20, 400, PickKind.Wanted, 5f, 1700, 1600, 300, UIEnum.UITitlePanel),
-        new("run passes its best inside one title", 20, 100, PickKind.Wanted, 5f, 950, 900, 75, UIEnum.UIArrestPanel),
         new("win below the best", 20, 100, PickKind.Wanted, 5f, 5000, 100, 75, UIEnum.UIArrestPanel),
         new("wrong face", 20, 100, PickKind.OtherFace, 5f, 0, 0, 0, null),
         new("decoy, with a run above the best", 20, 100, PickKind.Decoy, 5f, 100, 500, 0, null),
@@ -84,6 +148,9 @@ public sealed class OutcomeTests
 
         Assert.Equal(EnGameStage.End, round.gameStage);
         Assert.Equal(c.PickAt, round.gameTicker);
+        // The round hands the decision its own pick, clock, level row and the progress before it.
+        var progress = new PlayerProgress(level, c.RunBefore, c.BestBefore);
+        Assert.Equal(RoundOutcome.Decide(play.winObjId, picked?.objId ?? -1, c.PickAt, row, progress, LevelPowerConfigTable.Inst, PlayerTitleConfigTable.Inst), play.outcome);
         Vector3 wantedAt = wanted.gameObject.Position;
         Vector3? pickedAt = picked?.gameObject.Position;
         LogLine[] lines = world.Host.LogCapture.Lines.Skip(logFrom).ToArray();
@@ -176,5 +243,5 @@ public sealed class OutcomeTests
     [InlineData(20f - F, 0)]
     [InlineData(20f, 0)]
     public void A_pick_at_the_start_scores_nearly_all_and_one_just_before_the_timeout_nothing(float used, int expected) =>
-        Assert.Equal(expected, PlayController.SurplusScore(20f, used, 100));
+        Assert.Equal(expected, RoundOutcome.SurplusScore(20f, used, 100));
 }
