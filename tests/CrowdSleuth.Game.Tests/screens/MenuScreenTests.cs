@@ -222,7 +222,7 @@ public sealed class MenuScreenTests
     {
         using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
-        w.Press(UIMainPanel.SETTING_BUTTON);
+        w.Press("R_Setting_Button");
         w.Host.Notices.Post("test", "Something to know");
         w.Settle();
         var banners = new List<PlayerNotice>();
