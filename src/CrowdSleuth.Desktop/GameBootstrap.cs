@@ -99,10 +99,12 @@ public static class GameBootstrap
 
         try
         {
+#pragma warning disable RS0030 // The process edge: Main waits here on its way out, so that the server ends before the process.
             IAsyncDisposable? server = pending.GetAwaiter().GetResult();
             if (server != null)
             {
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 Log.Info("Leaderboard: embedded server stopped");
             }
         }

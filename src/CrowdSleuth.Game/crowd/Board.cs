@@ -31,7 +31,7 @@ public sealed class Board
         InitPosList();
     }
 
-    /// <summary>The slot generator shared by every board of the run (per host; seeded from the clock).</summary>
+    /// <summary>The slot generator shared by every board of the run (per host; seeded from <see cref="RandomSeed"/>).</summary>
     public static Random rand => GameHost.Current is { } host ? Generator.GetOrCreate(host, NewGenerator) : FallbackRandom;
 
     static readonly HostSlot<Random> Generator = new();
@@ -44,7 +44,7 @@ public sealed class Board
     /// <summary>Replaces the running host's slot generator (tests).</summary>
     internal static void UseRandom(Random generator) => Generator.Set(generator);
 
-    static Random NewGenerator() => new(Environment.TickCount ^ Guid.NewGuid().GetHashCode());
+    static Random NewGenerator() => new(RandomSeed.Fresh());
 
     public Vector3 centerPos => clueCount == 3 ? new Vector3(0f, -1f, 0f) : new Vector3(0f, -0.5f, 0f);
 

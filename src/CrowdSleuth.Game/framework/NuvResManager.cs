@@ -181,7 +181,7 @@ public class NuvResManager : Component
 
                 try
                 {
-                    cb(t.Result);
+                    cb(t.FinishedResult());
                 }
                 catch (Exception e)
                 {
