@@ -26,7 +26,7 @@ public static class GameBootstrap
         host.Title = WindowTitle(global.appConfig.VERSION);
         DataRequester.Inst.UploadSigner = new LeaderboardUploadSigner(host.DataDir);
         leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger));
-        global.onlineReady = leaderboard;
+        global.OnlineReady = leaderboard;
 
         if (global.adAgent is ADAgentForSigmob ads)
         {
@@ -54,7 +54,7 @@ public static class GameBootstrap
 
         if (options.AutoPlay is AutoPlayStrategy strategy)
         {
-            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed).roundLimit = options.Rounds;
+            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed).RoundLimit = options.Rounds;
             new SceneObject(host, "ResourceLog").AddComponent<ResourceLog>().gameObject.DontDestroyOnLoad();
         }
 

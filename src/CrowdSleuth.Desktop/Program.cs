@@ -107,7 +107,7 @@ public static class Program
             bootstrap(host, options);
             if (options.CrashAfterSeconds is float crashAt)
             {
-                new SceneObject(host, "CrashAfter").AddComponent<CrashAfter>().seconds = crashAt;
+                new SceneObject(host, "CrashAfter").AddComponent<CrashAfter>().Seconds = crashAt;
             }
 
             return host.Run();
