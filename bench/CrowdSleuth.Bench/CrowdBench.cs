@@ -69,7 +69,7 @@ public class CrowdBench
             throw new TimeoutException("load did not finish");
         }
 
-        t.GetAwaiter().GetResult();
+        t.ThrowIfFailed();
     }
 
     [GlobalCleanup]

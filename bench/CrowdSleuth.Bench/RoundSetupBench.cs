@@ -24,7 +24,7 @@ public class RoundSetupBench
             throw new TimeoutException("tables did not load");
         }
 
-        load.GetAwaiter().GetResult();
+        load.ThrowIfFailed();
         // The biggest crowd of the content: 16 faces and 4 decoys at the end of the curve.
         level = LevelConfigTable.Inst.dataDict.Values.OrderByDescending(l => l.faceCount).ThenByDescending(l => l.interferenceCount).First().id;
     }

@@ -63,7 +63,7 @@ public class TableLoadBench
             host.Step();
         }
 
-        init.GetAwaiter().GetResult();
+        init.ThrowIfFailed();
         host.LogCapture.Clear();
         return LanguageConfigTable.Inst.dataDict.Count;
     }

@@ -26,7 +26,7 @@ public static class GameBootstrap
         host.Title = WindowTitle(global.appConfig.VERSION);
         DataRequester.Inst.UploadSigner = new LeaderboardUploadSigner(host.DataDir);
         leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger));
-        global.onlineReady = leaderboard;
+        global.OnlineReady = leaderboard;
 
         if (global.adAgent is ADAgentForSigmob ads)
         {
@@ -54,7 +54,7 @@ public static class GameBootstrap
 
         if (options.AutoPlay is AutoPlayStrategy strategy)
         {
-            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed).roundLimit = options.Rounds;
+            AutoPlayer.Attach(host, strategy, options.AutoPlaySeed).RoundLimit = options.Rounds;
             new SceneObject(host, "ResourceLog").AddComponent<ResourceLog>().gameObject.DontDestroyOnLoad();
         }
 
@@ -99,10 +99,12 @@ public static class GameBootstrap
 
         try
         {
+#pragma warning disable RS0030 // The process edge: Main waits here on its way out, so that the server ends before the process.
             IAsyncDisposable? server = pending.GetAwaiter().GetResult();
             if (server != null)
             {
                 server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
                 Log.Info("Leaderboard: embedded server stopped");
             }
         }

@@ -7,6 +7,9 @@ namespace CrowdSleuth.Desktop;
 /// <summary>The desktop entry: options, data dir, the host with its camera, then the game's bootstrap.</summary>
 public static class Program
 {
+    /// <summary>Exit code of a start that found another copy running on the same data dir.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
     /// <summary>Builds the first scene once the host and its camera exist.</summary>
     public static Action<GameHost, LaunchOptions> Bootstrap { get; set; } = GameBootstrap.Create;
 
@@ -45,11 +48,11 @@ public static class Program
             return 1;
         }
 
-        // Before anything opens prefs.db: a second copy on the same data dir stops here.
-        InstanceLock? instance;
+        // Before anything opens prefs.db: a second copy on the same data dir stops here. The store joins this hold.
+        DataDirLock? instance;
         try
         {
-            instance = InstanceLock.TryAcquire(dataDir);
+            instance = DataDirLock.TryAcquire(dataDir);
         }
         catch (UnauthorizedAccessException e)
         {
@@ -66,19 +69,12 @@ public static class Program
             (string title, string text) = NoticeWording.AlreadyRunning(assetsDir, dataDir, NoticeWording.SystemLanguageNow())
                 ?? ("CrowdSleuth is already running", message);
             DesktopHost.ShowMessage(title, text);
-            return InstanceLock.AlreadyRunningExitCode;
+            return AlreadyRunningExitCode;
         }
 
         // Held until the program ends, whichever way it leaves.
-        using InstanceLock held = instance;
+        using DataDirLock held = instance;
         StartupWarmup.Begin();
-
-        // Before any window: a second copy on the same data would fight the first over the player's progress.
-        if (PrefsStore.HeldByAnotherCopy(dataDir) is string busy)
-        {
-            Console.Error.WriteLine($"CrowdSleuth: {busy}; only one copy can run at a time.");
-            return 1;
-        }
 
         if (options.Headless)
         {
@@ -111,7 +107,7 @@ public static class Program
             bootstrap(host, options);
             if (options.CrashAfterSeconds is float crashAt)
             {
-                new SceneObject(host, "CrashAfter").AddComponent<CrashAfter>().seconds = crashAt;
+                new SceneObject(host, "CrashAfter").AddComponent<CrashAfter>().Seconds = crashAt;
             }
 
             return host.Run();

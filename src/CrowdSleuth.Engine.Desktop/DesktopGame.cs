@@ -92,7 +92,9 @@ internal sealed class DesktopGame : Game
     {
         base.Initialize();
         graphicsBackend.Attach(GraphicsDevice);
+#pragma warning disable RS0030 // The window's start-up edge: the first frame cannot be drawn without the fonts read on a worker meanwhile.
         fonts = fontsLoading.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         foreach (var (file, why) in fonts.Refused)
         {
             host.Notices.Post(PlayerNotices.DamagedFontKeyPrefix + file,
@@ -196,7 +198,9 @@ internal sealed class DesktopGame : Game
             Exit();
         }
 
+#pragma warning disable RS0030 // The window's own loop, showing only the crash: a short sleep keeps it from spinning a core.
         Thread.Sleep(30);
+#pragma warning restore RS0030
     }
 
     protected override void Update(GameTime gameTime)
@@ -359,7 +363,9 @@ internal sealed class DesktopGame : Game
 
             if (!IsActive)
             {
+#pragma warning disable RS0030 // Frame pacing of the window's loop, which owns the main thread: unfocused, nothing else runs on it.
                 Thread.Sleep(wait);
+#pragma warning restore RS0030
                 break;
             }
 
@@ -639,7 +645,7 @@ internal sealed class DesktopGame : Game
             SdlMouseButtons.Stop();
             renderer?.Dispose();
             crashBatch?.Dispose();
-            fonts ??= fontsLoading.IsCompletedSuccessfully ? fontsLoading.Result : null;
+            fonts ??= fontsLoading.IsCompletedSuccessfully ? fontsLoading.FinishedResult() : null;
             fonts?.Dispose();
         }
 

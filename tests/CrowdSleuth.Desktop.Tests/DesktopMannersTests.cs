@@ -1,4 +1,5 @@
 using CrowdSleuth.Desktop;
+using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Desktop;
 
 namespace CrowdSleuth.Desktop.Tests;
@@ -80,19 +81,32 @@ public sealed class DesktopMannersTests : IDisposable
         Assert.True(1.0 / FramePacer.UnfocusedFramesPerSecond < DesktopHost.MaxFrameSeconds);
     }
 
-    [Fact]
-    public void One_lock_per_data_dir_and_it_is_free_again_once_released()
+    /// <summary>Whether another process could take the data dir's lock now (util-linux flock, the same lock kind).</summary>
+    static bool FreeForAnotherProcess(string dataDir)
     {
-        using (InstanceLock? first = InstanceLock.TryAcquire(temp.Path))
+        Assert.True(File.Exists("/usr/bin/flock"), "needs util-linux flock to try the lock from another process");
+        using var probe = System.Diagnostics.Process.Start("flock", new[] { "-n", Path.Combine(dataDir, DataDirLock.FileName), "true" })!;
+        probe.WaitForExit();
+        return probe.ExitCode == 0;
+    }
+
+    [Fact]
+    public void One_lock_per_data_dir_shared_in_this_process_and_free_for_another_once_the_last_holder_lets_go()
+    {
+        string other = Directory.CreateDirectory(temp.Combine("other")).FullName;
+        using (DataDirLock? first = DataDirLock.TryAcquire(temp.Path))
         {
             Assert.NotNull(first);
-            Assert.Null(InstanceLock.TryAcquire(temp.Path));
-            using InstanceLock? elsewhere = InstanceLock.TryAcquire(Directory.CreateDirectory(temp.Combine("other")).FullName);
-            Assert.NotNull(elsewhere);
+            using (DataDirLock? joined = DataDirLock.TryAcquire(temp.Path))
+            {
+                Assert.NotNull(joined);
+            }
+
+            Assert.False(FreeForAnotherProcess(temp.Path));
+            Assert.True(FreeForAnotherProcess(other));
         }
 
-        using InstanceLock? again = InstanceLock.TryAcquire(temp.Path);
-        Assert.NotNull(again);
+        Assert.True(FreeForAnotherProcess(temp.Path));
     }
 
     [Fact]
@@ -100,12 +114,12 @@ public sealed class DesktopMannersTests : IDisposable
     {
         string dataDir = temp.Combine("data");
         Directory.CreateDirectory(dataDir);
-        using InstanceLock? held = InstanceLock.TryAcquire(dataDir);
+        using DataDirLock? held = DataDirLock.TryAcquire(dataDir);
         Assert.NotNull(held);
 
         using GameProcess game = GameProcess.Start(new[] { "--data-dir", dataDir, "--quit-after", "0" });
 
-        Assert.Equal(InstanceLock.AlreadyRunningExitCode, game.WaitForExit());
+        Assert.Equal(Program.AlreadyRunningExitCode, game.WaitForExit());
         Assert.Contains($"CrowdSleuth is already running with the data dir {dataDir}", game.Output);
         Assert.False(File.Exists(Path.Combine(dataDir, "prefs.db")));
         Assert.False(Directory.Exists(Path.Combine(dataDir, "logs")));

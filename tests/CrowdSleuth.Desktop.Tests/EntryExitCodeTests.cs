@@ -56,13 +56,13 @@ public sealed class EntryExitCodeTests : IDisposable
     {
         string dataDir = temp.Combine("data");
         Directory.CreateDirectory(dataDir);
-        // The running copy's hold on its store, taken here as the first copy takes it.
+        // The running copy's hold on its store is the data dir's lock: whoever has the store open holds the data dir.
         using var first = CrowdSleuth.Engine.PrefsStore.Open(dataDir, new CrowdSleuth.Engine.PlayerNotices());
         var env = new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["SDL_VIDEODRIVER"] = "x11", ["ALSOFT_DRIVERS"] = "null" };
         using GameProcess game = GameProcess.Start(new[] { "--data-dir", dataDir, "--quit-after", "1" }, env);
 
-        Assert.Equal(1, game.WaitForExit());
-        Assert.Contains($"CrowdSleuth: Another copy of the game is running with the data dir {dataDir}; only one copy can run at a time.", game.Output);
+        Assert.Equal(Program.AlreadyRunningExitCode, game.WaitForExit());
+        Assert.Contains($"CrowdSleuth is already running with the data dir {dataDir}", game.Output);
         Assert.Empty(Directory.GetFiles(dataDir, "crash-*.log"));
         Assert.Empty(Directory.GetFiles(dataDir, "prefs.db.corrupt-*"));
     }

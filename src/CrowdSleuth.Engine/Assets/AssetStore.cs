@@ -81,7 +81,7 @@ public sealed class AssetStore
                     return;
                 }
 
-                object value = t.Result;
+                object value = t.FinishedResult();
                 try
                 {
                     object result = Convert<T>(address, value);
@@ -117,11 +117,11 @@ public sealed class AssetStore
     {
         var done = new TaskCompletionSource<IReadOnlyList<(string Address, string Error)>>();
         Interlocked.Increment(ref inFlight);
-        void Run()
+        async Task Run()
         {
             try
             {
-                Complete<IReadOnlyList<(string, string)>>(done, VerifySprites(addresses), null);
+                Complete<IReadOnlyList<(string, string)>>(done, await VerifySprites(addresses).ConfigureAwait(false), null);
             }
             catch (Exception e)
             {
@@ -134,7 +134,7 @@ public sealed class AssetStore
         return done.Task;
     }
 
-    List<(string Address, string Error)> VerifySprites(IReadOnlyList<string> addresses)
+    async Task<List<(string Address, string Error)>> VerifySprites(IReadOnlyList<string> addresses)
     {
         var errors = new string?[addresses.Count];
 
@@ -158,7 +158,7 @@ public sealed class AssetStore
         }
 
         Verify();
-        Task.WaitAll(helpers);
+        await Task.WhenAll(helpers).ConfigureAwait(false);
 
         var failed = new List<(string Address, string Error)>();
         for (int i = 0; i < errors.Length; i++)
@@ -353,7 +353,7 @@ public sealed class AssetStore
     {
         if (shared.TryGetValue(address, out Task<object>? t) && t.IsCompletedSuccessfully)
         {
-            object v = t.Result;
+            object v = t.FinishedResult();
             if (v is Sprite s && s.Texture.BackendHandle == null && host.Graphics.NeedsUpload)
             {
                 return null;

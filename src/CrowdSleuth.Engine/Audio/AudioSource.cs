@@ -27,10 +27,10 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Sounding now: started, not finished, not paused.</summary>
-    public bool isPlaying => voice is { IsPlaying: true, IsPaused: false };
+    public bool IsPlaying => voice is { IsPlaying: true, IsPaused: false };
 
     /// <summary>Paused by <see cref="Pause"/>, to go on with <see cref="UnPause"/>.</summary>
-    public bool isPaused => voice?.IsPaused ?? false;
+    public bool IsPaused => voice?.IsPaused ?? false;
 
     protected override void Start()
     {

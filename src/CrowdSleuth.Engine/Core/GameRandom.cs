@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace CrowdSleuth.Engine;
 
-/// <summary>The general random source: seeded from the clock unless a test seeds it.</summary>
+/// <summary>The general random source: seeded from <see cref="RandomSeed"/> unless a test seeds it.</summary>
 public sealed class GameRandom
 {
     const int Steps = 1 << 24;
@@ -10,7 +10,7 @@ public sealed class GameRandom
 
     public GameRandom(int? seed = null)
     {
-        rng = seed.HasValue ? new Random(seed.Value) : new Random(Environment.TickCount ^ Guid.NewGuid().GetHashCode());
+        rng = new Random(seed ?? RandomSeed.Fresh());
     }
 
     public void Reseed(int seed) => rng = new Random(seed);

@@ -5,6 +5,9 @@ public sealed class ServiceRegistry
 {
     readonly Dictionary<Type, object> services = new();
 
+    // Values of HostSlot<T>, keyed by the slot itself: two slots of one type never meet.
+    readonly Dictionary<object, object> slots = new(ReferenceEqualityComparer.Instance);
+
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out object? s) ? (T)s : null;
 
     public bool Has<T>() where T : class => services.ContainsKey(typeof(T));
@@ -32,5 +35,19 @@ public sealed class ServiceRegistry
         }
 
         return (T)s;
+    }
+
+    internal object? GetSlot(object slot) => slots.TryGetValue(slot, out object? value) ? value : null;
+
+    internal void SetSlot(object slot, object? value)
+    {
+        if (value == null)
+        {
+            slots.Remove(slot);
+        }
+        else
+        {
+            slots[slot] = value;
+        }
     }
 }

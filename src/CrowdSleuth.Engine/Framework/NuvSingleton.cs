@@ -9,6 +9,8 @@ namespace CrowdSleuth.Engine;
 /// </summary>
 public abstract class NuvSingleton<T> : Component where T : NuvSingleton<T>, new()
 {
+    static readonly HostSlot<T> Registered = new();
+
     bool inited;
 
     public static T Inst
@@ -16,8 +18,7 @@ public abstract class NuvSingleton<T> : Component where T : NuvSingleton<T>, new
         get
         {
             GameHost host = GameHost.Require();
-            Registration? reg = host.Services.Get<Registration>();
-            if (reg?.Instance is { } existing)
+            if (Registered.Get(host) is { } existing)
             {
                 return existing;
             }
@@ -26,33 +27,27 @@ public abstract class NuvSingleton<T> : Component where T : NuvSingleton<T>, new
             obj.DontDestroyOnLoad();
             T inst = obj.AddComponent<T>();
             // Awake registered it (none was registered); make sure of it and of the one-time hook.
-            host.Services.Set(new Registration(inst));
+            Registered.Set(host, inst);
             inst.InitOnce();
             return inst;
         }
     }
 
     /// <summary>True when an instance is registered in the running host (does not create one).</summary>
-    public static bool HasInstance => GameHost.Current?.Services.Get<Registration>()?.Instance != null;
+    public static bool HasInstance => Registered.Get() != null;
 
     protected sealed override void Awake()
     {
-        ServiceRegistry services = Host.Services;
-        if (services.Get<Registration>()?.Instance == null)
+        if (Registered.Get(Host) == null)
         {
-            services.Set(new Registration((T)this));
+            Registered.Set(Host, (T)this);
             InitOnce();
         }
     }
 
     protected sealed override void OnDestroy()
     {
-        Registration? reg = Host.Services.Get<Registration>();
-        if (reg != null && ReferenceEquals(reg.Instance, this))
-        {
-            Host.Services.Remove<Registration>();
-        }
-
+        Registered.ClearIf(Host, (T)this);
         OnSingletonDestroy();
     }
 
@@ -75,15 +70,5 @@ public abstract class NuvSingleton<T> : Component where T : NuvSingleton<T>, new
     /// <summary>One-time initialisation hook; empty in the base.</summary>
     protected virtual void InitOnCreate()
     {
-    }
-
-    sealed class Registration
-    {
-        public Registration(T instance)
-        {
-            Instance = instance;
-        }
-
-        public T Instance { get; }
     }
 }

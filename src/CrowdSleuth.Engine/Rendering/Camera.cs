@@ -15,9 +15,9 @@ public sealed class Camera : Component
     public Color backgroundColor { get; set; } = new(0.12f, 0.14f, 0.18f);
 
     /// <summary>Viewport width / height.</summary>
-    public float aspect => Host.Screen.Height == 0 ? 1f : Host.Screen.Width / (float)Host.Screen.Height;
+    public float Aspect => Host.Screen.Height == 0 ? 1f : Host.Screen.Width / (float)Host.Screen.Height;
 
-    public float HalfWidth => orthographicSize * aspect;
+    public float HalfWidth => orthographicSize * Aspect;
 
     protected override void Awake()
     {

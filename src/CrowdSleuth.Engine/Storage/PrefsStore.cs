@@ -5,8 +5,8 @@ namespace CrowdSleuth.Engine;
 /// <summary>
 /// The host's persistent store, <c>prefs.db</c> in the data dir, as the game uses it:
 /// <list type="bullet">
-/// <item>one running copy per data dir: an exclusive lock on <c>prefs.db.lock</c>, held while the store is open;
-/// a second copy (another process) gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
+/// <item>one running copy per data dir: the store joins this process's <see cref="DataDirLock"/> (or takes it) while
+/// it is open; a second copy (another process) gets a <see cref="KeyValueStoreFault.Locked"/> error that says so;</item>
 /// <item>a damaged file is kept aside unchanged as <c>prefs.db.corrupt-&lt;time&gt;</c> and play starts with fresh
 /// progress; the player is told once where the old file is;</item>
 /// <item>a write that fails does not stop play: it returns false, is logged, and the player is told once that
@@ -24,14 +24,14 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public const string ReasonReadOnly = "read-only", ReasonLocked = "locked", ReasonDamaged = "damaged", ReasonFull = "full", ReasonOther = "other";
 
     readonly IKeyValueStore store;
-    readonly InstanceLock instanceLock;
+    readonly DataDirLock dirLock;
     readonly PlayerNotices notices;
 
-    PrefsStore(string filePath, IKeyValueStore store, InstanceLock instanceLock, PlayerNotices notices)
+    PrefsStore(string filePath, IKeyValueStore store, DataDirLock dirLock, PlayerNotices notices)
     {
         FilePath = filePath;
         this.store = store;
-        this.instanceLock = instanceLock;
+        this.dirLock = dirLock;
         this.notices = notices;
     }
 
@@ -53,7 +53,8 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public static PrefsStore Open(string dataDir, PlayerNotices notices, Func<DateTime>? utcNow = null)
     {
         string path = Path.Combine(dataDir, FileName);
-        InstanceLock instanceLock = AcquireLock(path);
+        DataDirLock dirLock = DataDirLock.TryAcquire(dataDir)
+            ?? throw new KeyValueStoreException($"Another copy of the game is running with the data dir {Path.GetDirectoryName(path)}", null, KeyValueStoreFault.Locked);
         try
         {
             string? keptAside = null;
@@ -80,89 +81,17 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
             {
                 // Neither locked nor damaged, just unusable (read-only and never set up, not a file, no access):
                 // play goes on with progress kept for this run only.
-                var unsaved = new PrefsStore(Path.GetFullPath(path), new MemoryKeyValueStore(), instanceLock, notices);
+                var unsaved = new PrefsStore(Path.GetFullPath(path), new MemoryKeyValueStore(), dirLock, notices);
                 unsaved.WriteFailed(e);
                 return unsaved;
             }
 
-            return new PrefsStore(Path.GetFullPath(path), store, instanceLock, notices) { KeptAside = keptAside };
+            return new PrefsStore(Path.GetFullPath(path), store, dirLock, notices) { KeptAside = keptAside };
         }
         catch
         {
-            instanceLock.Dispose();
+            dirLock.Dispose();
             throw;
-        }
-    }
-
-    /// <summary>The message of <see cref="KeyValueStoreFault.Locked"/> when another copy holds the store of <paramref name="dataDir"/>, else null.</summary>
-    public static string? HeldByAnotherCopy(string dataDir)
-    {
-        try
-        {
-            AcquireLock(Path.Combine(dataDir, FileName)).Dispose();
-            return null;
-        }
-        catch (KeyValueStoreException e)
-        {
-            return e.Message;
-        }
-    }
-
-    // Hosts of one process share its hold on a data dir (tests run several; a restart in-process is one copy).
-    static readonly Dictionary<string, (FileStream Stream, int Holders)> Held = new(StringComparer.Ordinal);
-
-    static InstanceLock AcquireLock(string path)
-    {
-        string lockPath = Path.GetFullPath(path + ".lock");
-        lock (Held)
-        {
-            if (Held.TryGetValue(lockPath, out var held))
-            {
-                Held[lockPath] = (held.Stream, held.Holders + 1);
-                return new InstanceLock(lockPath);
-            }
-
-            try
-            {
-                // FileShare.None is an exclusive advisory lock on Unix too; the system drops it when the process ends.
-                var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                Held[lockPath] = (stream, 1);
-                return new InstanceLock(lockPath);
-            }
-            catch (IOException e)
-            {
-                throw new KeyValueStoreException($"Another copy of the game is running with the data dir {Path.GetDirectoryName(path)}", e, KeyValueStoreFault.Locked);
-            }
-        }
-    }
-
-    sealed class InstanceLock : IDisposable
-    {
-        readonly string path;
-        bool released;
-
-        public InstanceLock(string path) => this.path = path;
-
-        public void Dispose()
-        {
-            lock (Held)
-            {
-                if (released || !Held.TryGetValue(path, out var held))
-                {
-                    return;
-                }
-
-                released = true;
-                if (held.Holders > 1)
-                {
-                    Held[path] = (held.Stream, held.Holders - 1);
-                }
-                else
-                {
-                    Held.Remove(path);
-                    held.Stream.Dispose();
-                }
-            }
         }
     }
 
@@ -265,7 +194,7 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
     public void Dispose()
     {
         (store as IDisposable)?.Dispose();
-        instanceLock.Dispose();
+        dirLock.Dispose();
     }
 
     /// <summary>Progress for this run only, when the file cannot be used at all.</summary>

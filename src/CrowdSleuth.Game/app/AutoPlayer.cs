@@ -61,13 +61,13 @@ public sealed class AutoPlayer : Component
         Relived,
     }
 
-    public AutoPlayStrategy strategy { get; private set; }
+    public AutoPlayStrategy Strategy { get; private set; }
 
     /// <summary>Rounds whose play has begun under the scripted player.</summary>
     public int RoundsPlayed { get; private set; }
 
     /// <summary>Quits the game when this many rounds have been played and the next would begin; null plays on.</summary>
-    public int? roundLimit { get; set; }
+    public int? RoundLimit { get; set; }
 
     /// <summary>Parses "win", "lose:42", …; null when the text names no strategy or a bad seed.</summary>
     public static (AutoPlayStrategy Strategy, int? Seed)? Parse(string text)
@@ -92,7 +92,7 @@ public sealed class AutoPlayer : Component
         var obj = new SceneObject(host, "AutoPlayer");
         obj.DontDestroyOnLoad();
         AutoPlayer player = obj.AddComponent<AutoPlayer>();
-        player.strategy = strategy;
+        player.Strategy = strategy;
         int s = seed ?? Environment.TickCount;
         player.random = new System.Random(s);
         Log.Info("AutoPlay: strategy {0}, seed {1}", strategy.ToString().ToLowerInvariant(), s);
@@ -208,7 +208,7 @@ public sealed class AutoPlayer : Component
         float levelTime = round.playData?.levelConfigData.levelTime ?? 0f;
         if (!ReferenceEquals(plannedRound, round))
         {
-            if (RoundsPlayed >= roundLimit)
+            if (RoundsPlayed >= RoundLimit)
             {
                 Log.Info("AutoPlay: {0} rounds played, quitting", RoundsPlayed);
                 Host.RequestQuit();
@@ -272,9 +272,9 @@ public sealed class AutoPlayer : Component
         }
 
         relive = Relive.None;
-        if (strategy != AutoPlayStrategy.Mixed)
+        if (Strategy != AutoPlayStrategy.Mixed)
         {
-            return strategy;
+            return Strategy;
         }
 
         double r = random.NextDouble();

@@ -37,7 +37,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     /// Completes when the leaderboard can be asked (the desktop entry may first start the embedded server);
     /// the nickname request waits for it. Null: nothing to wait for.
     /// </summary>
-    public Task? onlineReady { get; set; }
+    public Task? OnlineReady { get; set; }
 
     /// <summary>True once the player's identity has been loaded or obtained; never set back.</summary>
     public bool loadingEnd { get; private set; }
@@ -127,9 +127,9 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     {
         if (!playerData.LoadData())
         {
-            if (onlineReady != null)
+            if (OnlineReady != null)
             {
-                yield return onlineReady;
+                yield return OnlineReady;
             }
 
             // The request always ends with a nickname, from the server or the local list.

@@ -22,17 +22,19 @@ public sealed class GameSetting
     /// <summary>Vibration switch: int, 1 on, 0 off; written when the player changes it.</summary>
     public const string KEY_SAVE_SHAKE_ON = "FACE_LINUP_SHAKE_ON";
 
+    static readonly HostSlot<GameSetting> Initialised = new();
+
     public GameSettingData data = new();
 
     /// <summary>The settings initialised in the running host, or null before <see cref="Init"/>.</summary>
-    public static GameSetting? Current => GameHost.Current?.Services.Get<GameSetting>();
+    public static GameSetting? Current => Initialised.Get();
 
     /// <summary>Loads the settings and makes this the running host's <see cref="Current"/> settings.</summary>
     public void Init()
     {
         GameHost host = GameHost.Require();
         _LoadSettingData(host);
-        host.Services.Set(this);
+        Initialised.Set(host, this);
     }
 
     void _LoadSettingData(GameHost host)

@@ -31,16 +31,20 @@ public sealed class Board
         InitPosList();
     }
 
-    /// <summary>The slot generator shared by every board of the run (per host; seeded from the clock).</summary>
-    public static Random rand => (GameHost.Current?.Services.GetOrCreate<SlotRandom>() ?? FallbackRandom).Generator;
+    /// <summary>The slot generator shared by every board of the run (per host; seeded from <see cref="RandomSeed"/>).</summary>
+    public static Random rand => GameHost.Current is { } host ? Generator.GetOrCreate(host, NewGenerator) : FallbackRandom;
 
-    static readonly SlotRandom FallbackRandom = new();
+    static readonly HostSlot<Random> Generator = new();
+
+    static readonly Random FallbackRandom = NewGenerator();
 
     /// <summary>Reseeds the running host's slot generator (tests).</summary>
     public static void SeedRandom(int seed) => UseRandom(new Random(seed));
 
     /// <summary>Replaces the running host's slot generator (tests).</summary>
-    internal static void UseRandom(Random generator) => GameHost.Require().Services.Set(new SlotRandom(generator));
+    internal static void UseRandom(Random generator) => Generator.Set(generator);
+
+    static Random NewGenerator() => new(RandomSeed.Fresh());
 
     public Vector3 centerPos => clueCount == 3 ? new Vector3(0f, -1f, 0f) : new Vector3(0f, -0.5f, 0f);
 
@@ -107,25 +111,5 @@ public sealed class Board
 
         posIndexList.RemoveRange(kept, posIndexList.Count - kept);
         return p;
-    }
-
-    internal sealed class SlotRandom
-    {
-        public SlotRandom()
-            : this(Environment.TickCount ^ Guid.NewGuid().GetHashCode())
-        {
-        }
-
-        public SlotRandom(int seed)
-            : this(new Random(seed))
-        {
-        }
-
-        public SlotRandom(Random generator)
-        {
-            Generator = generator;
-        }
-
-        public Random Generator { get; }
     }
 }

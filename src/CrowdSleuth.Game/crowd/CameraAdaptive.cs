@@ -25,7 +25,7 @@ public sealed class CameraAdaptive : Component
             yield break;
         }
 
-        float a = cam.aspect;
+        float a = cam.Aspect;
         if (a < REFERENCE_ASPECT)
         {
             cam.orthographicSize = HALF_WIDTH / a;

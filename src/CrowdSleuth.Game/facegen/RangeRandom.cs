@@ -3,12 +3,12 @@ using CrowdSleuth.Engine;
 namespace CrowdSleuth.Game.FaceGen;
 
 /// <summary>
-/// A uniform integer source over [min, max), seeded from the clock unless a test seeds it. It counts its draws
+/// A uniform integer source over [min, max), seeded from <see cref="RandomSeed"/> unless a test seeds it. It counts its draws
 /// so that tests can check how many a step makes.
 /// </summary>
 public class RangeRandom
 {
-    Random random = new();
+    Random random = new(RandomSeed.Fresh());
 
     /// <summary>Draws made since creation or the last <see cref="Seed"/>.</summary>
     public long Draws { get; private set; }

@@ -113,7 +113,7 @@ public static class GameUIExtension
                     Log.Error("Picture \"{0}\" failed to load: {1}", resName, t.Exception?.InnerException?.Message ?? "cancelled");
                 }
 
-                mImage.sprite = t.IsCompletedSuccessfully ? t.Result : null;
+                mImage.sprite = t.IsCompletedSuccessfully ? t.FinishedResult() : null;
             }),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,

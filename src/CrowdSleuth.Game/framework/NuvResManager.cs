@@ -22,7 +22,7 @@ public class NuvResManager : Component
     {
         get
         {
-            NuvResManager? inst = _inst;
+            NuvResManager? inst = Registered.Get();
             if (inst == null)
             {
                 Log.Error("NuvResManager uninited!");
@@ -32,11 +32,7 @@ public class NuvResManager : Component
         }
     }
 
-    static NuvResManager? _inst
-    {
-        get => GameHost.Current?.Services.Get<Holder>()?.Instance is { IsAlive: true } m ? m : null;
-        set => GameHost.Require().Services.Set(new Holder(value));
-    }
+    static readonly HostSlot<NuvResManager> Registered = new(m => m.IsAlive);
 
     /// <summary>Creates the manager on a "ResManager" object that survives scene changes.</summary>
     public static T CreateInstance<T>() where T : NuvResManager, new()
@@ -44,7 +40,7 @@ public class NuvResManager : Component
         var obj = new SceneObject(GameHost.Require(), "ResManager");
         obj.DontDestroyOnLoad();
         T inst = obj.AddComponent<T>();
-        _inst = inst;
+        Registered.Set(inst);
         inst.OnInit();
         return inst;
     }
@@ -197,7 +193,7 @@ public class NuvResManager : Component
 
                 try
                 {
-                    cb(t.Result);
+                    cb(t.FinishedResult());
                 }
                 catch (Exception e)
                 {
@@ -212,6 +208,4 @@ public class NuvResManager : Component
 
     /// <summary>The store access every load goes through (one store call per load).</summary>
     protected virtual Task<T> LoadFromStore<T>(string address) where T : class => Host.Assets.LoadAsync<T>(address);
-
-    sealed record Holder(NuvResManager? Instance);
 }

@@ -11,11 +11,15 @@ public static class TalkingDataAgent
 {
     public const string FILE_NAME = "analytics.jsonl";
 
+    static readonly HostSlot<AnalyticsAccount> Account = new();
+
+    static readonly HostSlot<LocalAnalyticsService> Service = new();
+
     /// <summary>The account object returned when the account was set; kept for the run, not used further.</summary>
     public static AnalyticsAccount? account
     {
-        get => GameHost.Current?.Services.Get<AccountSlot>()?.account;
-        private set => GameHost.Require().Services.Set(new AccountSlot(value));
+        get => Account.Get();
+        private set => Account.Set(value);
     }
 
     /// <summary>The running host's analytics service, writing to the data dir; made on first use.</summary>
@@ -24,14 +28,7 @@ public static class TalkingDataAgent
         get
         {
             GameHost host = GameHost.Require();
-            LocalAnalyticsService? sdk = host.Services.Get<LocalAnalyticsService>();
-            if (sdk == null)
-            {
-                sdk = new LocalAnalyticsService(Path.Combine(host.DataDir, FILE_NAME));
-                host.Services.Set(sdk);
-            }
-
-            return sdk;
+            return Service.GetOrCreate(host, () => new LocalAnalyticsService(Path.Combine(host.DataDir, FILE_NAME)));
         }
     }
 
@@ -46,6 +43,4 @@ public static class TalkingDataAgent
 
     /// <summary>Ends the service; called when the global state goes at the end of the application.</summary>
     public static void End() => Sdk.End();
-
-    sealed record AccountSlot(AnalyticsAccount? account);
 }

@@ -113,7 +113,7 @@ public sealed class UIRankItem : Component
 
                 if (image.IsAlive)
                 {
-                    image.sprite = t.Result;
+                    image.sprite = t.FinishedResult();
                     image.gameObject.SetActive(true);
                 }
             }),

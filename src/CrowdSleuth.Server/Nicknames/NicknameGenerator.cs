@@ -3,7 +3,7 @@ namespace CrowdSleuth.Server.Nicknames;
 /// <summary>Random adjective-and-animal nicknames. Thread-safe.</summary>
 public sealed class NicknameGenerator(Random? random = null)
 {
-    private readonly Random _random = random ?? Random.Shared;
+    private readonly Random _random = random ?? new Random(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
     private readonly Lock _gate = new();
 
     public string Next(NicknameLanguage language)

@@ -19,7 +19,7 @@ internal sealed class RankTree
     private int _root = Nil;
     private readonly uint _salt;
 
-    public RankTree(int seed = 0) => _salt = seed == 0 ? (uint)Random.Shared.Next() : (uint)seed;
+    public RankTree(int seed = 0) => _salt = seed == 0 ? (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue) : (uint)seed;
 
     public int Count => Size(_root);
 

@@ -49,7 +49,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     // Nonces of the signature window by a seeded 64-bit hash of (uid, nonce), with their expiry:
     // 28 bytes an upload instead of two strings. Two pairs share a hash with odds of n / 2^64.
     private readonly Dictionary<ulong, long> _nonces = new(); // writer thread only
-    private readonly ulong _nonceSeed = (ulong)Random.Shared.NextInt64();
+    private readonly ulong _nonceSeed = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(sizeof(ulong)));
     private long _nextSeq;
     private int _nextId;
     private long _logRows; // writer thread only
@@ -543,11 +543,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             var ready = _queue.Reader.WaitToReadAsync().AsTask();
             // Folding writes random pages, so it waits for a quiet spell rather than running
             // between two groups of a busy stream.
+#pragma warning disable RS0030 // The writer has a thread of its own: blocking it until work comes is its job.
             while (!ready.Wait(FoldAfterQuiet))
             {
                 Upkeep(fold: _foldWhenIdle && _logRows > 0);
             }
             if (!ready.Result) break;
+#pragma warning restore RS0030
 
             group.Clear();
             while (group.Count < MaxGroup && _queue.Reader.TryRead(out var job))

@@ -13,7 +13,7 @@ internal sealed class UidIndex
 {
     private const double MaxLoad = 0.7;
 
-    private readonly ulong _seed = (ulong)Random.Shared.NextInt64() | 1;
+    private readonly ulong _seed = BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(sizeof(ulong))) | 1;
     private ulong[] _hashes = new ulong[16];
     private int[] _ids = new int[16];
     private int _count;

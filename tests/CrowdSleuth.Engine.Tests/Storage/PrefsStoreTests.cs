@@ -106,12 +106,27 @@ public sealed class PrefsStoreTests
         }
     }
 
+    /// <summary>True when another process holds the data dir's lock (taking it here joins this process's own hold).</summary>
+    static bool HeldByAnotherCopy(string dir)
+    {
+        using DataDirLock? probe = DataDirLock.TryAcquire(dir);
+        return probe == null;
+    }
+
+    /// <summary>Whether another process could take the data dir's lock now (util-linux flock, the same lock kind).</summary>
+    static bool FreeForAnotherProcess(string dir)
+    {
+        using var probe = System.Diagnostics.Process.Start("flock", new[] { "-n", Path.Combine(dir, DataDirLock.FileName), "true" })!;
+        probe.WaitForExit();
+        return probe.ExitCode == 0;
+    }
+
     /// <summary>Another process holding the data dir's lock, as a running copy does (util-linux flock, same lock kind).</summary>
     static System.Diagnostics.Process HoldLockElsewhere(string dir)
     {
-        string lockFile = Path.Combine(dir, "prefs.db.lock");
+        string lockFile = Path.Combine(dir, DataDirLock.FileName);
         var holder = System.Diagnostics.Process.Start("flock", new[] { lockFile, "sleep", "30" })!;
-        for (int i = 0; i < 500 && PrefsStore.HeldByAnotherCopy(dir) == null; i++)
+        for (int i = 0; i < 500 && !HeldByAnotherCopy(dir); i++)
         {
             Thread.Sleep(10);
         }
@@ -145,12 +160,12 @@ public sealed class PrefsStoreTests
         }
 
         // The lock goes with the other process (its child may take a moment to die).
-        for (int i = 0; i < 500 && PrefsStore.HeldByAnotherCopy(dir) != null; i++)
+        for (int i = 0; i < 500 && HeldByAnotherCopy(dir); i++)
         {
             Thread.Sleep(10);
         }
 
-        Assert.Null(PrefsStore.HeldByAnotherCopy(dir));
+        Assert.False(HeldByAnotherCopy(dir));
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
         using PrefsStore next = PrefsStore.Open(dir, new PlayerNotices());
         Assert.Equal(1, next.GetInt("a"));
@@ -165,8 +180,9 @@ public sealed class PrefsStoreTests
         first.Dispose();
         second.SetInt("b", 2);
         Assert.Equal(2, second.GetInt("b"));
+        Assert.False(FreeForAnotherProcess(dir));
         second.Dispose();
-        Assert.Null(PrefsStore.HeldByAnotherCopy(dir));
+        Assert.True(FreeForAnotherProcess(dir));
     }
 
     [Theory]

@@ -67,7 +67,7 @@ public sealed class StartupTests
         using HeadlessHost host = Host(RoundWorld.AssetsDir);
         GameGlobal g = Global();
         var gate = new TaskCompletionSource();
-        g.onlineReady = gate.Task;
+        g.OnlineReady = gate.Task;
         g.InitGame();
         Assert.True(host.RunUntil(() => host.LogCapture.Contains("Locak Nickname Count: 201"), 3000));
         host.RunFor(1f);

@@ -87,7 +87,7 @@ public sealed class GamePlayPanelTests
         PauseScreen screen = PauseScreen.Pause()!;
         world.Host.Step(F);
         Assert.True(warning.Voice.IsPaused);
-        Assert.False(hud.audioSource!.isPlaying);
+        Assert.False(hud.audioSource!.IsPlaying);
         world.Host.RunFor(5f, F);
         Assert.True(warning.Voice.IsPaused);
         Assert.Equal(total - 2f, round.gameTicker, 3);
@@ -96,7 +96,7 @@ public sealed class GamePlayPanelTests
         screen.Resume();
         world.Host.Step(F);
         Assert.False(warning.Voice.IsPaused);
-        Assert.True(hud.audioSource.isPlaying);
+        Assert.True(hud.audioSource.IsPlaying);
         world.Flow.RunClockTo(round, total - 1f);
         Assert.Single(world.Host.Sound.Plays, p => p.ClipName == Warning);
         Assert.Equal(1, warning.Voice.Pauses);

@@ -51,7 +51,7 @@ public sealed class MenuWorld : IDisposable
         if (holdLoading)
         {
             nicknameGate = new TaskCompletionSource();
-            Global.onlineReady = nicknameGate.Task;
+            Global.OnlineReady = nicknameGate.Task;
         }
 
         prepare?.Invoke(Global);
