@@ -21,29 +21,19 @@ public abstract class NuvUIManager<T> : Component where T : NuvUIManager<T>
     // The configured drawing-order bases, which rank the layers; the counters themselves grow.
     readonly Dictionary<int, int> layerBases = new();
 
-    /// <summary>The registered manager of the running host; never creates one.</summary>
-    public static T? Inst => _inst;
+    static readonly HostSlot<T> Registered = new(m => m.IsAlive);
 
-    static T? _inst
-    {
-        get => GameHost.Current?.Services.Get<Slot>()?.Manager is { IsAlive: true } m ? m : null;
-        set => GameHost.Require().Services.Set(new Slot(value));
-    }
+    /// <summary>The registered manager of the running host; never creates one.</summary>
+    public static T? Inst => Registered.Get();
 
     protected override void Awake()
     {
         // A new manager replaces any earlier registration.
-        _inst = (T)this;
+        Registered.Set((T)this);
         _Init();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_inst, this))
-        {
-            _inst = null;
-        }
-    }
+    protected override void OnDestroy() => Registered.ClearIf(Host, (T)this);
 
     void _Init()
     {
@@ -282,6 +272,4 @@ public abstract class NuvUIManager<T> : Component where T : NuvUIManager<T>
 
     /// <summary>Screens are only ever cloned from preloaded templates.</summary>
     protected SceneObject? _LoadUIAsset(string assetPath) => NuvResManager.Inst?.ClonePreloadObj(assetPath);
-
-    sealed record Slot(T? Manager);
 }

@@ -25,11 +25,13 @@ public sealed class GameController : Component
 
     EnGameStage stage = EnGameStage.None;
 
+    static readonly HostSlot<GameController> Current = new();
+
     /// <summary>The current round, or null.</summary>
     public static GameController? Inst
     {
-        get => GameHost.Current?.Services.Get<Slot>()?.Controller;
-        private set => GameHost.Require().Services.Set(new Slot(value));
+        get => Current.Get();
+        private set => Current.Set(value);
     }
 
     public EnGameStage gameStage
@@ -215,6 +217,4 @@ public sealed class GameController : Component
         playController?.DeleteGame();
         gameObject.Destroy();
     }
-
-    sealed record Slot(GameController? Controller);
 }
