@@ -1,11 +1,6 @@
 namespace CrowdSleuth.Game.Config;
 
-/// <summary>A head part (hair or hat). <c>forMaps</c> null or empty: every map.</summary>
-public sealed class HeadConfigData
+/// <summary>A head part (hair or hat).</summary>
+public sealed class HeadConfigData : PartConfigData
 {
-    public int id;
-
-    public string? resName;
-
-    public int[]? forMaps;
 }

@@ -1,11 +1,6 @@
 namespace CrowdSleuth.Game.Config;
 
-/// <summary>A mouth part. <c>forMaps</c> null or empty: every map.</summary>
-public sealed class MouthConfigData
+/// <summary>A mouth part.</summary>
+public sealed class MouthConfigData : PartConfigData
 {
-    public int id;
-
-    public string? resName;
-
-    public int[]? forMaps;
 }
