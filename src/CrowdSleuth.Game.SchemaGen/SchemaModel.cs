@@ -12,35 +12,13 @@ internal enum FieldType
     Vector,
 }
 
-/// <summary>A field as the schema declares it; its slot is its position in the table.</summary>
-internal sealed class SchemaField
+/// <summary>
+/// A field as the schema declares it: its name as written (for example <c>score</c>), where the name stands in the
+/// schema text (for diagnostics), its slot (its position in the table), its type, for a vector the row table it
+/// holds, and its default as written after <c>=</c> (null for none: 0, 0.0 or absent) with where that stands.
+/// </summary>
+internal sealed record SchemaField(string Name, int Start, int Slot, FieldType Type, string? Element, string? DefaultText, int DefaultStart)
 {
-    public SchemaField(string name, int start, int slot)
-    {
-        Name = name;
-        Start = start;
-        Slot = slot;
-    }
-
-    /// <summary>The name as written (for example <c>score</c>).</summary>
-    public string Name { get; }
-
-    /// <summary>Offset of the name in the schema text, for diagnostics.</summary>
-    public int Start { get; }
-
-    public int Slot { get; }
-
-    public FieldType Type { get; set; }
-
-    /// <summary>For a vector: the row table it holds.</summary>
-    public string? Element { get; set; }
-
-    /// <summary>The default as written after <c>=</c>, or null for none (0, 0.0 or absent).</summary>
-    public string? DefaultText { get; set; }
-
-    /// <summary>Offset of the default, for diagnostics.</summary>
-    public int DefaultStart { get; set; }
-
     /// <summary>
     /// The name the game and the sources use: the schema's name with its first letter in capitals, as FlatBuffers'
     /// own C# output names its accessors (<c>score</c> reads as <c>Score</c>).
@@ -51,18 +29,8 @@ internal sealed class SchemaField
     public string SlotConstant => "SLOT_" + Naming.UpperSnake(PropertyName);
 }
 
-internal sealed class SchemaTable
+internal sealed record SchemaTable(string Name, int Start)
 {
-    public SchemaTable(string name, int start)
-    {
-        Name = name;
-        Start = start;
-    }
-
-    public string Name { get; }
-
-    public int Start { get; }
-
     public List<SchemaField> Fields { get; } = new List<SchemaField>();
 
     /// <summary>A root table holds the rows; a row table holds scalars and strings.</summary>
@@ -70,35 +38,11 @@ internal sealed class SchemaTable
 }
 
 /// <summary>What is wrong and where (an offset and a length in the schema text).</summary>
-internal readonly struct SchemaError
-{
-    public SchemaError(string message, int start, int length)
-    {
-        Message = message;
-        Start = start;
-        Length = length;
-    }
-
-    public string Message { get; }
-
-    public int Start { get; }
-
-    public int Length { get; }
-}
+internal readonly record struct SchemaError(string Message, int Start, int Length);
 
 /// <summary>A root table with its row table, as the generated code names them.</summary>
-internal sealed class ConfigTable
+internal sealed record ConfigTable(SchemaTable Root, SchemaTable Row)
 {
-    public ConfigTable(SchemaTable root, SchemaTable row)
-    {
-        Root = root;
-        Row = row;
-    }
-
-    public SchemaTable Root { get; }
-
-    public SchemaTable Row { get; }
-
     /// <summary><c>Avatar</c> for <c>AvatarConfig</c>: the descriptor's member name.</summary>
     public string ShortName => Root.Name.Substring(0, Root.Name.Length - "Config".Length);
 }

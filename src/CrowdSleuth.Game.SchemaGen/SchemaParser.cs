@@ -24,21 +24,8 @@ internal sealed class SchemaParser
         End,
     }
 
-    readonly struct Token
+    readonly record struct Token(TokenKind Kind, string Text, int Start)
     {
-        public Token(TokenKind kind, string text, int start)
-        {
-            Kind = kind;
-            Text = text;
-            Start = start;
-        }
-
-        public TokenKind Kind { get; }
-
-        public string Text { get; }
-
-        public int Start { get; }
-
         public int Length => Math.Max(1, Text.Length);
 
         public bool Is(string punctuation) => Kind == TokenKind.Punctuation && Text == punctuation;
@@ -229,20 +216,17 @@ internal sealed class SchemaParser
         while (!Peek.Is("}"))
         {
             Token fieldName = ExpectIdentifier($"a field name or '}}' in table {name.Text}");
-            var field = new SchemaField(fieldName.Text, fieldName.Start, table.Fields.Count);
             Expect(":", $"after field {fieldName.Text}");
-            ParseType(field);
+            (FieldType type, string? element) = ParseType(fieldName.Text);
+            Token? value = null;
             if (Peek.Is("="))
             {
                 Advance();
-                Token value = Advance();
-                if (value.Kind is TokenKind.End or TokenKind.Punctuation)
+                value = Advance();
+                if (value.Value.Kind is TokenKind.End or TokenKind.Punctuation)
                 {
-                    throw Fail($"expected a default value for {fieldName.Text}, found {value.Shown}", value.Start, value.Length);
+                    throw Fail($"expected a default value for {fieldName.Text}, found {value.Value.Shown}", value.Value.Start, value.Value.Length);
                 }
-
-                field.DefaultText = value.Text;
-                field.DefaultStart = value.Start;
             }
 
             if (Peek.Is("("))
@@ -251,40 +235,31 @@ internal sealed class SchemaParser
             }
 
             Expect(";", $"after field {fieldName.Text}");
-            table.Fields.Add(field);
+            table.Fields.Add(new SchemaField(fieldName.Text, fieldName.Start, table.Fields.Count, type, element, value?.Text, value?.Start ?? 0));
         }
 
         Advance();
         return table;
     }
 
-    void ParseType(SchemaField field)
+    (FieldType Type, string? Element) ParseType(string fieldName)
     {
         if (Peek.Is("["))
         {
             Advance();
             Token element = ExpectIdentifier("the row table of the vector");
             Expect("]", "after the vector's element type");
-            field.Type = FieldType.Vector;
-            field.Element = element.Text;
-            return;
+            return (FieldType.Vector, element.Text);
         }
 
-        Token type = ExpectIdentifier($"the type of {field.Name}");
-        switch (type.Text)
+        Token type = ExpectIdentifier($"the type of {fieldName}");
+        return type.Text switch
         {
-            case "int":
-                field.Type = FieldType.Int;
-                break;
-            case "float":
-                field.Type = FieldType.Float;
-                break;
-            case "string":
-                field.Type = FieldType.String;
-                break;
-            default:
-                throw Fail($"type '{type.Text}' of {field.Name} is not supported: a row field is int, float or string", type.Start, type.Length);
-        }
+            "int" => (FieldType.Int, null),
+            "float" => (FieldType.Float, null),
+            "string" => (FieldType.String, null),
+            _ => throw Fail($"type '{type.Text}' of {fieldName} is not supported: a row field is int, float or string", type.Start, type.Length),
+        };
     }
 
     /// <summary>The rules the generated code relies on, each broken one reported at its place.</summary>

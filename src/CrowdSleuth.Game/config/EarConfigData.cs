@@ -1,6 +1,4 @@
 namespace CrowdSleuth.Game.Config;
 
 /// <summary>An ear part.</summary>
-public sealed class EarConfigData : PartConfigData
-{
-}
+public sealed class EarConfigData : PartConfigData;

@@ -1,6 +1,4 @@
 namespace CrowdSleuth.Game.Config;
 
 /// <summary>An eye part.</summary>
-public sealed class EyeConfigData : PartConfigData
-{
-}
+public sealed class EyeConfigData : PartConfigData;

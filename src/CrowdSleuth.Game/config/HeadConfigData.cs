@@ -1,6 +1,4 @@
 namespace CrowdSleuth.Game.Config;
 
 /// <summary>A head part (hair or hat).</summary>
-public sealed class HeadConfigData : PartConfigData
-{
-}
+public sealed class HeadConfigData : PartConfigData;

@@ -1,6 +1,4 @@
 namespace CrowdSleuth.Game.Config;
 
 /// <summary>A mouth part.</summary>
-public sealed class MouthConfigData : PartConfigData
-{
-}
+public sealed class MouthConfigData : PartConfigData;

@@ -1,12 +1,7 @@
 using CrowdSleuth.Game.Config.Schema;
-using CrowdSleuth.Game.FaceGen;
 
 namespace CrowdSleuth.Game.Config;
 
 /// <summary>The mouth parts; loading files each part into the per-map pools.</summary>
-public sealed class MouthConfigTable : PartConfigTable<MouthConfigTable, MouthConfigData, SingleMouthConfigData>
-{
-    public override string tableName => "MouthConfig";
-
-    protected override Action<int, int> Pool(ConfigTableRelationship pools) => pools.AddMouth;
-}
+public sealed class MouthConfigTable()
+    : PartConfigTable<MouthConfigTable, MouthConfigData, SingleMouthConfigData>("MouthConfig", pools => pools.AddMouth);

@@ -1,6 +1,4 @@
 namespace CrowdSleuth.Game.Config;
 
 /// <summary>A nose part.</summary>
-public sealed class NoseConfigData : PartConfigData
-{
-}
+public sealed class NoseConfigData : PartConfigData;
