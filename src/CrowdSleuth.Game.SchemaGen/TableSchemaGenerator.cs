@@ -14,7 +14,7 @@ namespace CrowdSleuth.Game.SchemaGen;
 [Generator(LanguageNames.CSharp)]
 public sealed class TableSchemaGenerator : IIncrementalGenerator
 {
-    static readonly DiagnosticDescriptor SchemaError = new(
+    static readonly DiagnosticDescriptor NotUnderstood = new(
         id: "CSG001",
         title: "Table schema not understood",
         messageFormat: "{0}",
@@ -22,7 +22,7 @@ public sealed class TableSchemaGenerator : IIncrementalGenerator
         defaultSeverity: DiagnosticSeverity.Error,
         isEnabledByDefault: true);
 
-    static readonly DiagnosticDescriptor SchemaCount = new(
+    static readonly DiagnosticDescriptor NotOneSchema = new(
         id: "CSG002",
         title: "One table schema expected",
         messageFormat: "The table readers are generated from exactly one .fbs file among the AdditionalFiles; found {0}",
@@ -44,7 +44,7 @@ public sealed class TableSchemaGenerator : IIncrementalGenerator
         if (schemas.Length != 1 || schemas[0].Text is not { } text)
         {
             string found = schemas.Length == 0 ? "none" : string.Join(", ", schemas.Select(s => s.Path));
-            context.ReportDiagnostic(Diagnostic.Create(SchemaCount, Location.None, found));
+            context.ReportDiagnostic(Diagnostic.Create(NotOneSchema, Location.None, found));
             return;
         }
 
@@ -53,7 +53,7 @@ public sealed class TableSchemaGenerator : IIncrementalGenerator
         foreach (SchemaError e in errors)
         {
             var span = new TextSpan(e.Start, System.Math.Min(e.Length, text.Length - e.Start));
-            context.ReportDiagnostic(Diagnostic.Create(SchemaError, Location.Create(path, span, text.Lines.GetLinePositionSpan(span)), e.Message));
+            context.ReportDiagnostic(Diagnostic.Create(NotUnderstood, Location.Create(path, span, text.Lines.GetLinePositionSpan(span)), e.Message));
         }
 
         if (errors.Count > 0)
