@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CrowdSleuth.ContentBuilder;
+using CrowdSleuth.Game.Config.Schema;
 
 namespace CrowdSleuth.ContentBuilder.Tests;
 

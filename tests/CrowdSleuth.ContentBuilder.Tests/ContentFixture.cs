@@ -1,4 +1,5 @@
 using CrowdSleuth.ContentBuilder;
+using CrowdSleuth.Game.Config.Schema;
 
 namespace CrowdSleuth.ContentBuilder.Tests;
 

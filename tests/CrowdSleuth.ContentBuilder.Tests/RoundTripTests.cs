@@ -2,6 +2,7 @@ using CrowdSleuth.ContentBuilder;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Config.Schema;
 
 namespace CrowdSleuth.ContentBuilder.Tests;
 
@@ -35,7 +36,7 @@ public sealed class RoundTripTests : IDisposable
             foreach ((string field, Func<TData, object?> read) in fields)
             {
                 row.Values.TryGetValue(field, out object? written);
-                object? expected = written ?? source.Schema.Find(field)!.Kind switch { FieldKind.Int => 0, FieldKind.Float => 0f, _ => null };
+                object? expected = written ?? source.Schema.Find(field)!.Default;
                 Assert.True(Equals(expected, read(data)), $"{row.Where} {field}: wrote {expected}, read {read(data)}");
             }
         }

@@ -1,4 +1,5 @@
 using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Config.Schema;
 
 namespace CrowdSleuth.ContentBuilder;
 

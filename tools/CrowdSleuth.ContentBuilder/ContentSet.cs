@@ -1,3 +1,5 @@
+using CrowdSleuth.Game.Config.Schema;
+
 namespace CrowdSleuth.ContentBuilder;
 
 /// <summary>The thirteen table sources of a content folder.</summary>

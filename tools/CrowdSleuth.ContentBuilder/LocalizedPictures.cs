@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CrowdSleuth.Game.Config.Schema;
 using SkiaSharp;
 
 namespace CrowdSleuth.ContentBuilder;

@@ -1,12 +1,16 @@
 using System.Text.Json;
+using CrowdSleuth.Game.Config.Schema;
 
 namespace CrowdSleuth.ContentBuilder;
 
-/// <summary>One row of a table source: its position (1-based) and the values it sets.</summary>
+/// <summary>One row of a table source: its position (1-based) and the values it sets; a field it leaves out reads as the schema's default.</summary>
 public sealed class SourceRow
 {
-    public SourceRow(string file, int number)
+    readonly TableSchema schema;
+
+    public SourceRow(TableSchema schema, string file, int number)
     {
+        this.schema = schema;
         File = file;
         Number = number;
     }
@@ -23,11 +27,13 @@ public sealed class SourceRow
 
     public int Id => Int("ID");
 
-    public int Int(string field) => Values.TryGetValue(field, out object? v) ? (int)v : 0;
+    public int Int(string field) => (int)(Values.GetValueOrDefault(field) ?? Absent(field) ?? 0);
 
-    public float Float(string field) => Values.TryGetValue(field, out object? v) ? (float)v : 0f;
+    public float Float(string field) => (float)(Values.GetValueOrDefault(field) ?? Absent(field) ?? 0f);
 
     public string? Str(string field) => Values.TryGetValue(field, out object? v) ? (string)v : null;
+
+    object? Absent(string field) => schema.Find(field)?.Default;
 
     /// <summary>"file row N (ID x)", for messages.</summary>
     public string Where => $"{File} row {Number} (ID {Id})";
@@ -96,7 +102,7 @@ public sealed class TableSource
 
     static SourceRow ParseRow(TableSchema schema, string file, int number, JsonElement element)
     {
-        var row = new SourceRow(file, number);
+        var row = new SourceRow(schema, file, number);
         if (element.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException($"{file} row {number}: expected an object");

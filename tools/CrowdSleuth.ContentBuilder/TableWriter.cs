@@ -1,3 +1,4 @@
+using CrowdSleuth.Game.Config.Schema;
 using Google.FlatBuffers;
 
 namespace CrowdSleuth.ContentBuilder;
@@ -22,7 +23,7 @@ public static class TableWriter
 
         VectorOffset data = fbb.EndVector();
         fbb.StartTable(1);
-        fbb.AddOffset(Game.Config.Schema.ConfigBuffer.SLOT_DATA, data.Value, 0);
+        fbb.AddOffset(ConfigBuffer.SLOT_DATA, data.Value, 0);
         int root = fbb.EndTable();
         fbb.Finish(root);
         return fbb.SizedByteArray();
@@ -51,10 +52,10 @@ public static class TableWriter
             switch (f.Kind)
             {
                 case FieldKind.Int:
-                    fbb.AddInt(f.Slot, row.Int(f.Name), 0);
+                    fbb.AddInt(f.Slot, row.Int(f.Name), (int)f.Default!);
                     break;
                 case FieldKind.Float:
-                    fbb.AddFloat(f.Slot, row.Float(f.Name), 0f);
+                    fbb.AddFloat(f.Slot, row.Float(f.Name), (float)f.Default!);
                     break;
                 case FieldKind.String:
                     fbb.AddOffset(f.Slot, strings[f.Slot].Value, 0);

@@ -1,11 +1,4 @@
 namespace CrowdSleuth.Game.Config;
 
-/// <summary>An ear part. <c>forMaps</c> null or empty: every map.</summary>
-public sealed class EarConfigData
-{
-    public int id;
-
-    public string? resName;
-
-    public int[]? forMaps;
-}
+/// <summary>An ear part.</summary>
+public sealed class EarConfigData : PartConfigData;
