@@ -41,6 +41,7 @@ internal sealed class DesktopGame : Game
     bool pressOnGameArea;
     NumVector2 lastPointer = new(float.NaN, float.NaN);
     KeyboardState lastKeys;
+    readonly KeyTaps keyTaps = new();
     int windowedWidth;
     int windowedHeight;
     bool quitting;
@@ -81,6 +82,8 @@ internal sealed class DesktopGame : Game
         fontsLoading = Task.Run(() => FontLibrary.Load(host.Assets.RootDir, host.Logger));
         Activated += (_, _) => host.Input.QueueFocus(true);
         Deactivated += (_, _) => host.Input.QueueFocus(false);
+        Window.KeyDown += (_, e) => keyTaps.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => keyTaps.OnKeyUp(e.Key);
     }
 
     public bool ScreenshotFailed { get; private set; }
@@ -511,37 +514,40 @@ internal sealed class DesktopGame : Game
     {
         KeyboardState keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool enterPressed = keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter);
-        bool f11Pressed = keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11);
-        if (keys.IsKeyDown(Keys.F12) && !lastKeys.IsKeyDown(Keys.F12))
+        while (keyTaps.TryTake(out Keys pressed))
         {
-            // F12 leaves a screenshot of the next presented frame in the data dir (players and the window tests).
-            snapshotRequested = true;
-        }
+            switch (pressed)
+            {
+                case Keys.F12:
+                    // F12 leaves a screenshot of the next presented frame in the data dir (players and the window tests).
+                    snapshotRequested = true;
+                    break;
+                case Keys.F11:
+                case Keys.Enter when alt:
+                    ToggleFullScreen();
+                    break;
+                default:
+                    foreach ((Keys key, GameKey gameKey) in KeyMap)
+                    {
+                        if (key == pressed)
+                        {
+                            host.Keys.QueuePress(gameKey);
+                        }
+                    }
 
-        if ((alt && enterPressed) || f11Pressed)
-        {
-            ToggleFullScreen();
-        }
-        else if (enterPressed)
-        {
-            host.Keys.QueuePress(GameKey.Enter);
+                    break;
+            }
         }
 
         foreach ((Keys key, GameKey gameKey) in KeyMap)
         {
-            if (key != Keys.Enter && keys.IsKeyDown(key) && !lastKeys.IsKeyDown(key))
-            {
-                host.Keys.QueuePress(gameKey);
-            }
-
             if (gameKey is GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right)
             {
                 host.Keys.SetHeld(gameKey, keys.IsKeyDown(key));
             }
         }
 
-        lastKeys = keys;
+        keyTaps.Reconcile(keys);
     }
 
     /// <summary>Borderless full screen at the desktop's resolution, and back to the last windowed size.</summary>
