@@ -166,6 +166,7 @@ internal sealed class DesktopGame : Game
     SpriteBatch? crashBatch;
     bool crashShown;
     bool closeCrash;
+    bool quitAskedBeforeCrash;
 
     /// <summary>The crash panel was drawn at least once.</summary>
     public bool CrashShown => crashShown;
@@ -178,6 +179,9 @@ internal sealed class DesktopGame : Game
     {
         crash = paragraphs;
         quitting = false;
+
+        // A logout or shutdown (SIGTERM) closes the panel as it closes the game.
+        quitAskedBeforeCrash = host.QuitRequested;
         Window.Title = CrashPanel.WindowTitle;
 
         // Buffered, so that a tap shorter than a frame still closes it.
@@ -194,7 +198,7 @@ internal sealed class DesktopGame : Game
             || (pad.IsButtonDown(Buttons.B) && !lastPad.IsButtonDown(Buttons.B));
         lastKeys = keys;
         lastPad = pad;
-        if (close && crashShown)
+        if ((close && crashShown) || (host.QuitRequested && !quitAskedBeforeCrash))
         {
             Exit();
         }

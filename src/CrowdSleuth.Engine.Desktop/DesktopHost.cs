@@ -64,6 +64,7 @@ public sealed class DesktopHost : GameHost
         UnhandledExceptionEventHandler onBackgroundCrash = (_, e) =>
             ReportCrash(DataDir, e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()), Logger);
         AppDomain.CurrentDomain.UnhandledException += onBackgroundCrash;
+        using QuitOnSignals signals = QuitOnSignals.Listen(this);
         try
         {
             game.Run();
