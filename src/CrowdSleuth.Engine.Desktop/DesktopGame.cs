@@ -24,7 +24,7 @@ internal sealed class DesktopGame : Game
 
     /// <summary>Longest time a frame that only lands posted work may go undrawn (the screen still shows 60 frames a second).</summary>
     static readonly TimeSpan UndrawnFrameLimit = TimeSpan.FromSeconds(1.0 / 60);
-    readonly FramePacer pacer;
+    FramePacer pacer;
     readonly FrameStats? frameStats;
     bool recordNextDraw;
     readonly Stopwatch rumbleClock = Stopwatch.StartNew();
@@ -74,7 +74,7 @@ internal sealed class DesktopGame : Game
         IsMouseVisible = true;
 
         // Unfocused, the pacer holds frames to 15 a second; frames keep running so timers still fire.
-        pacer = new FramePacer(options.MaxFramesPerSecond);
+        pacer = new FramePacer(FramePacer.CeilingFor(options.MaxFramesPerSecond, null));
         frameStats = options.FrameStatsPath != null ? new FrameStats() : null;
         InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
@@ -112,6 +112,20 @@ internal sealed class DesktopGame : Game
 
         RestorePlacement();
         UpdateGameArea();
+        SetFrameRateLimit(options.MaxFramesPerSecond);
+    }
+
+    /// <summary>
+    /// Frames a second while focused: <see cref="DesktopOptions.FollowDisplay"/>, a number, or 0 for no ceiling
+    /// (see <see cref="DesktopOptions.MaxFramesPerSecond"/>).
+    /// </summary>
+    public void SetFrameRateLimit(int setting)
+    {
+        int? display = setting == DesktopOptions.FollowDisplay ? SdlNative.RefreshRate(Window.Handle) : null;
+        int ceiling = FramePacer.CeilingFor(setting, display);
+        pacer = new FramePacer(ceiling);
+        string why = setting == DesktopOptions.FollowDisplay ? (display != null ? "the display's rate" : "the display's rate is unknown") : "as set";
+        host.Logger.Write(LogLevel.Info, "Frames a second while focused: {0} ({1})", new object?[] { ceiling == 0 ? "no ceiling" : ceiling, why });
     }
 
     /// <summary>Puts the window where the last run left it (its size too, unless the command line gave one), on a display that is there now.</summary>
@@ -228,6 +242,7 @@ internal sealed class DesktopGame : Game
         }
 
         PaceFrame();
+        ReportFrameRate();
         base.Update(gameTime);
         UpdateGameArea();
         ApplyTitle();
@@ -247,6 +262,11 @@ internal sealed class DesktopGame : Game
         if (firstFramePresented && frameStats == null && sinceDraw.Elapsed < UndrawnFrameLimit
             && (host.MainThread.Pending > 0 || host.Assets.InFlight > 0))
         {
+            SuppressDraw();
+        }
+        else if (firstFramePresented && !quitting && !FramePacer.ShouldDraw(sinceDraw.Elapsed, IsActive, SdlNative.IsMinimised(Window.Handle)))
+        {
+            // In the background a few frames a second are drawn, minimised none; the game's timers run on.
             SuppressDraw();
         }
         if (frameStats is { Done: true } && !recordNextDraw && !quitting)
@@ -312,6 +332,7 @@ internal sealed class DesktopGame : Game
     {
         base.EndDraw();
         sinceDraw.Restart();
+        drawnSinceReport++;
         if (crash != null)
         {
             return;
@@ -379,6 +400,27 @@ internal sealed class DesktopGame : Game
         }
 
         frameTimer.Restart();
+    }
+
+    readonly Stopwatch sinceReport = Stopwatch.StartNew();
+    int drawnSinceReport;
+    int runSinceReport;
+
+    void ReportFrameRate()
+    {
+        runSinceReport++;
+        if (!options.LogFrameRate || sinceReport.Elapsed.TotalSeconds < 2.0)
+        {
+            return;
+        }
+
+        host.Logger.Write(LogLevel.Info, "Frames drawn: {0} in {1} s ({2} run)", new object?[]
+        {
+            drawnSinceReport, sinceReport.Elapsed.TotalSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), runSinceReport,
+        });
+        drawnSinceReport = 0;
+        runSinceReport = 0;
+        sinceReport.Restart();
     }
 
     void ApplyTitle()

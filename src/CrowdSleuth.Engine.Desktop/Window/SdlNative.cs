@@ -83,6 +83,46 @@ internal static unsafe class SdlNative
         return result;
     }
 
+    /// <summary>The refresh rate of the display the window is on, in frames a second; null when SDL cannot tell.</summary>
+    public static int? RefreshRate(IntPtr window)
+    {
+        IntPtr displayOf = Export("SDL_GetWindowDisplayIndex");
+        IntPtr modeOf = Export("SDL_GetCurrentDisplayMode");
+        if (displayOf == IntPtr.Zero || modeOf == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        int display = window == IntPtr.Zero ? 0 : ((delegate* unmanaged[Cdecl]<IntPtr, int>)displayOf)(window);
+        SdlDisplayMode mode;
+        if (display < 0 || ((delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int>)modeOf)(display, &mode) != 0)
+        {
+            return null;
+        }
+
+        return mode.RefreshRate > 0 ? mode.RefreshRate : null;
+    }
+
+    /// <summary>True while the window is minimised or hidden, when nothing it draws can be seen.</summary>
+    public static bool IsMinimised(IntPtr window)
+    {
+        const uint Hidden = 0x8;
+        const uint Minimized = 0x40;
+        IntPtr flagsOf = Export("SDL_GetWindowFlags");
+        return window != IntPtr.Zero && flagsOf != IntPtr.Zero
+            && (((delegate* unmanaged[Cdecl]<IntPtr, uint>)flagsOf)(window) & (Hidden | Minimized)) != 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct SdlDisplayMode
+    {
+        public uint Format;
+        public int W;
+        public int H;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
     /// <summary>SDL's last error text, or why SDL is not there.</summary>
     public static string LastError()
     {
