@@ -181,6 +181,8 @@ internal sealed class DesktopGame : Game
     bool crashShown;
     bool closeCrash;
     bool quitAskedBeforeCrash;
+    double crashAtGameTime;
+    readonly Stopwatch crashClock = new();
 
     /// <summary>The crash panel was drawn at least once.</summary>
     public bool CrashShown => crashShown;
@@ -196,6 +198,10 @@ internal sealed class DesktopGame : Game
 
         // A logout or shutdown (SIGTERM) closes the panel as it closes the game.
         quitAskedBeforeCrash = host.QuitRequested;
+
+        // --quit-after still ends the run: the panel's time counts on from the game time the crash stopped at.
+        crashAtGameTime = host.Time.TimeExact;
+        crashClock.Restart();
         Window.Title = CrashPanel.WindowTitle;
 
         // Buffered, so that a tap shorter than a frame still closes it.
@@ -212,7 +218,8 @@ internal sealed class DesktopGame : Game
             || (pad.IsButtonDown(Buttons.B) && !lastPad.IsButtonDown(Buttons.B));
         lastKeys = keys;
         lastPad = pad;
-        if ((close && crashShown) || (host.QuitRequested && !quitAskedBeforeCrash))
+        bool timeUp = options.QuitAfterSeconds is float limit && crashAtGameTime + crashClock.Elapsed.TotalSeconds >= limit;
+        if ((close && crashShown) || (host.QuitRequested && !quitAskedBeforeCrash) || timeUp)
         {
             Exit();
         }

@@ -37,5 +37,22 @@ public sealed class SignalWindowTests : IDisposable
         Assert.Equal("120,40,540,960", File.ReadAllText(Path.Combine(dataDir, WindowPlacement.FileName)).Trim());
     }
 
+    [WindowFact]
+    public void The_crash_panel_closes_when_quit_after_runs_out_as_the_game_would_have()
+    {
+        WindowEnvironment.RequireDisplay();
+        Dictionary<string, string?> env = WindowEnvironment.GameEnvironment();
+        env[DesktopHost.NoCrashDialogVariable] = null;
+        string dataDir = temp.Combine("crash");
+        string[] args = { "--test-scene", "--data-dir", dataDir, "--assets", TestAssets.Create(temp, false), "--crash-after", "0.5", "--quit-after", "2" };
+        string fonts = Directory.CreateDirectory(Path.Combine(args[4], "fonts")).FullName;
+        File.WriteAllBytes(Path.Combine(fonts, "Latin.ttf"), FontFileTests.RealFont());
+        using GameProcess game = GameProcess.Start(args, env);
+
+        game.WaitForLine("Crash panel shown");
+        Assert.Equal(1, game.WaitForExit(20000));
+        Assert.Contains("Crash dialog closed", game.Lines);
+    }
+
     public void Dispose() => temp.Dispose();
 }
