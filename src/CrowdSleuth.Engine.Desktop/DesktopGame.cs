@@ -102,6 +102,12 @@ internal sealed class DesktopGame : Game
                 $"A font file is damaged and is not used: {file} ({why}). Text is drawn with another font. Reinstalling the game repairs it.");
         }
 
+        foreach (var (file, _) in fonts.Repaired)
+        {
+            host.Notices.Post(PlayerNotices.DamagedFontKeyPrefix + file,
+                $"A font file is damaged: {file}. A few characters are drawn as boxes. Reinstalling the game repairs it.");
+        }
+
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
