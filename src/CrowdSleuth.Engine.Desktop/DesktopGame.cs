@@ -183,6 +183,8 @@ internal sealed class DesktopGame : Game
     }
 
     string[]? crash;
+    string crashHeading = CrashPanel.WindowTitle;
+    string crashHint = CrashPanel.CloseHint;
     SpriteBatch? crashBatch;
     bool crashShown;
     bool closeCrash;
@@ -197,9 +199,11 @@ internal sealed class DesktopGame : Game
     /// From now on the window shows the crash panel instead of the game, until the player closes it; run the loop
     /// again after this. The game's frames stop for good.
     /// </summary>
-    public void ShowCrash(string[] paragraphs)
+    public void ShowCrash(string[] paragraphs, string heading = CrashPanel.WindowTitle, string hint = CrashPanel.CloseHint)
     {
         crash = paragraphs;
+        crashHeading = heading;
+        crashHint = hint;
         quitting = false;
 
         // A logout or shutdown (SIGTERM) closes the panel as it closes the game.
@@ -208,7 +212,7 @@ internal sealed class DesktopGame : Game
         // --quit-after still ends the run: the panel's time counts on from the game time the crash stopped at.
         crashAtGameTime = host.Time.TimeExact;
         crashClock.Restart();
-        Window.Title = CrashPanel.WindowTitle;
+        Window.Title = heading;
 
         // Buffered, so that a tap shorter than a frame still closes it.
         Window.KeyDown += (_, e) => closeCrash |= e.Key is Keys.Enter or Keys.Escape;
@@ -299,7 +303,7 @@ internal sealed class DesktopGame : Game
         if (crash != null)
         {
             crashBatch ??= new SpriteBatch(GraphicsDevice);
-            if (!CrashPanel.Draw(GraphicsDevice, crashBatch, fonts?.For("Latin"), crash))
+            if (!CrashPanel.Draw(GraphicsDevice, crashBatch, fonts?.For("Latin"), crash, crashHeading, crashHint))
             {
                 // No font to write with: leave it to the message box.
                 Exit();
@@ -307,7 +311,7 @@ internal sealed class DesktopGame : Game
             else if (!crashShown)
             {
                 crashShown = true;
-                Console.Error.WriteLine("Crash panel shown");
+                Console.Error.WriteLine(crashHeading == CrashPanel.WindowTitle ? "Crash panel shown" : "Message window shown");
             }
 
             return;

@@ -144,12 +144,29 @@ internal static unsafe class SdlNative
             return false;
         }
 
-        byte[] t = Utf8z(title);
-        byte[] m = Utf8z(message);
-        fixed (byte* tp = t)
-        fixed (byte* mp = m)
+        // Without a video subsystem SDL finds no message system ("No message system available"): before the game's
+        // window exists (another copy runs, the data dir cannot be written) bring one up for the box alone.
+        const uint InitVideo = 0x20;
+        IntPtr wasInit = Export("SDL_WasInit"), init = Export("SDL_InitSubSystem"), quit = Export("SDL_QuitSubSystem");
+        bool started = wasInit != IntPtr.Zero && init != IntPtr.Zero && quit != IntPtr.Zero
+            && (((delegate* unmanaged[Cdecl]<uint, uint>)wasInit)(InitVideo) & InitVideo) == 0
+            && ((delegate* unmanaged[Cdecl]<uint, int>)init)(InitVideo) == 0;
+        try
         {
-            return ((delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)show)(MessageBoxError, tp, mp, IntPtr.Zero) == 0;
+            byte[] t = Utf8z(title);
+            byte[] m = Utf8z(message);
+            fixed (byte* tp = t)
+            fixed (byte* mp = m)
+            {
+                return ((delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)show)(MessageBoxError, tp, mp, IntPtr.Zero) == 0;
+            }
+        }
+        finally
+        {
+            if (started)
+            {
+                ((delegate* unmanaged[Cdecl]<uint, void>)quit)(InitVideo);
+            }
         }
     }
 
