@@ -37,8 +37,15 @@ public sealed class BaselineGame : Game
     // A sprite, or (Font set) a text drawn at Position in Color.
     record struct SpriteDraw(Texture2D? Texture, Vector2 Position, Vector2 Scale, Rectangle Source, Color Color, SpriteEffects Effects, SpriteFontBase? Font = null, string? Text = null);
 
-    BaselineGame(string statsFile, string assetsDir, int width, int height)
+    // Paced mode: MonoGame's default 60 Hz fixed step for a number of seconds, reporting the frames drawn, for the
+    // footprint benchmark; nothing is measured.
+    readonly double pacedSeconds;
+    int drawnSinceReport;
+    double lastReport;
+
+    BaselineGame(string statsFile, string assetsDir, int width, int height, double pacedSeconds)
     {
+        this.pacedSeconds = pacedSeconds;
         this.assetsDir = assetsDir;
         lines = File.ReadAllLines(statsFile).ToList();
         string[] a = lines.First(l => l.StartsWith("# area ", StringComparison.Ordinal)).Split(' ');
@@ -49,7 +56,7 @@ public sealed class BaselineGame : Game
             PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = false;
+        IsFixedTimeStep = pacedSeconds > 0;
         Window.Title = "Frame baseline";
     }
 
@@ -126,6 +133,25 @@ public sealed class BaselineGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (pacedSeconds > 0)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now - lastReport >= 2.0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[I] Frames drawn: {drawnSinceReport} in {now - lastReport:F2} s"));
+                drawnSinceReport = 0;
+                lastReport = now;
+            }
+
+            if (now >= pacedSeconds)
+            {
+                Exit();
+            }
+
+            base.Update(gameTime);
+            return;
+        }
+
         measuring = count < Frames && clock.Elapsed.TotalSeconds >= StartAfterSeconds;
         if (measuring)
         {
@@ -175,6 +201,7 @@ public sealed class BaselineGame : Game
         batch.End();
         GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
+        drawnSinceReport++;
         if (measuring)
         {
             draw[count] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -201,17 +228,18 @@ public sealed class BaselineGame : Game
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>BaselineGame STATS_FILE ASSETS_DIR [WIDTHxHEIGHT]</summary>
+    /// <summary>BaselineGame STATS_FILE ASSETS_DIR [WIDTHxHEIGHT [PACED_SECONDS]]</summary>
     public static int Main(string[] args)
     {
         if (args.Length < 2)
         {
-            Console.Error.WriteLine("usage: FrameBaseline STATS_FILE ASSETS_DIR [WIDTHxHEIGHT]");
+            Console.Error.WriteLine("usage: FrameBaseline STATS_FILE ASSETS_DIR [WIDTHxHEIGHT [PACED_SECONDS]]");
             return 2;
         }
 
         string[] size = (args.Length > 2 ? args[2] : "540x960").Split('x');
-        using var game = new BaselineGame(args[0], args[1], Int(size[0]), Int(size[1]));
+        double paced = args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 0;
+        using var game = new BaselineGame(args[0], args[1], Int(size[0]), Int(size[1]), paced);
         game.Run();
         return 0;
     }

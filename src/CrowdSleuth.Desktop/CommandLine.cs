@@ -19,6 +19,9 @@ public static class CommandLine
     /// <summary>Largest window side accepted, pixels.</summary>
     public const int MaxWindowSide = 16384;
 
+    /// <summary>The highest frame rate <c>--max-fps</c> takes.</summary>
+    public const int MaxFramesPerSecondOption = 1000;
+
     public const string Usage =
         """
         Usage: CrowdSleuth [options]
@@ -34,12 +37,14 @@ public static class CommandLine
           --autoplay S[:SEED]   the game plays itself: win, lose, timeout, relive or mixed
           --rounds N            with --autoplay: quit after N rounds
           --headless            no window: run as fast as the machine goes (for soak runs with --autoplay)
+          --max-fps N           at most N frames a second while focused (0: no ceiling; default: the display's rate)
           --help                show this help
 
         Diagnostics:
           --test-scene          show a test sprite instead of the game; logs picks and focus changes
           --show-ad             play a rewarded video as soon as loading ends
           --log-widgets         log where each screen's named widgets are drawn (for driving the window in tests)
+          --log-frame-rate      log every 2 s how many frames were drawn (bench/footprint)
           --crash-after SECONDS crash on purpose after this much game time (to see the crash report)
           --frame-stats PATH    measure 600 frames from 8 s of game time on, write the figures and one frame's
                                 sprite draws to PATH, then quit (bench/frame)
@@ -83,11 +88,14 @@ public static class CommandLine
                 case "--log-widgets" when inline == null:
                     options = options with { LogWidgets = true };
                     continue;
-                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad" or "--headless" or "--log-widgets":
+                case "--log-frame-rate" when inline == null:
+                    options = options with { LogFrameRate = true };
+                    continue;
+                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad" or "--headless" or "--log-widgets" or "--log-frame-rate":
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats" or "--max-fps"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -175,6 +183,17 @@ public static class CommandLine
                     else
                     {
                         error = $"--crash-after wants a number of seconds (0 or more), not '{value}'";
+                    }
+
+                    break;
+                case "--max-fps":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) && fps <= MaxFramesPerSecondOption)
+                    {
+                        options = options with { MaxFramesPerSecond = fps };
+                    }
+                    else
+                    {
+                        error = $"--max-fps wants a number of frames a second from 0 (no ceiling) to {MaxFramesPerSecondOption}, not '{value}'";
                     }
 
                     break;

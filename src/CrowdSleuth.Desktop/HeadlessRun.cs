@@ -19,6 +19,7 @@ public static class HeadlessRun
         using var host = new HeadlessHost(hostOptions);
         new SceneObject(host, "Main Camera").AddComponent<Camera>();
         bootstrap(host, options);
+        using QuitOnSignals signals = QuitOnSignals.Listen(host);
         float limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
         while (!host.QuitRequested && host.Time.Time < limit)
         {

@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     /// <summary>Seconds of game time after which the game quits.</summary>
     public float? QuitAfterSeconds { get; init; }
 
+    /// <summary>Frames a second while focused (0: no ceiling); null follows the display.</summary>
+    public int? MaxFramesPerSecond { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Level to start playing at once (1 or more), for trying out content.</summary>
@@ -57,6 +60,9 @@ public sealed record LaunchOptions
     /// <summary>Diagnostic: logs the drawn rectangle of every named widget of each screen that opens.</summary>
     public bool LogWidgets { get; init; }
 
+    /// <summary>Diagnostic: log the frames drawn every 2 s.</summary>
+    public bool LogFrameRate { get; init; }
+
     public HostOptions ToHostOptions(string dataDir) => new()
     {
         DataDir = dataDir,
@@ -76,5 +82,7 @@ public sealed record LaunchOptions
         FrameStatsPath = FrameStatsPath,
         QuitAfterSeconds = QuitAfterSeconds,
         ScreenshotPath = ScreenshotPath,
+        MaxFramesPerSecond = MaxFramesPerSecond ?? DesktopOptions.FollowDisplay,
+        LogFrameRate = LogFrameRate,
     };
 }

@@ -1,6 +1,7 @@
 using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Desktop;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.App;
 
 namespace CrowdSleuth.Desktop;
 
@@ -45,6 +46,14 @@ public static class Program
         catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("CrowdSleuth: " + e.Message);
+
+            // A player who started the game from the desktop sees no stderr: say it in a window too.
+            string dir = options.DataDir ?? DataDirectory.Default();
+            string why = (e.InnerException ?? e).Message;
+            EnLanguage language = NoticeWording.SystemLanguageNow();
+            (string title, string text) = NoticeWording.DataDirUnwritable(assetsDir, dir, why, language)
+                ?? ("CrowdSleuth cannot start", e.Message);
+            DesktopHost.ShowMessage(title, text, assetsDir, NoticeWording.CloseHint(assetsDir, language) ?? "Press Enter or Esc to close.");
             return 1;
         }
 
@@ -68,7 +77,7 @@ public static class Program
             // The player's choice of language is in prefs.db, which the other copy holds: use the system's, as a first start does.
             (string title, string text) = NoticeWording.AlreadyRunning(assetsDir, dataDir, NoticeWording.SystemLanguageNow())
                 ?? ("CrowdSleuth is already running", message);
-            DesktopHost.ShowMessage(title, text);
+            DesktopHost.ShowMessage(title, text, assetsDir, NoticeWording.CloseHint(assetsDir, NoticeWording.SystemLanguageNow()) ?? "Press Enter or Esc to close.");
             return AlreadyRunningExitCode;
         }
 

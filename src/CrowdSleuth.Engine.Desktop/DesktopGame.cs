@@ -24,7 +24,7 @@ internal sealed class DesktopGame : Game
 
     /// <summary>Longest time a frame that only lands posted work may go undrawn (the screen still shows 60 frames a second).</summary>
     static readonly TimeSpan UndrawnFrameLimit = TimeSpan.FromSeconds(1.0 / 60);
-    readonly FramePacer pacer;
+    FramePacer pacer;
     readonly FrameStats? frameStats;
     bool recordNextDraw;
     readonly Stopwatch rumbleClock = Stopwatch.StartNew();
@@ -41,6 +41,7 @@ internal sealed class DesktopGame : Game
     bool pressOnGameArea;
     NumVector2 lastPointer = new(float.NaN, float.NaN);
     KeyboardState lastKeys;
+    readonly KeyTaps keyTaps = new();
     int windowedWidth;
     int windowedHeight;
     bool quitting;
@@ -73,7 +74,7 @@ internal sealed class DesktopGame : Game
         IsMouseVisible = true;
 
         // Unfocused, the pacer holds frames to 15 a second; frames keep running so timers still fire.
-        pacer = new FramePacer(options.MaxFramesPerSecond);
+        pacer = new FramePacer(FramePacer.CeilingFor(options.MaxFramesPerSecond, null));
         frameStats = options.FrameStatsPath != null ? new FrameStats() : null;
         InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
@@ -81,6 +82,8 @@ internal sealed class DesktopGame : Game
         fontsLoading = Task.Run(() => FontLibrary.Load(host.Assets.RootDir, host.Logger));
         Activated += (_, _) => host.Input.QueueFocus(true);
         Deactivated += (_, _) => host.Input.QueueFocus(false);
+        Window.KeyDown += (_, e) => keyTaps.OnKeyDown(e.Key);
+        Window.KeyUp += (_, e) => keyTaps.OnKeyUp(e.Key);
     }
 
     public bool ScreenshotFailed { get; private set; }
@@ -101,6 +104,12 @@ internal sealed class DesktopGame : Game
                 $"A font file is damaged and is not used: {file} ({why}). Text is drawn with another font. Reinstalling the game repairs it.");
         }
 
+        foreach (var (file, _) in fonts.Repaired)
+        {
+            host.Notices.Post(PlayerNotices.DamagedFontKeyPrefix + file,
+                $"A font file is damaged: {file}. A few characters are drawn as boxes. Reinstalling the game repairs it.");
+        }
+
         renderer = new DrawListRenderer(GraphicsDevice, graphicsBackend, fonts);
         host.UseTextMeasure(new FontTextMeasurer(fonts));
         host.Ui.CursorChanged = c => Mouse.SetCursor(c == UiCursor.Hand ? MouseCursor.Hand : MouseCursor.Arrow);
@@ -111,6 +120,20 @@ internal sealed class DesktopGame : Game
 
         RestorePlacement();
         UpdateGameArea();
+        SetFrameRateLimit(options.MaxFramesPerSecond);
+    }
+
+    /// <summary>
+    /// Frames a second while focused: <see cref="DesktopOptions.FollowDisplay"/>, a number, or 0 for no ceiling
+    /// (see <see cref="DesktopOptions.MaxFramesPerSecond"/>).
+    /// </summary>
+    public void SetFrameRateLimit(int setting)
+    {
+        int? display = setting == DesktopOptions.FollowDisplay ? SdlNative.RefreshRate(Window.Handle) : null;
+        int ceiling = FramePacer.CeilingFor(setting, display);
+        pacer = new FramePacer(ceiling);
+        string why = setting == DesktopOptions.FollowDisplay ? (display != null ? "the display's rate" : "the display's rate is unknown") : "as set";
+        host.Logger.Write(LogLevel.Info, "Frames a second while focused: {0} ({1})", new object?[] { ceiling == 0 ? "no ceiling" : ceiling, why });
     }
 
     /// <summary>Puts the window where the last run left it (its size too, unless the command line gave one), on a display that is there now.</summary>
@@ -162,9 +185,14 @@ internal sealed class DesktopGame : Game
     }
 
     string[]? crash;
+    string crashHeading = CrashPanel.WindowTitle;
+    string crashHint = CrashPanel.CloseHint;
     SpriteBatch? crashBatch;
     bool crashShown;
     bool closeCrash;
+    bool quitAskedBeforeCrash;
+    double crashAtGameTime;
+    readonly Stopwatch crashClock = new();
 
     /// <summary>The crash panel was drawn at least once.</summary>
     public bool CrashShown => crashShown;
@@ -173,11 +201,20 @@ internal sealed class DesktopGame : Game
     /// From now on the window shows the crash panel instead of the game, until the player closes it; run the loop
     /// again after this. The game's frames stop for good.
     /// </summary>
-    public void ShowCrash(string[] paragraphs)
+    public void ShowCrash(string[] paragraphs, string heading = CrashPanel.WindowTitle, string hint = CrashPanel.CloseHint)
     {
         crash = paragraphs;
+        crashHeading = heading;
+        crashHint = hint;
         quitting = false;
-        Window.Title = CrashPanel.WindowTitle;
+
+        // A logout or shutdown (SIGTERM) closes the panel as it closes the game.
+        quitAskedBeforeCrash = host.QuitRequested;
+
+        // --quit-after still ends the run: the panel's time counts on from the game time the crash stopped at.
+        crashAtGameTime = host.Time.TimeExact;
+        crashClock.Restart();
+        Window.Title = heading;
 
         // Buffered, so that a tap shorter than a frame still closes it.
         Window.KeyDown += (_, e) => closeCrash |= e.Key is Keys.Enter or Keys.Escape;
@@ -193,7 +230,8 @@ internal sealed class DesktopGame : Game
             || (pad.IsButtonDown(Buttons.B) && !lastPad.IsButtonDown(Buttons.B));
         lastKeys = keys;
         lastPad = pad;
-        if (close && crashShown)
+        bool timeUp = options.QuitAfterSeconds is float limit && crashAtGameTime + crashClock.Elapsed.TotalSeconds >= limit;
+        if ((close && crashShown) || (host.QuitRequested && !quitAskedBeforeCrash) || timeUp)
         {
             Exit();
         }
@@ -225,6 +263,7 @@ internal sealed class DesktopGame : Game
         }
 
         PaceFrame();
+        ReportFrameRate();
         base.Update(gameTime);
         UpdateGameArea();
         ApplyTitle();
@@ -246,6 +285,11 @@ internal sealed class DesktopGame : Game
         {
             SuppressDraw();
         }
+        else if (firstFramePresented && !quitting && !FramePacer.ShouldDraw(sinceDraw.Elapsed, IsActive, SdlNative.IsMinimised(Window.Handle)))
+        {
+            // In the background a few frames a second are drawn, minimised none; the game's timers run on.
+            SuppressDraw();
+        }
         if (frameStats is { Done: true } && !recordNextDraw && !quitting)
         {
             recordNextDraw = true;
@@ -263,7 +307,7 @@ internal sealed class DesktopGame : Game
         if (crash != null)
         {
             crashBatch ??= new SpriteBatch(GraphicsDevice);
-            if (!CrashPanel.Draw(GraphicsDevice, crashBatch, fonts?.For("Latin"), crash))
+            if (!CrashPanel.Draw(GraphicsDevice, crashBatch, fonts?.For("Latin"), crash, crashHeading, crashHint))
             {
                 // No font to write with: leave it to the message box.
                 Exit();
@@ -271,7 +315,7 @@ internal sealed class DesktopGame : Game
             else if (!crashShown)
             {
                 crashShown = true;
-                Console.Error.WriteLine("Crash panel shown");
+                Console.Error.WriteLine(crashHeading == CrashPanel.WindowTitle ? "Crash panel shown" : "Message window shown");
             }
 
             return;
@@ -309,6 +353,7 @@ internal sealed class DesktopGame : Game
     {
         base.EndDraw();
         sinceDraw.Restart();
+        drawnSinceReport++;
         if (crash != null)
         {
             return;
@@ -378,6 +423,27 @@ internal sealed class DesktopGame : Game
         }
 
         frameTimer.Restart();
+    }
+
+    readonly Stopwatch sinceReport = Stopwatch.StartNew();
+    int drawnSinceReport;
+    int runSinceReport;
+
+    void ReportFrameRate()
+    {
+        runSinceReport++;
+        if (!options.LogFrameRate || sinceReport.Elapsed.TotalSeconds < 2.0)
+        {
+            return;
+        }
+
+        host.Logger.Write(LogLevel.Info, "Frames drawn: {0} in {1} s ({2} run)", new object?[]
+        {
+            drawnSinceReport, sinceReport.Elapsed.TotalSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), runSinceReport,
+        });
+        drawnSinceReport = 0;
+        runSinceReport = 0;
+        sinceReport.Restart();
     }
 
     void ApplyTitle()
@@ -517,37 +583,40 @@ internal sealed class DesktopGame : Game
     {
         KeyboardState keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        bool enterPressed = keys.IsKeyDown(Keys.Enter) && !lastKeys.IsKeyDown(Keys.Enter);
-        bool f11Pressed = keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11);
-        if (keys.IsKeyDown(Keys.F12) && !lastKeys.IsKeyDown(Keys.F12))
+        while (keyTaps.TryTake(out Keys pressed))
         {
-            // F12 leaves a screenshot of the next presented frame in the data dir (players and the window tests).
-            snapshotRequested = true;
-        }
+            switch (pressed)
+            {
+                case Keys.F12:
+                    // F12 leaves a screenshot of the next presented frame in the data dir (players and the window tests).
+                    snapshotRequested = true;
+                    break;
+                case Keys.F11:
+                case Keys.Enter when alt:
+                    ToggleFullScreen();
+                    break;
+                default:
+                    foreach ((Keys key, GameKey gameKey) in KeyMap)
+                    {
+                        if (key == pressed)
+                        {
+                            host.Keys.QueuePress(gameKey);
+                        }
+                    }
 
-        if ((alt && enterPressed) || f11Pressed)
-        {
-            ToggleFullScreen();
-        }
-        else if (enterPressed)
-        {
-            host.Keys.QueuePress(GameKey.Enter);
+                    break;
+            }
         }
 
         foreach ((Keys key, GameKey gameKey) in KeyMap)
         {
-            if (key != Keys.Enter && keys.IsKeyDown(key) && !lastKeys.IsKeyDown(key))
-            {
-                host.Keys.QueuePress(gameKey);
-            }
-
             if (gameKey is GameKey.Up or GameKey.Down or GameKey.Left or GameKey.Right)
             {
                 host.Keys.SetHeld(gameKey, keys.IsKeyDown(key));
             }
         }
 
-        lastKeys = keys;
+        keyTaps.Reconcile(keys);
     }
 
     /// <summary>Borderless full screen at the desktop's resolution, and back to the last windowed size.</summary>

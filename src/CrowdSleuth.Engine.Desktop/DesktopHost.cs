@@ -64,6 +64,7 @@ public sealed class DesktopHost : GameHost
         UnhandledExceptionEventHandler onBackgroundCrash = (_, e) =>
             ReportCrash(DataDir, e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()), Logger);
         AppDomain.CurrentDomain.UnhandledException += onBackgroundCrash;
+        using QuitOnSignals signals = QuitOnSignals.Listen(this);
         try
         {
             game.Run();
@@ -159,7 +160,7 @@ public sealed class DesktopHost : GameHost
     /// Tells the player something before or without a game window, in a message box that waits until it is
     /// closed; false (nothing shown) without a display or SDL, or with <see cref="NoCrashDialogVariable"/> set.
     /// </summary>
-    public static bool ShowMessage(string title, string message)
+    public static bool ShowMessage(string title, string message, string? assetsDir = null, string hint = CrashPanel.CloseHint)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NoCrashDialogVariable)) || !HasDisplay())
         {
@@ -168,11 +169,68 @@ public sealed class DesktopHost : GameHost
 
         try
         {
-            return SdlNative.ShowError(title, message);
+            if (SdlNative.ShowError(title, message))
+            {
+                return true;
+            }
+
+            // SDL as MonoGame ships it has no message box on X11 ("No message system available"): a small window
+            // of our own says it instead.
+            string why = SdlNative.LastError();
+            if (ShowMessageWindow(title, message, assetsDir, hint))
+            {
+                return true;
+            }
+
+            Console.Error.WriteLine("No message box: " + why);
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A window with the message drawn in the game's fonts, until the player closes it. It belongs to no data dir
+    /// (the message may be that the data dir cannot be used): its log goes to a temporary folder, removed after.
+    /// </summary>
+    static bool ShowMessageWindow(string title, string message, string? assetsDir, string hint)
+    {
+        DirectoryInfo temp;
+        try
+        {
+            temp = Directory.CreateTempSubdirectory("crowdsleuth-message-");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        try
+        {
+            var options = new HostOptions { DataDir = temp.FullName, AssetsDir = assetsDir, LogToConsole = false };
+            using var host = new DesktopHost(options, new DesktopOptions { Title = title });
+            host.MakeCurrent();
+            host.game.ShowCrash(new[] { message }, title, hint);
+            host.game.Run();
+            return host.game.CrashShown;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("No message window: " + e.Message);
+            return false;
+        }
+        finally
+        {
+            try
+            {
+                temp.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary folder left behind costs nothing.
+            }
         }
     }
 

@@ -19,17 +19,25 @@ public sealed class DesktopOptions
     /// <summary>Where to save the last frame as a PNG when the host quits; null saves nothing.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary><see cref="MaxFramesPerSecond"/>: as many frames a second as the display shows.</summary>
+    public const int FollowDisplay = -1;
+
     /// <summary>
-    /// Frame-rate ceiling while focused, for displays where vertical sync does not pace the loop (software GL, Xvfb);
-    /// 0 leaves it to vertical sync alone.
+    /// Frame-rate ceiling while focused, on top of vertical sync where that works: <see cref="FollowDisplay"/> (the
+    /// display's refresh rate, 60 when it cannot be known), a number of frames a second, or 0 for no ceiling.
+    /// Without the ceiling, where the buffer swap does not wait for the display (software GL, remote desktops,
+    /// Xvfb), the loop would draw as fast as the machine goes.
     /// </summary>
-    public int MaxFramesPerSecond { get; set; } = 240;
+    public int MaxFramesPerSecond { get; set; } = FollowDisplay;
 
     /// <summary>
     /// Diagnostic: measure frames once play is under way, write the figures and one frame's sprite draws to this
     /// file, then quit (the frame benchmark); null measures nothing.
     /// </summary>
     public string? FrameStatsPath { get; set; }
+
+    /// <summary>Diagnostic: log every 2 s of wall time how many frames were drawn and run (the footprint benchmark).</summary>
+    public bool LogFrameRate { get; set; }
 
     /// <summary>Where the window's size and position are remembered between runs; null remembers nothing.</summary>
     public string? PlacementFile { get; set; }

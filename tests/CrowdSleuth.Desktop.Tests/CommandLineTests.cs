@@ -22,6 +22,8 @@ public class CommandLineTests
         { new[] { "--ads-fail", "--show-ad" }, new LaunchOptions { AdLoadsFail = true, ShowAd = true } },
         { new[] { "--autoplay", "mixed:42", "--rounds", "1000" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Mixed, AutoPlaySeed = 42, Rounds = 1000 } },
         { new[] { "--autoplay=WIN", "--headless" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win, Headless = true } },
+        { new[] { "--max-fps", "30", "--log-frame-rate" }, new LaunchOptions { MaxFramesPerSecond = 30, LogFrameRate = true } },
+        { new[] { "--max-fps=0" }, new LaunchOptions { MaxFramesPerSecond = 0 } },
     };
 
     [Theory]
@@ -54,6 +56,9 @@ public class CommandLineTests
     [InlineData("--log-widgets=1", "--log-widgets takes no value")]
     [InlineData("--ads-fail=1", "--ads-fail takes no value")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("--max-fps -1", "--max-fps")]
+    [InlineData("--max-fps 1001", "--max-fps")]
+    [InlineData("--max-fps fast", "--max-fps")]
     [InlineData("--autoplay cheat", "--autoplay")]
     [InlineData("--autoplay 2", "--autoplay")]
     [InlineData("--autoplay win:x", "--autoplay")]

@@ -86,7 +86,8 @@ public static class FontProbe
             var (data, what) = Damage(real, seed, i);
             stdout.WriteLine($"start {i} {what}");
             string outcome;
-            if (FontLibrary.Refusal(data) is string why)
+            FontExamination found = FontLibrary.Examine(data);
+            if (found.Refusal is string why)
             {
                 outcome = "refused: " + why;
             }
@@ -94,7 +95,8 @@ public static class FontProbe
             {
                 try
                 {
-                    outcome = Draw(loader.Load(data), lines);
+                    // What the game would draw with: the font without its damaged glyphs, if any.
+                    outcome = Draw(loader.Load(found.Usable!), lines);
                 }
                 catch (Exception e)
                 {

@@ -49,17 +49,25 @@ internal sealed class FontLibrary : IDisposable
             : Array.Empty<string>();
         var loaded = new List<(string, byte[])>();
         var refused = new List<(string, string)>();
+        var repaired = new List<(string, string)>();
         foreach (string file in files)
         {
             try
             {
-                byte[] data = File.ReadAllBytes(file);
-                if (Refusal(data) is string problem)
+                FontExamination found = Examine(File.ReadAllBytes(file));
+                if (found.Refusal is string problem)
                 {
                     throw new InvalidDataException(problem);
                 }
 
-                loaded.Add((Path.GetFileNameWithoutExtension(file), data));
+                if (found.Repair is string repair)
+                {
+                    // Only the damaged glyphs are left out: the rest of the font (all of Chinese, say) still draws.
+                    log.Write(LogLevel.Error, "Font {0} is damaged; {1}", new object?[] { file, repair });
+                    repaired.Add((file, repair));
+                }
+
+                loaded.Add((Path.GetFileNameWithoutExtension(file), found.Usable!));
             }
             catch (Exception e)
             {
@@ -80,32 +88,53 @@ internal sealed class FontLibrary : IDisposable
             reference = EmShare(builtIn);
         }
 
-        return new FontLibrary(loaded, reference) { Refused = refused };
+        return new FontLibrary(loaded, reference) { Refused = refused, Repaired = repaired };
     }
 
     /// <summary>Font files of the asset folder that were left out, with why.</summary>
     public IReadOnlyList<(string File, string Why)> Refused { get; private init; } = Array.Empty<(string, string)>();
 
-    /// <summary>Why <paramref name="data"/> is not used as a font, or null when it is.</summary>
-    internal static string? Refusal(byte[] data)
+    /// <summary>Font files used without their damaged glyphs (drawn as boxes), with which.</summary>
+    public IReadOnlyList<(string File, string What)> Repaired { get; private init; } = Array.Empty<(string, string)>();
+
+    /// <summary>
+    /// Whether and how <paramref name="data"/> can be used as a font: as it is, without the glyphs whose outlines are
+    /// damaged (each then draws the missing-character box), or not at all, with why.
+    /// </summary>
+    internal static FontExamination Examine(byte[] data)
     {
         // The rasteriser reads the tables unchecked: a truncated or damaged file would crash the process, so they
         // are checked first. Then it is parsed once, so a font it still refuses is left out.
-        if (FontTables.Problem(data) is string problem)
+        FontInspection found = FontTables.Inspect(data);
+        if (found.Problem is string problem)
         {
-            return problem;
+            return new FontExamination(null, problem, null);
+        }
+
+        byte[] usable = data;
+        string? repair = null;
+        if (found.DamagedGlyphs.Count > 0)
+        {
+            usable = FontTables.WithoutGlyphs(data, found.DamagedGlyphs.Select(g => g.Glyph).ToArray());
+            repair = found.DamagedGlyphs.Count == 1
+                ? $"1 damaged glyph is drawn as a box ({found.DamagedGlyphs[0].Why})"
+                : $"{found.DamagedGlyphs.Count} damaged glyphs are drawn as boxes (the first: {found.DamagedGlyphs[0].Why})";
+            if (FontTables.Problem(usable) is string left)
+            {
+                return new FontExamination(null, $"{found.DamagedGlyphs[0].Why}, and without it: {left}", null);
+            }
         }
 
         try
         {
             using var probe = new FontSystem();
-            probe.AddFont(data);
+            probe.AddFont(usable);
             probe.GetFont(16).MeasureString("A");
-            return null;
+            return new FontExamination(usable, null, repair);
         }
         catch (Exception e)
         {
-            return e.Message;
+            return new FontExamination(null, e.Message, null);
         }
     }
 
@@ -334,3 +363,6 @@ internal sealed class FontLibrary : IDisposable
         public void Dispose() => inner.Dispose();
     }
 }
+
+/// <summary>What <see cref="FontLibrary.Examine"/> made of a font file: the bytes to use, or why none; what was left out.</summary>
+internal sealed record FontExamination(byte[]? Usable, string? Refusal, string? Repair);

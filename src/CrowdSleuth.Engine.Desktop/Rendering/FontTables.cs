@@ -17,22 +17,64 @@ internal static class FontTables
     /// <summary>Most outline points one glyph may expand to, composite parts included.</summary>
     const long MaxPoints = 1 << 20;
 
-    /// <summary>Null when the rasteriser can read <paramref name="d"/> safely; else what is wrong, in a few words.</summary>
+    /// <summary>
+    /// More damaged glyphs than this share of the font refuse it whole: the file is broadly damaged, not one glyph.
+    /// </summary>
+    const int MostDamagedGlyphsPer1000 = 50;
+
+    /// <summary>
+    /// Null when the rasteriser can read <paramref name="d"/> safely; else what is wrong, in a few words. Damaged
+    /// glyphs count as a problem here; <see cref="Inspect"/> tells them apart.
+    /// </summary>
     public static string? Problem(byte[] d)
+    {
+        FontInspection found = Inspect(d);
+        return found.Problem ?? (found.DamagedGlyphs.Count > 0 ? found.DamagedGlyphs[0].Why : null);
+    }
+
+    /// <summary>
+    /// What is wrong with <paramref name="d"/>: a problem of the whole font (it cannot be used), or else the glyphs
+    /// whose own outlines are damaged (the rest of the font can be used once they are taken out: <see cref="WithoutGlyphs"/>).
+    /// </summary>
+    public static FontInspection Inspect(byte[] d)
     {
         if (!FontLibrary.HasSaneTableDirectory(d))
         {
-            return "not a TrueType/OpenType font, or truncated";
+            return new FontInspection("not a TrueType/OpenType font, or truncated", Array.Empty<(int, string)>());
         }
 
         try
         {
-            return new Reader(d).Check();
+            var reader = new Reader(d);
+            string? problem = reader.Check();
+            if (problem == null && reader.Damaged.Count * 1000L > (long)MostDamagedGlyphsPer1000 * reader.GlyphCount)
+            {
+                problem = $"{reader.Damaged.Count} of {reader.GlyphCount} glyphs are damaged ({reader.Damaged[0].Why})";
+            }
+
+            return new FontInspection(problem, problem == null ? reader.Damaged : Array.Empty<(int, string)>());
         }
         catch (IndexOutOfRangeException)
         {
-            return "a table reaches past the end of the file";
+            return new FontInspection("a table reaches past the end of the file", Array.Empty<(int, string)>());
         }
+    }
+
+    /// <summary>
+    /// A copy of a font that passed <see cref="Inspect"/> in which each of <paramref name="glyphs"/> has the outline
+    /// of glyph 0 (the missing-character box) instead of its own, or none when glyph 0 is among them. The glyph
+    /// and index tables are written anew at the end of the copy (in the long index format) and the table directory
+    /// points there; the rest of the file is unchanged.
+    /// </summary>
+    public static byte[] WithoutGlyphs(byte[] d, IReadOnlyCollection<int> glyphs)
+    {
+        var reader = new Reader(d);
+        if (reader.Check() != null)
+        {
+            throw new InvalidDataException("the font has damage beyond its glyphs");
+        }
+
+        return reader.Rebuild(new HashSet<int>(glyphs));
     }
 
     readonly record struct Table(int Offset, int Length)
@@ -49,6 +91,13 @@ internal static class FontTables
         int lineHeight;
         int[] loca = Array.Empty<int>();
         Table glyf;
+        int directory;
+        long headAt;
+
+        /// <summary>Glyphs whose own outline is damaged, with why; filled by <see cref="Check"/>.</summary>
+        public readonly List<(int Glyph, string Why)> Damaged = new();
+
+        public int GlyphCount => numGlyphs;
 
         int U16(long at) => d[at] << 8 | d[at + 1];
 
@@ -75,6 +124,7 @@ internal static class FontTables
         public string? Check()
         {
             int start = U32(0) == 0x74746366 ? (int)U32(12) : 0;
+            directory = start;
             if (Find(start, "glyf") is not Table glyfTable || Find(start, "loca") is not Table locaTable)
             {
                 return "no TrueType outlines (glyf and loca tables)";
@@ -106,6 +156,7 @@ internal static class FontTables
             }
 
             glyf = glyfTable;
+            headAt = head.Offset;
             numGlyphs = U16(maxp.Offset + 4);
             unitsPerEm = U16(head.Offset + 18);
             int locaFormat = U16(head.Offset + 50);
@@ -160,15 +211,22 @@ internal static class FontTables
             return null;
         }
 
+        /// <summary>
+        /// Checks every glyph. A glyph whose own outline is damaged, or whose composite parts are, goes into
+        /// <see cref="Damaged"/> and is drawn as nothing the rasteriser reads; only the glyph index itself can make the
+        /// whole font unusable (it was checked before).
+        /// </summary>
         string? Glyphs()
         {
             var parts = new int[numGlyphs][];
             var points = new long[numGlyphs];
+            var why = new string?[numGlyphs];
             for (int g = 0; g < numGlyphs; g++)
             {
                 if (Glyph(g, out parts[g], out points[g]) is string problem)
                 {
-                    return $"glyph {g}: {problem}";
+                    why[g] = problem;
+                    parts[g] = NoParts;
                 }
             }
 
@@ -177,13 +235,102 @@ internal static class FontTables
             var total = new long[numGlyphs];
             for (int g = 0; g < numGlyphs; g++)
             {
-                if (Expand(g, 0, parts, points, state, total) is string problem)
+                if (why[g] == null && Expand(g, 0, parts, points, state, total) is string problem)
                 {
-                    return $"glyph {g}: {problem}";
+                    why[g] = problem;
+                }
+            }
+
+            // A composite that uses a damaged glyph is damaged too, however deep.
+            bool changed = true;
+            while (changed)
+            {
+                changed = false;
+                for (int g = 0; g < numGlyphs; g++)
+                {
+                    if (why[g] == null && parts[g].FirstOrDefault(p => why[p] != null, -1) is int bad and >= 0)
+                    {
+                        why[g] = $"uses damaged glyph {bad}";
+                        changed = true;
+                    }
+                }
+            }
+
+            for (int g = 0; g < numGlyphs; g++)
+            {
+                if (why[g] is string problem)
+                {
+                    Damaged.Add((g, $"glyph {g}: {problem}"));
                 }
             }
 
             return null;
+        }
+
+        /// <summary>The font with new glyph and index tables in which <paramref name="drop"/> have glyph 0's outline, or none.</summary>
+        public byte[] Rebuild(HashSet<int> drop)
+        {
+            bool boxUsable = !drop.Contains(0) && loca[1] > loca[0] && S16(glyf.Offset + loca[0]) >= 0;
+            var glyphs = new MemoryStream();
+            var index = new byte[4 * (numGlyphs + 1)];
+            for (int g = 0; g <= numGlyphs; g++)
+            {
+                WriteU32(index, 4 * g, glyphs.Length);
+                if (g == numGlyphs)
+                {
+                    break;
+                }
+
+                int from = glyf.Offset + loca[g], to = glyf.Offset + loca[g + 1];
+                if (drop.Contains(g))
+                {
+                    (from, to) = boxUsable ? (glyf.Offset + loca[0], glyf.Offset + loca[1]) : (0, 0);
+                }
+
+                glyphs.Write(d, from, to - from);
+                while (glyphs.Length % 4 != 0)
+                {
+                    glyphs.WriteByte(0);
+                }
+            }
+
+            long glyfAt = (d.Length + 3) / 4 * 4;
+            long locaAt = glyfAt + glyphs.Length;
+            var copy = new byte[locaAt + index.Length];
+            Array.Copy(d, copy, d.Length);
+            glyphs.Position = 0;
+            glyphs.ReadExactly(copy, (int)glyfAt, (int)glyphs.Length);
+            Array.Copy(index, 0, copy, locaAt, index.Length);
+
+            // The long index format; the directory's glyf and loca records point at the new tables.
+            copy[headAt + 50] = 0;
+            copy[headAt + 51] = 1;
+            int count = U16(directory + 4);
+            for (int i = 0; i < count; i++)
+            {
+                int record = directory + 12 + 16 * i;
+                string tag = System.Text.Encoding.ASCII.GetString(d, record, 4);
+                if (tag == "glyf")
+                {
+                    WriteU32(copy, record + 8, glyfAt);
+                    WriteU32(copy, record + 12, glyphs.Length);
+                }
+                else if (tag == "loca")
+                {
+                    WriteU32(copy, record + 8, locaAt);
+                    WriteU32(copy, record + 12, index.Length);
+                }
+            }
+
+            return copy;
+        }
+
+        static void WriteU32(byte[] to, long at, long value)
+        {
+            to[at] = (byte)(value >> 24);
+            to[at + 1] = (byte)(value >> 16);
+            to[at + 2] = (byte)(value >> 8);
+            to[at + 3] = (byte)value;
         }
 
         string? Expand(int g, int depth, int[][] parts, long[] points, byte[] state, long[] total)
@@ -742,3 +889,6 @@ internal static class FontTables
         }
     }
 }
+
+/// <summary>What <see cref="FontTables.Inspect"/> found: a problem of the whole font, or the glyphs damaged on their own.</summary>
+internal sealed record FontInspection(string? Problem, IReadOnlyList<(int Glyph, string Why)> DamagedGlyphs);

@@ -19,8 +19,14 @@ internal static class CrashPanel
     static readonly XnaColor Ink = new(236, 236, 240);
     static readonly XnaColor Accent = new(255, 196, 92);
 
-    /// <summary>Draws the panel over the whole back buffer; false when there is no font to write with.</summary>
-    public static bool Draw(GraphicsDevice device, SpriteBatch batch, FontSystem? system, IReadOnlyList<string> paragraphs)
+    public const string CloseHint = "Press Enter or Esc to close.";
+
+    /// <summary>
+    /// Draws the panel over the whole back buffer: <paramref name="heading"/>, the paragraphs and the hint how to close
+    /// it; false when there is no font to write with. Start-up messages shown before the game (a data dir that cannot
+    /// be written) use it too, with their own heading.
+    /// </summary>
+    public static bool Draw(GraphicsDevice device, SpriteBatch batch, FontSystem? system, IReadOnlyList<string> paragraphs, string heading = WindowTitle, string hint = CloseHint)
     {
         PresentationParameters pp = device.PresentationParameters;
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
@@ -36,7 +42,13 @@ internal static class CrashPanel
         float y = margin * 2f;
         batch.Begin(samplerState: SamplerState.LinearClamp);
         SpriteFontBase title = system.GetFont(MathF.Round(34 * scale));
-        title.DrawText(batch, WindowTitle, new XnaVector2(margin, y), Accent);
+        foreach (string line in Wrap(title, heading, width - 2 * margin))
+        {
+            title.DrawText(batch, line, new XnaVector2(margin, y), Accent);
+            y += title.LineHeight;
+        }
+
+        y -= title.LineHeight;
         y += title.LineHeight * 1.6f;
         SpriteFontBase body = system.GetFont(MathF.Round(20 * scale));
         foreach (string paragraph in paragraphs)
@@ -50,7 +62,7 @@ internal static class CrashPanel
             y += body.LineHeight * 0.6f;
         }
 
-        body.DrawText(batch, "Press Enter or Esc to close.", new XnaVector2(margin, y + body.LineHeight * 0.4f), Accent);
+        body.DrawText(batch, hint, new XnaVector2(margin, y + body.LineHeight * 0.4f), Accent);
         batch.End();
         return true;
     }

@@ -83,6 +83,46 @@ internal static unsafe class SdlNative
         return result;
     }
 
+    /// <summary>The refresh rate of the display the window is on, in frames a second; null when SDL cannot tell.</summary>
+    public static int? RefreshRate(IntPtr window)
+    {
+        IntPtr displayOf = Export("SDL_GetWindowDisplayIndex");
+        IntPtr modeOf = Export("SDL_GetCurrentDisplayMode");
+        if (displayOf == IntPtr.Zero || modeOf == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        int display = window == IntPtr.Zero ? 0 : ((delegate* unmanaged[Cdecl]<IntPtr, int>)displayOf)(window);
+        SdlDisplayMode mode;
+        if (display < 0 || ((delegate* unmanaged[Cdecl]<int, SdlDisplayMode*, int>)modeOf)(display, &mode) != 0)
+        {
+            return null;
+        }
+
+        return mode.RefreshRate > 0 ? mode.RefreshRate : null;
+    }
+
+    /// <summary>True while the window is minimised or hidden, when nothing it draws can be seen.</summary>
+    public static bool IsMinimised(IntPtr window)
+    {
+        const uint Hidden = 0x8;
+        const uint Minimized = 0x40;
+        IntPtr flagsOf = Export("SDL_GetWindowFlags");
+        return window != IntPtr.Zero && flagsOf != IntPtr.Zero
+            && (((delegate* unmanaged[Cdecl]<IntPtr, uint>)flagsOf)(window) & (Hidden | Minimized)) != 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct SdlDisplayMode
+    {
+        public uint Format;
+        public int W;
+        public int H;
+        public int RefreshRate;
+        public IntPtr DriverData;
+    }
+
     /// <summary>SDL's last error text, or why SDL is not there.</summary>
     public static string LastError()
     {
@@ -104,12 +144,29 @@ internal static unsafe class SdlNative
             return false;
         }
 
-        byte[] t = Utf8z(title);
-        byte[] m = Utf8z(message);
-        fixed (byte* tp = t)
-        fixed (byte* mp = m)
+        // Without a video subsystem SDL finds no message system ("No message system available"): before the game's
+        // window exists (another copy runs, the data dir cannot be written) bring one up for the box alone.
+        const uint InitVideo = 0x20;
+        IntPtr wasInit = Export("SDL_WasInit"), init = Export("SDL_InitSubSystem"), quit = Export("SDL_QuitSubSystem");
+        bool started = wasInit != IntPtr.Zero && init != IntPtr.Zero && quit != IntPtr.Zero
+            && (((delegate* unmanaged[Cdecl]<uint, uint>)wasInit)(InitVideo) & InitVideo) == 0
+            && ((delegate* unmanaged[Cdecl]<uint, int>)init)(InitVideo) == 0;
+        try
         {
-            return ((delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)show)(MessageBoxError, tp, mp, IntPtr.Zero) == 0;
+            byte[] t = Utf8z(title);
+            byte[] m = Utf8z(message);
+            fixed (byte* tp = t)
+            fixed (byte* mp = m)
+            {
+                return ((delegate* unmanaged[Cdecl]<uint, byte*, byte*, IntPtr, int>)show)(MessageBoxError, tp, mp, IntPtr.Zero) == 0;
+            }
+        }
+        finally
+        {
+            if (started)
+            {
+                ((delegate* unmanaged[Cdecl]<uint, void>)quit)(InitVideo);
+            }
         }
     }
 

@@ -33,9 +33,15 @@ public interface IAudioBackend
     void Prepare(SoundClip clip);
 }
 
-/// <summary>Plays nothing, but remembers what was played, for tests and for hosts without a sound device.</summary>
+/// <summary>
+/// Plays nothing, but remembers what was played, for tests and for hosts without a sound device: the newest
+/// <see cref="MaxRecorded"/> plays, so a long headless run does not grow without end.
+/// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
+    /// <summary>How many of the newest plays are kept.</summary>
+    public const int MaxRecorded = 1000;
+
     readonly List<PlayRecord> plays = new();
 
     public bool IsAvailable => false;
@@ -45,6 +51,12 @@ public sealed class NullAudioBackend : IAudioBackend
     public IVoice Play(SoundClip clip, float volume, bool loop)
     {
         var voice = new NullVoice(clip, volume, loop);
+        if (plays.Count == MaxRecorded)
+        {
+            // Drop the oldest quarter at once, so that forgetting costs little per play.
+            plays.RemoveRange(0, MaxRecorded / 4);
+        }
+
         plays.Add(new PlayRecord(clip.Name, volume, loop, voice));
         return voice;
     }

@@ -140,7 +140,10 @@ public abstract class GameHost : IDisposable
     /// <summary>What the last frame drew.</summary>
     public DrawList DrawList => drawList;
 
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
+
+    /// <summary>The game asked to end, or the process was told to (SIGTERM, SIGINT); safe to read and set from any thread.</summary>
+    public bool QuitRequested => quitRequested;
 
     /// <summary>The persistent key-value store, <c>prefs.db</c> in the data dir; opened on first use (see <see cref="PrefsStore"/>).</summary>
     public IKeyValueStore Prefs => prefs ??= PrefsStore.Open(DataDir, Notices);
@@ -163,7 +166,7 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public SystemBrowser Browser { get; } = new(new RecordingUrlLauncher());
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     /// <summary>Makes this host the current one for the calling async flow.</summary>
     public void MakeCurrent() => CurrentHost.Value = this;

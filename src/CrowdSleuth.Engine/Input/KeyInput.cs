@@ -16,12 +16,16 @@ public enum GameKey
     Pause,
 }
 
-/// <summary>Key presses queued by the host from any thread and applied at the start of the next frame.</summary>
+/// <summary>
+/// Key presses queued by the host from any thread and applied at the start of the next frame. A frame sees at most
+/// one press of a key; a second press queued before that frame is kept for the frame after, so each tap acts once.
+/// </summary>
 public sealed class KeyInput
 {
     readonly ConcurrentQueue<GameKey> pending = new();
     readonly HashSet<GameKey> pressed = new();
     readonly HashSet<GameKey> held = new();
+    readonly List<GameKey> later = new();
 
     public void QueuePress(GameKey key) => pending.Enqueue(key);
 
@@ -52,9 +56,24 @@ public sealed class KeyInput
     internal void BeginFrame()
     {
         pressed.Clear();
+        int carried = later.Count;
+        for (int i = 0; i < carried; i++)
+        {
+            Take(later[i]);
+        }
+
+        later.RemoveRange(0, carried);
         while (pending.TryDequeue(out GameKey k))
         {
-            pressed.Add(k);
+            Take(k);
+        }
+    }
+
+    void Take(GameKey key)
+    {
+        if (!pressed.Add(key))
+        {
+            later.Add(key);
         }
     }
 }

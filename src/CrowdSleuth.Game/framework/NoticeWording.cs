@@ -20,6 +20,9 @@ public static class NoticeWording
     public const int RUNNING_TITLE = 14045;
     public const int RUNNING_TEXT = 14046;
     public const int FULL_TEXT = 14047;
+    public const int CANNOT_START_TITLE = 14048;
+    public const int UNWRITABLE_DIR_TEXT = 14049;
+    public const int CLOSE_HINT = 14050;
 
     static readonly Dictionary<string, int> Messages = new(StringComparer.Ordinal)
     {
@@ -88,20 +91,41 @@ public static class NoticeWording
     /// The title and text of the message that another copy runs on <paramref name="dataDir"/>, read before any host
     /// exists from the language table in <paramref name="assetsDir"/>; null when the table cannot be read.
     /// </summary>
-    public static (string Title, string Text)? AlreadyRunning(string assetsDir, string dataDir, EnLanguage language)
+    public static (string Title, string Text)? AlreadyRunning(string assetsDir, string dataDir, EnLanguage language) =>
+        StartupMessage(assetsDir, language, RUNNING_TITLE, RUNNING_TEXT, dataDir);
+
+    /// <summary>The message that <paramref name="dataDir"/> cannot be written (<paramref name="why"/>, the system's words).</summary>
+    public static (string Title, string Text)? DataDirUnwritable(string assetsDir, string dataDir, string why, EnLanguage language) =>
+        StartupMessage(assetsDir, language, CANNOT_START_TITLE, UNWRITABLE_DIR_TEXT, dataDir, why);
+
+    /// <summary>How to close a start-up message's window ("Press Enter or Esc to close."); null when the table cannot be read.</summary>
+    public static string? CloseHint(string assetsDir, EnLanguage language) =>
+        ReadLanguageTable(assetsDir) is LanguageConfigTable table ? Format(table.Get(CLOSE_HINT), language) : null;
+
+    static LanguageConfigTable? ReadLanguageTable(string assetsDir)
     {
         var table = new LanguageConfigTable();
         try
         {
             table.OnDataLoaded(File.ReadAllBytes(Path.Combine(assetsDir, "tables", table.tableName + ".bytes")));
+            return table;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ConfigTableException)
         {
             return null;
         }
+    }
 
-        string? title = Format(table.Get(RUNNING_TITLE), language);
-        string? text = Format(table.Get(RUNNING_TEXT), language, dataDir);
+    /// <summary>A start-up message's title and text, read before any host exists; null when the table cannot be read.</summary>
+    static (string Title, string Text)? StartupMessage(string assetsDir, EnLanguage language, int titleId, int textId, params object[] values)
+    {
+        if (ReadLanguageTable(assetsDir) is not LanguageConfigTable table)
+        {
+            return null;
+        }
+
+        string? title = Format(table.Get(titleId), language);
+        string? text = Format(table.Get(textId), language, values);
         return title != null && text != null ? (title, text) : null;
     }
 

@@ -73,4 +73,15 @@ public sealed class NoticeWordingTests
 
         Assert.Null(NoticeWording.AlreadyRunning(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "no-such-assets-" + Guid.NewGuid().ToString("N")), "/d", EnLanguage.CH));
     }
+
+    [Fact]
+    public void The_unwritable_data_dir_message_names_the_folder_and_the_cause_in_either_language()
+    {
+        Assert.Equal(
+            ("人群神探无法启动", "数据目录 /media/ro 无法写入（Read-only file system）。游戏要在那里保存你的进度。请让它可写，或用 --data-dir 目录 选择另一个。"),
+            NoticeWording.DataDirUnwritable(RoundWorld.AssetsDir, "/media/ro", "Read-only file system", EnLanguage.CH));
+        Assert.Equal(
+            ("CrowdSleuth cannot start", "The data dir /media/ro cannot be written (Read-only file system). The game keeps your progress there. Make it writable, or choose another with --data-dir DIR."),
+            NoticeWording.DataDirUnwritable(RoundWorld.AssetsDir, "/media/ro", "Read-only file system", EnLanguage.EN));
+    }
 }

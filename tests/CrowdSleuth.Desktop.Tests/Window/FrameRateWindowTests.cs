@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace CrowdSleuth.Desktop.Tests.Window;
+
+/// <summary>The window draws what the display can show: its refresh rate while focused, a frame a second behind other windows.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class FrameRateWindowTests : IDisposable
+{
+    readonly TempFolder temp = new();
+
+    static readonly Regex Report = new(@"Frames drawn: (\d+) in ([\d.]+) s", RegexOptions.CultureInvariant);
+
+    [WindowFact]
+    public void Focused_frames_keep_to_the_display_rate_and_unfocused_ones_to_one_a_second()
+    {
+        WindowEnvironment.RequireDisplay();
+        string[] args = { "--test-scene", "--data-dir", temp.Combine("data"), "--assets", TestAssets.Create(temp, false), "--quit-after", "60", "--log-frame-rate" };
+        using GameProcess game = GameProcess.Start(args, WindowEnvironment.GameEnvironment());
+        game.WaitForLine("First frame presented");
+        string window = WindowEnvironment.FindWindow(game);
+        WindowEnvironment.XDoTool("windowfocus", "--sync", window);
+
+        // Xvfb's buffer swap waits for nothing, so only the ceiling holds the loop to the display's rate (60 where
+        // the rate is unknown, as here); without it the loop drew hundreds of frames a second.
+        Assert.Contains(game.Lines, l => l.Contains("Frames a second while focused: 60", StringComparison.Ordinal));
+        int seen = WaitForReports(game, 0, 2);
+        double focused = RateOf(game, seen - 1);
+        Assert.InRange(focused, 1, 66);
+
+        string root = WindowEnvironment.XDoTool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        WindowEnvironment.XDoTool("windowfocus", root);
+        game.WaitForLine("Focus lost");
+
+        // The report that spans the focus change may hold focused frames: judge the two after it.
+        int after = WaitForReports(game, Reports(game).Count, 3);
+        Assert.InRange(RateOf(game, after - 1), 0, 1.6);
+        Assert.InRange(RateOf(game, after - 2), 0, 1.6);
+    }
+
+    static List<string> Reports(GameProcess game) => game.Lines.Where(l => Report.IsMatch(l)).ToList();
+
+    static double RateOf(GameProcess game, int index)
+    {
+        Match m = Report.Match(Reports(game)[index]);
+        return int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Waits until <paramref name="more"/> reports past the first <paramref name="from"/> are logged; returns the count.</summary>
+    static int WaitForReports(GameProcess game, int from, int more)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (Reports(game).Count < from + more)
+        {
+            Assert.True(DateTime.UtcNow < until, $"fewer than {from + more} frame reports in 30 s:\n{game.Output}");
+            Thread.Sleep(100);
+        }
+
+        return Reports(game).Count;
+    }
+
+    public void Dispose() => temp.Dispose();
+}
