@@ -1,3 +1,4 @@
+using CrowdSleuth.Tests;
 using Microsoft.Data.Sqlite;
 
 namespace CrowdSleuth.Engine.Tests.Storage;
@@ -111,11 +112,7 @@ public sealed class PrefsStoreTests
     {
         string lockFile = Path.Combine(dir, "prefs.db.lock");
         var holder = System.Diagnostics.Process.Start("flock", new[] { lockFile, "sleep", "30" })!;
-        for (int i = 0; i < 500 && PrefsStore.HeldByAnotherCopy(dir) == null; i++)
-        {
-            Thread.Sleep(10);
-        }
-
+        Await.Until("flock to hold the data dir's lock", () => PrefsStore.HeldByAnotherCopy(dir) != null, over: () => holder.HasExited);
         return holder;
     }
 
@@ -145,12 +142,7 @@ public sealed class PrefsStoreTests
         }
 
         // The lock goes with the other process (its child may take a moment to die).
-        for (int i = 0; i < 500 && PrefsStore.HeldByAnotherCopy(dir) != null; i++)
-        {
-            Thread.Sleep(10);
-        }
-
-        Assert.Null(PrefsStore.HeldByAnotherCopy(dir));
+        Await.Until("the lock to go with the other process", () => PrefsStore.HeldByAnotherCopy(dir) == null);
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
         using PrefsStore next = PrefsStore.Open(dir, new PlayerNotices());
         Assert.Equal(1, next.GetInt("a"));
