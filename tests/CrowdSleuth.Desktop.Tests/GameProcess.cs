@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CrowdSleuth.Tests;
 
 namespace CrowdSleuth.Desktop.Tests;
 
@@ -83,39 +84,47 @@ public sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>How many lines so far contain <paramref name="text"/>.</summary>
+    public int Count(string text) => Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
     /// <summary>Waits for a line containing <paramref name="text"/>; fails with the output so far when it does not come.</summary>
-    public string WaitForLine(string text, int timeoutMs = 20000)
+    public string WaitForLine(string text, int? timeoutMs = null) => WaitForNewLine(text, 0, timeoutMs);
+
+    /// <summary>
+    /// Waits for a line containing <paramref name="text"/> beyond the first <paramref name="seen"/> such lines (take
+    /// <paramref name="seen"/> from <see cref="Count"/> before acting) and returns it.
+    /// </summary>
+    public string WaitForNewLine(string text, int seen, int? timeoutMs = null) => Await.Until(
+        $"a line \"{text}\"" + (seen > 0 ? $" after the first {seen}" : ""),
+        () => Lines.Where(l => l.Contains(text, StringComparison.Ordinal)).Skip(seen).FirstOrDefault(),
+        timeoutMs is int ms ? TimeSpan.FromMilliseconds(ms) : null,
+        () => (HasExited ? $"The game exited ({process.ExitCode}). " : "") + "Output:\n" + Output,
+        () => HasExited);
+
+    /// <summary>True once the process has ended and its output has been read to the end.</summary>
+    public bool HasExited
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < timeoutMs)
+        get
         {
-            string? found = Lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-            if (found != null)
+            if (!process.HasExited)
             {
-                return found;
+                return false;
             }
 
-            if (process.HasExited)
-            {
-                // Let the output readers drain before the last look.
-                process.WaitForExit();
-                found = Lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-                return found ?? throw new Xunit.Sdk.XunitException($"The game exited ({process.ExitCode}) without printing \"{text}\". Output:\n{Output}");
-            }
-
-            Thread.Sleep(20);
+            // Let the output readers drain before the last look.
+            process.WaitForExit();
+            return true;
         }
-
-        throw new Xunit.Sdk.XunitException($"No line \"{text}\" within {timeoutMs} ms. Output:\n{Output}");
     }
 
     /// <summary>Waits for the process to end and returns its exit code; fails (and kills it) after the timeout.</summary>
-    public int WaitForExit(int timeoutMs = 30000)
+    public int WaitForExit(int? timeoutMs = null)
     {
-        if (!process.WaitForExit(timeoutMs))
+        int limit = timeoutMs ?? (int)Await.Patience.TotalMilliseconds;
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException($"The game did not exit within {timeoutMs} ms. Output:\n{Output}");
+            throw new Xunit.Sdk.XunitException($"The game did not exit within {limit} ms. Output:\n{Output}");
         }
 
         process.WaitForExit();

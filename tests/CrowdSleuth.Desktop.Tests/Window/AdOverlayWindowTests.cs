@@ -1,3 +1,6 @@
+using CrowdSleuth.Tests;
+using StbImageSharp;
+
 namespace CrowdSleuth.Desktop.Tests.Window;
 
 /// <summary>
@@ -18,13 +21,20 @@ public sealed class AdOverlayWindowTests : IDisposable
         using GameProcess game = GameProcess.Start(
             new[] { "--dev", "--show-ad", "--window", "540x960", "--assets", WindowEnvironment.BuiltAssets(), "--data-dir", data, "--quit-after", "6" },
             WindowEnvironment.GameEnvironment());
-        game.WaitForLine("广告开始播放", 30000);
+        game.WaitForLine("广告开始播放");
         string window = WindowEnvironment.FindWindow(game);
-        Thread.Sleep(300);
+
+        // The close button's red disc drawn left of its centre: the overlay is on screen with its button.
+        Await.Until("the close button drawn", () =>
+        {
+            ImageResult shot = ImageResult.FromMemory(File.ReadAllBytes(WindowEnvironment.Screenshot(game, window)), ColorComponents.RedGreenBlue);
+            var (r, g, b) = Pixels.Mean(shot, (464, 50, 8, 10));
+            return r > 180 && g < 120 && b < 120;
+        }, context: () => game.Output, over: () => game.HasExited);
 
         WindowEnvironment.Press(window, 485, 55);
         game.WaitForLine("广告被关闭, 完整看完: False");
-        Assert.Equal(0, game.WaitForExit(60000));
+        Assert.Equal(0, game.WaitForExit());
 
         string[] reports = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
         int closed = Array.FindIndex(reports, l => l.Contains("\"mission\":\"ADClosed\"", StringComparison.Ordinal));

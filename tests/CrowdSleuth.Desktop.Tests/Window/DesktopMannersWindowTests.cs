@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using CrowdSleuth.Engine.Desktop;
+using CrowdSleuth.Tests;
 
 namespace CrowdSleuth.Desktop.Tests.Window;
 
@@ -97,8 +98,9 @@ public sealed class DesktopMannersWindowTests : IDisposable
         // 1/15 s and counts at most 0.1 s of game time, so a game second takes 10 to 15 frames (16 at the edges);
         // focused it would take over a hundred.
         int lost = game.Lines.ToList().FindIndex(l => l.Contains("Focus lost", StringComparison.Ordinal));
-        Thread.Sleep(3500);
-        var counts = game.Lines.Skip(lost + 1).Where(l => l.Contains("Frames so far", StringComparison.Ordinal)).Select(ParseFrames).ToList();
+        IEnumerable<string> CountsSinceLost() => game.Lines.Skip(lost + 1).Where(l => l.Contains("Frames so far", StringComparison.Ordinal));
+        Await.Until("three frame counts after the focus went", () => CountsSinceLost().Count() >= 3, context: () => game.Output, over: () => game.HasExited);
+        var counts = CountsSinceLost().Select(ParseFrames).ToList();
         Assert.True(counts.Count >= 2, game.Output);
         for (int i = 1; i < counts.Count; i++)
         {
@@ -126,7 +128,9 @@ public sealed class DesktopMannersWindowTests : IDisposable
 
         string written = game.WaitForLine("Crash log written to ");
         game.WaitForLine("Crash panel shown");
-        string box = WindowEnvironment.XDoTool("search", "--sync", "--onlyvisible", "--name", "CrowdSleuth crashed").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+        string box = WindowEnvironment.WaitForWindow("the crash panel's window", new[] { "--name", "CrowdSleuth crashed" }, () => game.HasExited, () => game.Output);
+
+        // Nobody presses anything for half a second: the panel stays (an observation, not a wait for the game).
         Thread.Sleep(500);
         Assert.DoesNotContain(game.Lines, l => l.Contains("Crash dialog closed", StringComparison.Ordinal)); // it waits for the player
         WindowEnvironment.XDoTool("windowfocus", "--sync", box);
@@ -148,12 +152,11 @@ public sealed class DesktopMannersWindowTests : IDisposable
             WindowEnvironment.GameEnvironment());
         game.WaitForLine("First frame presented");
         string window = WindowEnvironment.FindWindow(game);
-        Thread.Sleep(300);
+        string prop = Await.Until("the window's icon property", () => RunXprop("-id", window, "-notype", "32c", "_NET_WM_ICON") is var p && p.Contains('=') ? p : null, context: () => game.Output);
 
         Assert.Equal("CrowdSleuth 1.0.0", WindowEnvironment.XDoTool("getwindowname", window).Trim());
 
         // _NET_WM_ICON holds width, height, then ARGB pixels row by row from the top: they are the program's Icon.bmp.
-        string prop = RunXprop("-id", window, "-notype", "32c", "_NET_WM_ICON");
         uint[] values = prop[(prop.IndexOf('=') + 1)..].Split(',').Select(v => uint.Parse(v.Trim(), CultureInfo.InvariantCulture)).ToArray();
         using Stream bmp = typeof(CrowdSleuth.Desktop.Program).Assembly.GetManifestResourceStream("Icon.bmp")!;
         var data = new byte[bmp.Length];

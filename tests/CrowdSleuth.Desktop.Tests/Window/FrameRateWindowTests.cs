@@ -1,4 +1,5 @@
 using System.Globalization;
+using CrowdSleuth.Tests;
 using System.Text.RegularExpressions;
 
 namespace CrowdSleuth.Desktop.Tests.Window;
@@ -49,13 +50,7 @@ public sealed class FrameRateWindowTests : IDisposable
     /// <summary>Waits until <paramref name="more"/> reports past the first <paramref name="from"/> are logged; returns the count.</summary>
     static int WaitForReports(GameProcess game, int from, int more)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (Reports(game).Count < from + more)
-        {
-            Assert.True(DateTime.UtcNow < until, $"fewer than {from + more} frame reports in 30 s:\n{game.Output}");
-            Thread.Sleep(100);
-        }
-
+        Await.Until($"{from + more} frame reports", () => Reports(game).Count >= from + more, context: () => game.Output, over: () => game.HasExited);
         return Reports(game).Count;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using CrowdSleuth.Engine.Desktop;
+using CrowdSleuth.Tests;
 using StbImageSharp;
 
 namespace CrowdSleuth.Desktop.Tests.Window;
@@ -69,7 +70,6 @@ public sealed partial class MenuWindow : IDisposable
     {
         var (x, y, w, h) = Widget(screenAndName);
         WindowEnvironment.Press(Window, x + w / 2, y + h / 2);
-        Thread.Sleep(300);
     }
 
     /// <summary>Holds a key down for a few frames (a press and release inside one frame would not be seen).</summary>
@@ -77,30 +77,35 @@ public sealed partial class MenuWindow : IDisposable
     {
         WindowEnvironment.XDoTool("windowfocus", Window);
         WindowEnvironment.XDoTool("keydown", key);
-        Thread.Sleep(150);
+        Thread.Sleep(WindowEnvironment.PressMs);
         WindowEnvironment.XDoTool("keyup", key);
-        Thread.Sleep(300);
     }
 
-    /// <summary>Presses F12 and returns the screenshot the game saved.</summary>
-    public ImageResult Screenshot()
+    /// <summary>Presses F12 and returns the screenshot the game saved (of a frame that has seen every press before).</summary>
+    public ImageResult Screenshot() =>
+        ImageResult.FromMemory(File.ReadAllBytes(WindowEnvironment.Screenshot(Game, Window)), ColorComponents.RedGreenBlue);
+
+    /// <summary>Waits until the game has drawn a frame after everything sent to it so far (an F12 screenshot).</summary>
+    public void Sync() => WindowEnvironment.Screenshot(Game, Window);
+
+    /// <summary>
+    /// Takes screenshots until one passes <paramref name="check"/> (which names what is still wrong, or returns
+    /// null) and returns it: pictures load after a screen opens, and a busy machine draws them later. Fails with
+    /// the last complaint when none passes within the patience.
+    /// </summary>
+    public ImageResult ScreenshotUntil(string what, Func<ImageResult, string?> check)
     {
-        int before = Game.Lines.Count(l => l.Contains("Screenshot saved to ", StringComparison.Ordinal));
-        Key("F12");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < 15000)
-        {
-            string[] saved = Game.Lines.Where(l => l.Contains("Screenshot saved to ", StringComparison.Ordinal)).ToArray();
-            if (saved.Length > before)
+        string? complaint = null;
+        return Await.Until(
+            what,
+            () =>
             {
-                string path = saved[^1][(saved[^1].IndexOf("Screenshot saved to ", StringComparison.Ordinal) + "Screenshot saved to ".Length)..].Trim();
-                return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new Xunit.Sdk.XunitException("F12 left no screenshot. Output:\n" + Game.Output);
+                ImageResult shot = Screenshot();
+                complaint = check(shot);
+                return complaint == null ? shot : null;
+            },
+            context: () => $"The last screenshot: {complaint}. Output:\n{Game.Output}",
+            over: () => Game.HasExited);
     }
 
     public void Dispose() => Game.Dispose();

@@ -29,7 +29,7 @@ public sealed class RoundWindowTests : IDisposable
             },
             WindowEnvironment.GameEnvironment()))
         {
-            Assert.Equal(0, watched.WaitForExit(60000));
+            Assert.Equal(0, watched.WaitForExit());
             Assert.Contains("Game stage Ready -> Gaming", watched.Output);
         }
 
@@ -40,7 +40,7 @@ public sealed class RoundWindowTests : IDisposable
                 "--data-dir", temp.Combine("data"), "--quit-after", "24",
             },
             WindowEnvironment.GameEnvironment());
-        game.WaitForLine("Game stage Ready -> Gaming", 30000);
+        game.WaitForLine("Game stage Ready -> Gaming");
         string window = WindowEnvironment.FindWindow(game);
 
         // Figures cover a good share of the board and wander; presses over a shuffled grid find one quickly.
@@ -57,8 +57,9 @@ public sealed class RoundWindowTests : IDisposable
         bool hit = false;
         foreach (var (x, y) in grid.OrderBy(_ => rng.Next()))
         {
+            // A hit is logged in the frame that takes the press in; the screenshot comes from a frame after it.
             WindowEnvironment.Press(window, x, y);
-            Thread.Sleep(100);
+            WindowEnvironment.Screenshot(game, window);
             if (game.Lines.Any(l => l.Contains("Hit GamePlayObj", StringComparison.Ordinal)))
             {
                 hit = true;

@@ -6,6 +6,7 @@ using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
+using CrowdSleuth.Tests;
 using Microsoft.Data.Sqlite;
 using StbImageSharp;
 
@@ -40,6 +41,11 @@ public sealed class RunWindowTests : IDisposable
         public int MaxScore;
         public bool Quit;
         public bool Shoot;
+
+        /// <summary>Frames run so far, and how many of the last ones in a row had no load in flight or waiting.</summary>
+        public int Frame;
+        public int IdleFrames;
+        public MemoryLogSink? Log;
     }
 
     sealed class Tracker : Component
@@ -60,6 +66,9 @@ public sealed class RunWindowTests : IDisposable
             PlayController? play = round?.playController;
             lock (seen.Gate)
             {
+                seen.Frame++;
+                seen.IdleFrames = Host.Assets.InFlight == 0 && Host.MainThread.Pending == 0 ? seen.IdleFrames + 1 : 0;
+                seen.Log ??= Host.LogCapture;
                 seen.Widgets.Clear();
                 foreach (DrawItem item in Host.DrawList.Overlay)
                 {
@@ -132,82 +141,90 @@ public sealed class RunWindowTests : IDisposable
         }));
         string? window = null;
 
-        T Wait<T>(string what, Func<Seen, T?> probe, int seconds = 40)
+        T Wait<T>(string what, Func<Seen, T?> probe)
             where T : struct
-        {
-            DateTime until = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < until && game.IsAlive)
-            {
-                lock (seen.Gate)
+            => Await.Until(
+                what,
+                () =>
                 {
-                    if (probe(seen) is T found)
+                    lock (seen.Gate)
                     {
-                        return found;
+                        return probe(seen);
                     }
-                }
+                },
+                over: () => !game.IsAlive);
 
-                Thread.Sleep(50);
-            }
-
-            throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
-        }
-
+        // Pressed once it has stood still for a few frames: a screen's listeners are in place from its second frame.
         void PressWidget(string name)
         {
-            Vector2 p = Wait(name, s => s.Widgets.TryGetValue(name, out Vector2 v) ? (Vector2?)v : null);
-            Thread.Sleep(600); // screens open with a short bounce: press once they stand still
-            p = Wait(name, s => s.Widgets.TryGetValue(name, out Vector2 v) ? (Vector2?)v : null);
+            (Vector2 At, int Frame)? still = null;
+            Vector2 p = Wait(name + " standing still", s =>
+            {
+                if (!s.Widgets.TryGetValue(name, out Vector2 v))
+                {
+                    still = null;
+                    return null;
+                }
+
+                if (still is not { } st || Vector2.Distance(st.At, v) > 0.5f)
+                {
+                    still = (v, s.Frame);
+                    return null;
+                }
+
+                return s.Frame - st.Frame >= 3 ? v : (Vector2?)null;
+            });
             WindowEnvironment.Press(window!, (int)p.X, (int)p.Y);
         }
 
         // Presses a figure until the round's pick is made; the crowd wanders, so its place is read anew each time.
         void Pick(bool wanted)
         {
-            DateTime until = DateTime.UtcNow.AddSeconds(25);
-            while (DateTime.UtcNow < until)
-            {
-                Vector2? at;
-                lock (seen.Gate)
+            bool pickedWanted = Await.Until(
+                "the pick",
+                () =>
                 {
-                    if (seen.Clicked != -1)
+                    Vector2? at;
+                    lock (seen.Gate)
                     {
-                        Assert.Equal(wanted, seen.Clicked == seen.WinId);
-                        return;
+                        if (seen.Clicked != -1)
+                        {
+                            return (bool?)(seen.Clicked == seen.WinId);
+                        }
+
+                        at = wanted ? seen.Wanted : seen.Wrong;
                     }
 
-                    at = wanted ? seen.Wanted : seen.Wrong;
-                }
+                    if (at is Vector2 p)
+                    {
+                        // The game takes the press in at the latest in the frame after its release.
+                        WindowEnvironment.Press(window!, (int)p.X, (int)p.Y);
+                        int released = Wait("a frame", s => (int?)s.Frame);
+                        Wait("two frames after the press", s => s.Frame >= released + 2 ? (bool?)true : null);
+                    }
 
-                if (at is Vector2 p)
-                {
-                    WindowEnvironment.Press(window!, (int)p.X, (int)p.Y);
-                }
-
-                Thread.Sleep(150);
-            }
-
-            throw new Xunit.Sdk.XunitException("the pick was not made");
+                    return null;
+                },
+                over: () => !game.IsAlive);
+            Assert.Equal(wanted, pickedWanted);
         }
 
+        // A screenshot once nothing is loading: the pictures of the screen just opened are in.
         string Screenshot(string name)
         {
-            string dir = Path.Combine(data, "screenshots");
-            int before = Directory.Exists(dir) ? Directory.GetFiles(dir).Length : 0;
-            Thread.Sleep(800);
+            const string Saved = "Screenshot saved to ";
+            Wait("a few frames with nothing loading", s => s.IdleFrames >= 3 ? (bool?)true : null);
+            string? LastSaved() => seen.Log!.Messages.LastOrDefault(m => m.StartsWith(Saved, StringComparison.Ordinal));
+            string? before;
             lock (seen.Gate)
             {
+                before = LastSaved();
                 seen.Shoot = true;
             }
 
-            DateTime until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && (!Directory.Exists(dir) || Directory.GetFiles(dir).Length == before))
-            {
-                Thread.Sleep(50);
-            }
-
-            string shot = Directory.GetFiles(dir).OrderBy(File.GetCreationTimeUtc).Last();
+            // Each screenshot has a file of its own, named after it in the line logged once it is written.
+            string shot = Await.Until("the screenshot " + name, () => LastSaved() is string l && l != before ? l : null, over: () => !game.IsAlive)[Saved.Length..];
             string kept = temp.Combine(name + ".png");
-            Thread.Sleep(200);
             File.Copy(shot, kept, overwrite: true);
 
             // CROWDSLEUTH_TEST_SHOTS=DIR keeps the screenshots for a person to look at.
@@ -224,17 +241,12 @@ public sealed class RunWindowTests : IDisposable
         {
             game.Start();
             string pid = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                window = WindowEnvironment.XDoTool("search", "--sync", "--onlyvisible", "--pid", pid)
-                    .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
-            }
-            catch (Xunit.Sdk.XunitException e)
+            window = WindowEnvironment.WaitForWindow("the game's window", new[] { "--pid", pid }, () => !game.IsAlive, () =>
             {
                 string log = Path.Combine(data, "logs", "crowdsleuth.log");
                 string tail = File.Exists(log) ? string.Join('\n', File.ReadAllLines(log).TakeLast(15)) : "(no log)";
-                throw new Xunit.Sdk.XunitException($"{e.Message} The game (alive: {game.IsAlive}, exit {exit}) logged:\n{tail}");
-            }
+                return $"The game (alive: {game.IsAlive}, exit {exit}) logged:\n{tail}";
+            });
 
             PressWidget("R_AgreeOk_Button");
             PressWidget("R_Start_SelectedButton");

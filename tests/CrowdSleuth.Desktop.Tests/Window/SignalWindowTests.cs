@@ -50,7 +50,7 @@ public sealed class SignalWindowTests : IDisposable
         using GameProcess game = GameProcess.Start(args, env);
 
         game.WaitForLine("Crash panel shown");
-        Assert.Equal(1, game.WaitForExit(20000));
+        Assert.Equal(1, game.WaitForExit());
         Assert.Contains("Crash dialog closed", game.Lines);
     }
 

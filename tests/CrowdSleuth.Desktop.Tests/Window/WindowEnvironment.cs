@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CrowdSleuth.Tests;
 
 namespace CrowdSleuth.Desktop.Tests.Window;
 
@@ -41,6 +42,17 @@ public static class WindowEnvironment
     /// <summary>Runs xdotool and returns its stdout; fails with its stderr when it fails.</summary>
     public static string XDoTool(params string[] args)
     {
+        var (code, stdout, stderr) = RunXDoTool(args);
+        if (code != 0)
+        {
+            throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} failed ({code}): {stderr}");
+        }
+
+        return stdout;
+    }
+
+    static (int Code, string Stdout, string Stderr) RunXDoTool(string[] args)
+    {
         var info = new ProcessStartInfo("xdotool")
         {
             RedirectStandardOutput = true,
@@ -73,21 +85,59 @@ public static class WindowEnvironment
             }
 
             p.WaitForExit();
-            if (p.ExitCode != 0)
-            {
-                throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.GetAwaiter().GetResult()}");
-            }
-
-            return stdout.GetAwaiter().GetResult();
+            return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
         }
     }
 
+    /// <summary>
+    /// Waits until <c>xdotool search</c> with <paramref name="search"/> finds a mapped window and returns the first
+    /// one's id (xdotool's own <c>--sync</c> would wait for ever). <paramref name="over"/> says when to stop waiting.
+    /// </summary>
+    public static string WaitForWindow(string what, string[] search, Func<bool>? over = null, Func<string>? context = null) => Await.Until(
+        what,
+        () =>
+        {
+            var (code, stdout, _) = RunXDoTool(new[] { "search", "--onlyvisible" }.Concat(search).ToArray());
+            return code == 0 ? stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() : null;
+        },
+        context: context,
+        over: over);
+
     /// <summary>The id of the game's window (waits until it is mapped).</summary>
-    public static string FindWindow(GameProcess game)
+    public static string FindWindow(GameProcess game) => WaitForWindow(
+        "the game's window",
+        new[] { "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+        () => game.HasExited,
+        () => "Output:\n" + game.Output);
+
+    /// <summary>
+    /// Presses F12 in the game's window and returns the screenshot file the game saved, of a frame drawn after the
+    /// key went down: so also a sign that the game has taken in everything sent to it before. The key is held until
+    /// the game has seen it, then left up for as long as a press lasts (a release inside one frame would be missed,
+    /// and with it the next F12).
+    /// </summary>
+    public static string Screenshot(GameProcess game, string window)
     {
-        string ids = XDoTool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
+        const string Saved = "Screenshot saved to ";
+        int before = game.Count(Saved);
+        XDoTool("windowfocus", window);
+        XDoTool("keydown", "F12");
+        string line;
+        try
+        {
+            line = game.WaitForNewLine(Saved, before);
+        }
+        finally
+        {
+            XDoTool("keyup", "F12");
+        }
+
+        Thread.Sleep(PressMs);
+        return line[(line.IndexOf(Saved, StringComparison.Ordinal) + Saved.Length)..].Trim();
     }
+
+    /// <summary>How long a press is held, ms: several frames, so that the game sees both its start and its end.</summary>
+    public const int PressMs = 150;
 
     /// <summary>Holds the left button down at a point of the window for a few frames, then lets go.</summary>
     public static void Press(string window, int x, int y)
@@ -96,7 +146,7 @@ public static class WindowEnvironment
         string ys = y.ToString(System.Globalization.CultureInfo.InvariantCulture);
         XDoTool("mousemove", "--window", window, xs, ys);
         XDoTool("mousedown", "1");
-        Thread.Sleep(150); // a press and release inside one frame would not be seen
+        Thread.Sleep(PressMs); // a press and release inside one frame would not be seen
         XDoTool("mouseup", "1");
     }
 }

@@ -1,3 +1,4 @@
+using CrowdSleuth.Tests;
 using Microsoft.Data.Sqlite;
 
 namespace CrowdSleuth.Engine.Tests.Storage;
@@ -126,11 +127,7 @@ public sealed class PrefsStoreTests
     {
         string lockFile = Path.Combine(dir, DataDirLock.FileName);
         var holder = System.Diagnostics.Process.Start("flock", new[] { lockFile, "sleep", "30" })!;
-        for (int i = 0; i < 500 && !HeldByAnotherCopy(dir); i++)
-        {
-            Thread.Sleep(10);
-        }
-
+        Await.Until("flock to hold the data dir's lock", () => HeldByAnotherCopy(dir), over: () => holder.HasExited);
         return holder;
     }
 
@@ -160,12 +157,7 @@ public sealed class PrefsStoreTests
         }
 
         // The lock goes with the other process (its child may take a moment to die).
-        for (int i = 0; i < 500 && HeldByAnotherCopy(dir); i++)
-        {
-            Thread.Sleep(10);
-        }
-
-        Assert.False(HeldByAnotherCopy(dir));
+        Await.Until("the lock to go with the other process", () => !HeldByAnotherCopy(dir));
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
         using PrefsStore next = PrefsStore.Open(dir, new PlayerNotices());
         Assert.Equal(1, next.GetInt("a"));

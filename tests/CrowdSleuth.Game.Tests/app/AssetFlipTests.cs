@@ -15,63 +15,50 @@ namespace CrowdSleuth.Game.Tests.App;
 /// <summary>
 /// One flipped bit in a built table, template or sprite, as the game would meet it under <c>--assets</c>: start-up
 /// either stops with the on-screen message or ends, and then a round is set up, played and ends. Never a hang
-/// (every wait is a frame budget in game time) and never a gigabyte of memory. 200 flips in four shards that run
-/// side by side. Then 80 damaged sounds (a flipped bit, or the file cut short; mostly in the header, where damage
-/// matters): the round plays, and the damaged sound, played as the game plays it, either sounds or is silent with
-/// an error in the log that names its file. A sound is not worth a message in the window: silence is all the player
-/// meets.
+/// (every wait is a frame budget in game time) and never a gigabyte of memory. Then damaged sounds (a flipped bit,
+/// or the file cut short; mostly in the header, where damage matters): the round plays, and the damaged sound,
+/// played as the game plays it, either sounds or is silent with an error in the log that names its file. A sound is
+/// not worth a message in the window: silence is all the player meets. One table of cases, each its own headless
+/// world, run a few side by side (xunit runs one test's cases one after another, so the test spreads them itself).
 /// </summary>
-public abstract class AssetFlipTests
+public sealed class AssetFlipTests(ITestOutputHelper output)
 {
     const float F = RoundWorld.Frame;
     const int Flips = 200;
-    const int Shards = 4;
-    const long MemoryLimit = 1L << 30;
-
     const int SoundCases = 80;
+    const int SideBySide = 4;
+    const long MemoryLimit = 1L << 30;
 
     static readonly string[] Kinds = { "tables", "templates", "sprites" };
 
-    /// <summary>Runs one shard's cases and returns its figures.</summary>
-    protected static string RunShard(int shard) => RunFlips(shard) + "; " + RunSounds(shard);
+    /// <summary>One damaged file and the round it is met in.</summary>
+    sealed record Case(string What, string Relative, Func<byte[], byte[]> Damage, int Level, int Seed);
 
-    static string Count(List<string> outcomes, string end) => $"{outcomes.Count(o => o.EndsWith(end, StringComparison.Ordinal))} {end}";
-
-    static string RunFlips(int shard)
+    static IEnumerable<Case> FlippedBits()
     {
         string source = RoundWorld.AssetsDir;
         var files = Kinds.ToDictionary(k => k, k => Directory.GetFiles(Path.Combine(source, k)).Order(StringComparer.Ordinal).ToArray());
-        var outcomes = new List<string>();
-        for (int i = shard; i < Flips; i += Shards)
+        for (int i = 0; i < Flips; i++)
         {
             var random = new Random(1000 + i);
             string kind = Kinds[i % Kinds.Length];
             string file = files[kind][random.Next(files[kind].Length)];
             string relative = Path.GetRelativePath(source, file);
-            byte[] real = File.ReadAllBytes(file);
-            int at = random.Next(real.Length);
+            int at = random.Next((int)new FileInfo(file).Length);
             int bit = random.Next(8);
-            string flip = $"{relative} byte {at} bit {bit}";
-            outcomes.Add(flip + ": " + RunOne(relative, b =>
+            yield return new Case($"{relative} byte {at} bit {bit}", relative, b =>
             {
                 b[at] ^= (byte)(1 << bit);
                 return b;
-            }, level: 1 + random.Next(50), seed: i));
+            }, Level: 1 + random.Next(50), Seed: i);
         }
-
-        // Both outcomes are fine; nothing of the 50 worlds may stay behind.
-        Assert.All(outcomes, o => Assert.Matches(": (message|played)$", o));
-        long live = GC.GetTotalMemory(forceFullCollection: true);
-        Assert.True(live < MemoryLimit, $"{live >> 20} MB still live after the flips");
-        return $"{outcomes.Count} flipped bits: {Count(outcomes, "message")}, {Count(outcomes, "played")}";
     }
 
-    static string RunSounds(int shard)
+    static IEnumerable<Case> DamagedSounds()
     {
         string source = RoundWorld.AssetsDir;
         string[] sounds = Directory.GetFiles(Path.Combine(source, "sounds"), "*.wav").Order(StringComparer.Ordinal).ToArray();
-        var outcomes = new List<string>();
-        for (int i = shard; i < SoundCases; i += Shards)
+        for (int i = 0; i < SoundCases; i++)
         {
             var random = new Random(5000 + i);
             string file = sounds[random.Next(sounds.Length)];
@@ -80,32 +67,57 @@ public abstract class AssetFlipTests
 
             // The header (RIFF, fmt and data chunk heads) is the first 44 bytes; half the cases hit it.
             int at = random.Next(2) == 0 ? random.Next(44) : random.Next(length);
-            string what;
-            Func<byte[], byte[]> damage;
             if (i % 2 == 0)
             {
                 int bit = random.Next(8);
-                what = $"{relative} byte {at} bit {bit}";
-                damage = b =>
+                yield return new Case($"{relative} byte {at} bit {bit}", relative, b =>
                 {
                     b[at] ^= (byte)(1 << bit);
                     return b;
-                };
+                }, Level: 1 + random.Next(50), Seed: 10000 + i);
             }
             else
             {
-                what = $"{relative} cut to {at} bytes";
-                damage = b => b[..at];
+                yield return new Case($"{relative} cut to {at} bytes", relative, b => b[..at], Level: 1 + random.Next(50), Seed: 10000 + i);
             }
-
-            outcomes.Add(what + ": " + RunOne(relative, damage, level: 1 + random.Next(50), seed: 10000 + i));
         }
+    }
+
+    static string Count(IEnumerable<string> outcomes, string end) => $"{outcomes.Count(o => o.EndsWith(end, StringComparison.Ordinal))} {end}";
+
+    [Fact]
+    public void Two_hundred_flipped_bits_give_the_message_or_a_round_and_eighty_damaged_sounds_sound_or_are_silent_and_logged()
+    {
+        Case[] flips = FlippedBits().ToArray();
+        Case[] sounds = DamagedSounds().ToArray();
+        Case[] cases = flips.Concat(sounds).ToArray();
+        var outcomes = new string[cases.Length];
+        Parallel.For(0, cases.Length, new ParallelOptions { MaxDegreeOfParallelism = SideBySide }, i =>
+        {
+            Case c = cases[i];
+            try
+            {
+                outcomes[i] = c.What + ": " + RunOne(c.Relative, c.Damage, c.Level, c.Seed);
+            }
+            catch (Exception e)
+            {
+                outcomes[i] = c.What + ": failed: " + (e is Xunit.Sdk.XunitException ? e.Message : e.ToString());
+            }
+        });
+        string[] flipOutcomes = outcomes[..flips.Length];
+        string[] soundOutcomes = outcomes[flips.Length..];
+
+        // Both outcomes are fine; nothing of the 200 worlds may stay behind.
+        Assert.All(flipOutcomes, o => Assert.Matches(": (message|played)$", o));
 
         // Cut headers and flipped format fields must give the logged silence, not only sounds that still decode.
-        Assert.All(outcomes, o => Assert.Matches(": (played, sounds|played, silent)$", o));
-        Assert.Contains(outcomes, o => o.EndsWith("silent", StringComparison.Ordinal));
-        Assert.Contains(outcomes, o => o.EndsWith("sounds", StringComparison.Ordinal));
-        return $"{outcomes.Count} damaged sounds, the round played with each: {Count(outcomes, "sounds")}, {Count(outcomes, "silent")} (logged with the file)";
+        Assert.All(soundOutcomes, o => Assert.Matches(": (played, sounds|played, silent)$", o));
+        Assert.Contains(soundOutcomes, o => o.EndsWith("silent", StringComparison.Ordinal));
+        Assert.Contains(soundOutcomes, o => o.EndsWith("sounds", StringComparison.Ordinal));
+        long live = GC.GetTotalMemory(forceFullCollection: true);
+        Assert.True(live < MemoryLimit, $"{live >> 20} MB still live after the flips");
+        output.WriteLine($"{flipOutcomes.Length} flipped bits: {Count(flipOutcomes, "message")}, {Count(flipOutcomes, "played")}; "
+            + $"{soundOutcomes.Length} damaged sounds, the round played with each: {Count(soundOutcomes, "sounds")}, {Count(soundOutcomes, "silent")} (logged with the file)");
     }
 
     static string RunOne(string relative, Func<byte[], byte[]> damage, int level, int seed)
@@ -173,28 +185,4 @@ public abstract class AssetFlipTests
         Assert.False(Sounded() && Logged(), $"{relative}: both played and refused");
         return Sounded() ? "sounds" : "silent";
     }
-}
-
-public sealed class AssetFlipShard0(ITestOutputHelper output) : AssetFlipTests
-{
-    [Fact]
-    public void Fifty_flipped_bits_give_the_message_or_a_round_and_twenty_damaged_sounds_sound_or_are_silent_and_logged() => output.WriteLine(RunShard(0));
-}
-
-public sealed class AssetFlipShard1(ITestOutputHelper output) : AssetFlipTests
-{
-    [Fact]
-    public void Fifty_flipped_bits_give_the_message_or_a_round_and_twenty_damaged_sounds_sound_or_are_silent_and_logged() => output.WriteLine(RunShard(1));
-}
-
-public sealed class AssetFlipShard2(ITestOutputHelper output) : AssetFlipTests
-{
-    [Fact]
-    public void Fifty_flipped_bits_give_the_message_or_a_round_and_twenty_damaged_sounds_sound_or_are_silent_and_logged() => output.WriteLine(RunShard(2));
-}
-
-public sealed class AssetFlipShard3(ITestOutputHelper output) : AssetFlipTests
-{
-    [Fact]
-    public void Fifty_flipped_bits_give_the_message_or_a_round_and_twenty_damaged_sounds_sound_or_are_silent_and_logged() => output.WriteLine(RunShard(3));
 }
