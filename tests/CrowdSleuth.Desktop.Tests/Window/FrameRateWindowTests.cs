@@ -1,6 +1,6 @@
 using System.Globalization;
-using CrowdSleuth.Tests;
 using System.Text.RegularExpressions;
+using CrowdSleuth.Tests;
 
 namespace CrowdSleuth.Desktop.Tests.Window;
 
