@@ -16,13 +16,15 @@ public sealed class KeyTapWindowTests : IDisposable
         string window = WindowEnvironment.FindWindow(game);
         WindowEnvironment.XDoTool("windowfocus", "--sync", window);
 
-        // From the area's centre to the sprite: 5 steps right, 8 up (as the held-key test), then Enter; every key
-        // goes down and up within a millisecond, so most of them start and end inside one frame. (4 ms apart: SDL takes
-        // a release followed within 2 ms by a press of the same key for the key repeating.)
-        var keys = new List<string> { "key", "--delay", "4" };
-        keys.AddRange(Enumerable.Repeat("Right", 5));
-        keys.AddRange(Enumerable.Repeat("Up", 8));
-        keys.Add("Return");
+        // From the area's centre to the sprite: 5 steps right, 8 up (as the held-key test), then Enter. Each key goes
+        // down and up back to back, within a millisecond, so it starts and ends inside one frame; the taps are 30 ms
+        // apart, since SDL takes a release followed within 2 ms by a press of the same key for the key repeating.
+        var keys = new List<string>();
+        foreach (string key in Enumerable.Repeat("Right", 5).Concat(Enumerable.Repeat("Up", 8)).Append("Return"))
+        {
+            keys.AddRange(new[] { "key", "--delay", "0", key, "sleep", "0.03" });
+        }
+
         WindowEnvironment.XDoTool(keys.ToArray());
 
         game.WaitForLine("Picked TestTarget tag Target");
