@@ -11,6 +11,7 @@ internal sealed class KeyTaps
 {
     readonly Queue<Keys> presses = new();
     readonly HashSet<Keys> down = new();
+    readonly List<Keys> released = new();
 
     /// <summary>A key-down event of the window (main thread, while events are pumped).</summary>
     public void OnKeyDown(Keys key)
@@ -31,5 +32,27 @@ internal sealed class KeyTaps
     /// Forgets keys the sampled state no longer holds, so a release the window never reported (focus moved away
     /// mid-press) does not swallow the next press of that key.
     /// </summary>
-    public void Reconcile(KeyboardState state) => down.RemoveWhere(k => !state.IsKeyDown(k));
+    public void Reconcile(KeyboardState state)
+    {
+        // A loop rather than RemoveWhere: its lambda would capture the state, an allocation every frame.
+        if (down.Count == 0)
+        {
+            return;
+        }
+
+        foreach (Keys key in down)
+        {
+            if (!state.IsKeyDown(key))
+            {
+                released.Add(key);
+            }
+        }
+
+        foreach (Keys key in released)
+        {
+            down.Remove(key);
+        }
+
+        released.Clear();
+    }
 }
