@@ -13,12 +13,13 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 RUNS="${RUNS:-5}"
 OTHER="${OTHER:-}"
-# GAME_ARGS: more options for the measured game only (e.g. "--max-fps 240", to match an older build's frame rate).
-read -r -a GAME_ARGS <<< "${GAME_ARGS:-}"
 
 if [ -z "${DISPLAY:-}" ]; then
     exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "${BASH_SOURCE[0]}" "$@"
 fi
+# GAME_ARGS: more options for the measured game only (e.g. "--max-fps 240", to match an older build's frame rate).
+# Read after the re-exec above: an array is not passed on to a child's environment.
+read -r -a game_args <<< "${GAME_ARGS:-}"
 export SDL_VIDEODRIVER="${SDL_VIDEODRIVER:-x11}"
 export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
 export CROWDSLEUTH_NO_CRASH_DIALOG=1
@@ -38,7 +39,7 @@ median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] 
 
 for i in $(seq "$RUNS"); do
     rm -rf "$WORK/data"
-    "$GAME" --play-level 1 --window 540x960 --data-dir "$WORK/data" --frame-stats "$WORK/stats.txt" "${GAME_ARGS[@]}" > "$WORK/game.log" 2>&1 \
+    "$GAME" --play-level 1 --window 540x960 --data-dir "$WORK/data" --frame-stats "$WORK/stats.txt" "${game_args[@]}" > "$WORK/game.log" 2>&1 \
         || { echo "game run failed" >&2; tail -n 20 "$WORK/game.log" >&2; exit 1; }
     game_line="$(grep -m1 "Frame stats:" "$WORK/game.log")"
     sprites="$(grep -vc '^# ' "$WORK/stats.txt" || true)"
