@@ -12,12 +12,9 @@ RUNS="${RUNS:-3}"
 SETTLE="${SETTLE:-8}"
 SECONDS_MEASURED="${SECONDS:-8}"
 
-if [ -z "${DISPLAY:-}" ]; then
-    exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "${BASH_SOURCE[0]}" "$@"
-fi
-export SDL_VIDEODRIVER="${SDL_VIDEODRIVER:-x11}"
-export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-export CROWDSLEUTH_NO_CRASH_DIALOG=1
+# shellcheck source=bench/lib.sh
+. "$ROOT/bench/lib.sh"
+on_display "$@"
 
 echo "Building (Release)..." >&2
 dotnet build -c Release -v q -nologo "$ROOT/src/CrowdSleuth.Desktop/CrowdSleuth.Desktop.csproj" >&2
@@ -31,7 +28,6 @@ WORK="$(mktemp -d)"
 cleanup() { kill "${PID:-}" 2>/dev/null || true; rm -rf "$WORK"; }
 trap cleanup EXIT
 
-median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
 # The frames drawn a second: the sum of the "Frames drawn: N in S s" lines logged inside the measured window.
@@ -68,13 +64,7 @@ measure() {
 }
 
 # A returning player's data dir (nickname stored, consent given), so the menu comes up with no network wait.
-"$GAME" --data-dir "$WORK/prepared" --quit-after 3 > /dev/null 2>&1
-python3 - "$WORK/prepared/prefs.db" <<'PY'
-import sqlite3, sys
-db = sqlite3.connect(sys.argv[1])
-db.execute("INSERT OR REPLACE INTO kv(key, int_value, str_value) VALUES ('FACE_LINEUP_PRIVACY_AGREE', 1, NULL)")
-db.commit()
-PY
+prepare_returning_player "$GAME" "$WORK/prepared"
 # What the baseline draws: one recorded frame of level 1.
 "$GAME" --play-level 1 --window 540x960 --data-dir "$WORK/rec" --frame-stats "$WORK/stats.txt" > /dev/null 2>&1
 

@@ -14,15 +14,12 @@ ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 RUNS="${RUNS:-5}"
 OTHER="${OTHER:-}"
 
-if [ -z "${DISPLAY:-}" ]; then
-    exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "${BASH_SOURCE[0]}" "$@"
-fi
+# shellcheck source=bench/lib.sh
+. "$ROOT/bench/lib.sh"
+on_display "$@"
 # GAME_ARGS: more options for the measured game only (e.g. "--max-fps 240", to match an older build's frame rate).
 # Read after the re-exec above: an array is not passed on to a child's environment.
 read -r -a game_args <<< "${GAME_ARGS:-}"
-export SDL_VIDEODRIVER="${SDL_VIDEODRIVER:-x11}"
-export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-export CROWDSLEUTH_NO_CRASH_DIALOG=1
 
 echo "Building (Release)..." >&2
 dotnet build -c Release -v q -nologo "$ROOT/src/CrowdSleuth.Desktop/CrowdSleuth.Desktop.csproj" >&2
@@ -35,7 +32,6 @@ WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 
 field() { sed -n "s/.*[ ]$1 \([0-9.]*\).*/\1/p" | head -n 1; }
-median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
 for i in $(seq "$RUNS"); do
     rm -rf "$WORK/data"

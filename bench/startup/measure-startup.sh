@@ -15,12 +15,9 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 RUNS="${RUNS:-7}"
 
-if [ -z "${DISPLAY:-}" ]; then
-    exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "${BASH_SOURCE[0]}" "$@"
-fi
-export SDL_VIDEODRIVER="${SDL_VIDEODRIVER:-x11}"
-export ALSOFT_DRIVERS="${ALSOFT_DRIVERS:-null}"
-export CROWDSLEUTH_NO_CRASH_DIALOG=1
+# shellcheck source=bench/lib.sh
+. "$ROOT/bench/lib.sh"
+on_display "$@"
 
 echo "Building (Release)..." >&2
 if [ -z "${GAME:-}" ]; then
@@ -39,16 +36,8 @@ run_logged() {
     echo "$out"
 }
 ms_of() { sed -n "s/.*$1 \([0-9]*\) ms.*/\1/p" | head -n 1; }
-median() { sort -n | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 
-# A returning player's data dir: one run stores the nickname, then the consent is marked given.
-run_logged "$GAME" --data-dir "$WORK/prepared" --quit-after 3 > /dev/null
-python3 - "$WORK/prepared/prefs.db" <<'PY'
-import sqlite3, sys
-db = sqlite3.connect(sys.argv[1])
-db.execute("INSERT OR REPLACE INTO kv(key, int_value, str_value) VALUES ('FACE_LINEUP_PRIVACY_AGREE', 1, NULL)")
-db.commit()
-PY
+prepare_returning_player "$GAME" "$WORK/prepared"
 
 game_run() {
     rm -rf "$WORK/data"
