@@ -66,6 +66,16 @@ public sealed class GamePlayFlock : Component
         }
     }
 
+    /// <summary>Stops every figure where it stands (the round has ended: markers stay on their figures).</summary>
+    public static void StopAllFlock()
+    {
+        List<GamePlayFlock> list = flockList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].started = false;
+        }
+    }
+
     void StartDrift()
     {
         if (drift != null)

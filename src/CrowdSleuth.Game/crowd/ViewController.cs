@@ -41,4 +41,7 @@ public sealed class ViewController
     }
 
     public void StartGame() => GamePlayFlock.StartAllFlock();
+
+    /// <summary>The round has ended: the crowd stands still.</summary>
+    public void StopGame() => GamePlayFlock.StopAllFlock();
 }
