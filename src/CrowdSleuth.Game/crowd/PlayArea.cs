@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrowdSleuth.Game.Screens;
 
 namespace CrowdSleuth.Game.Crowd;
 
@@ -7,7 +8,7 @@ namespace CrowdSleuth.Game.Crowd;
 /// bottom bar of the in-play display. The game area is always 9:16 and the display's layout (1080 × 1920, y down)
 /// maps to the world at 100 layout units per world unit around the camera at the origin, so the edges follow
 /// from the display's layout: clue cards 22 below the top edge, rows 214 high and 12 apart, three to a row (four
-/// clues share one row at 0.8 of the size); the bottom bar's top edge 268 above the bottom edge.
+/// clues share one row, smaller); the bottom bar's top edge 268 above the bottom edge.
 /// </summary>
 public static class PlayArea
 {
@@ -26,7 +27,6 @@ public static class PlayArea
     const float CLUE_ROW = 214f;
     const float CLUE_SPACING = 12f;
     const int CLUES_PER_ROW = 3;
-    const float FOUR_CLUE_SCALE = 0.8f;
     const float BOTTOM_BAR_HEIGHT = 268f;
 
     /// <summary>How far below the view's top edge the lowest row of clue cards ends, in layout units.</summary>
@@ -34,7 +34,7 @@ public static class PlayArea
     {
         if (clueCount == 4)
         {
-            return CLUES_TOP + CLUE_ROW * FOUR_CLUE_SCALE;
+            return CLUES_TOP + CLUE_ROW * UIGamePlayPanel.FOUR_CLUE_SCALE;
         }
 
         int rows = Math.Max(1, (clueCount + CLUES_PER_ROW - 1) / CLUES_PER_ROW);
