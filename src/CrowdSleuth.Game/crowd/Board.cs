@@ -46,14 +46,18 @@ public sealed class Board
 
     static Random NewGenerator() => new(RandomSeed.Fresh());
 
-    public Vector3 centerPos => clueCount == 3 ? new Vector3(0f, -1f, 0f) : new Vector3(0f, -0.5f, 0f);
+    /// <summary>
+    /// Centre of the board. With three clues the cards stand in one row and the nine-high board sits around y −1;
+    /// any other count may need two rows, so the ten-high board sits lower, clear of the second row
+    /// (see <see cref="PlayArea"/>).
+    /// </summary>
+    public Vector3 centerPos => clueCount == 3 ? new Vector3(0f, -1f, 0f) : new Vector3(0f, -1.05f, 0f);
 
     public float maxDistY => clueCount == 3 ? 9f : 10f;
 
     public void InitPosList()
     {
-        float k = clueCount == 3 ? 1f : 0.5f;
-        startPos = new Vector3(0f - maxDistX * 0.5f, -k + maxDistY * 0.5f, 0f);
+        startPos = new Vector3(0f - maxDistX * 0.5f, centerPos.Y + maxDistY * 0.5f, 0f);
         gridUnitSizeX = maxDistX / splitCount;
         gridUnitSizeY = maxDistY / splitCount;
         posIndexList.Clear();

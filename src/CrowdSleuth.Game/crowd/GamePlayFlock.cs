@@ -8,7 +8,8 @@ namespace CrowdSleuth.Game.Crowd;
 /// Flocking of one figure: a push away from figures closer than <see cref="avoidDist"/>, a random drift redrawn
 /// every <see cref="randomFreq"/> seconds or so, and a pull back towards the board's centre once beyond its
 /// half-extents. The three are summed as a velocity and integrated with the frame time; no inertia.
-/// The four tuning values come from the figure template.
+/// The four tuning values come from the figure template. A figure given an area (<see cref="KeepWithin"/>) never
+/// steps out of it, however hard it is pushed: the pull alone lets a figure overshoot the board.
 /// </summary>
 public sealed class GamePlayFlock : Component
 {
@@ -22,6 +23,10 @@ public sealed class GamePlayFlock : Component
     public Vector2 borderRect;
     public Vector3 randomVelocity;
     public bool started;
+
+    /// <summary>The centres the figure may take (see <see cref="PlayArea"/>); unbounded until <see cref="KeepWithin"/>.</summary>
+    public Vector2 areaMin = new(float.NegativeInfinity);
+    public Vector2 areaMax = new(float.PositiveInfinity);
 
     IEnumerator? drift;
     Func<bool>? driftDue;
@@ -39,6 +44,12 @@ public sealed class GamePlayFlock : Component
         flockList.Add(this);
     }
 
+    public void KeepWithin(Vector2 min, Vector2 max)
+    {
+        areaMin = min;
+        areaMax = max;
+    }
+
     public static void StartAllFlock()
     {
         List<GamePlayFlock> list = flockList;
@@ -52,6 +63,16 @@ public sealed class GamePlayFlock : Component
 
             f.StartDrift();
             f.started = true;
+        }
+    }
+
+    /// <summary>Stops every figure where it stands (the round has ended: markers stay on their figures).</summary>
+    public static void StopAllFlock()
+    {
+        List<GamePlayFlock> list = flockList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i].started = false;
         }
     }
 
@@ -114,7 +135,10 @@ public sealed class GamePlayFlock : Component
 
         Vector3 toCenter = new(Pull(centerPos.X - p.X, borderRect.X), Pull(centerPos.Y - p.Y, borderRect.Y), 0f);
         Vector3 velocity = toCenter + randomVelocity + avoid;
-        self.Position = p + velocity * dt;
+        Vector3 next = p + velocity * dt;
+        next.X = Math.Clamp(next.X, areaMin.X, areaMax.X);
+        next.Y = Math.Clamp(next.Y, areaMin.Y, areaMax.Y);
+        self.Position = next;
     }
 
     float Pull(float offset, float border)

@@ -18,9 +18,11 @@ public sealed class ViewController
     }
 
     /// <summary>Places and prepares every figure, in list order; figures of an earlier round leave the flock.</summary>
+    /// <remarks>Each figure is kept inside the round's <see cref="PlayArea"/>, clear of the clue cards and the bottom bar.</remarks>
     public void StartBorn(IReadOnlyList<GamePlayObj> objList)
     {
         GamePlayFlock.flockList.Clear();
+        var area = PlayArea.CentreBounds(board.clueCount);
         this.objList = objList;
         for (int i = 0; i < objList.Count; i++)
         {
@@ -34,8 +36,12 @@ public sealed class ViewController
             }
 
             flock.InitFlock(board.centerPos, board.maxDistX * 0.5f, board.maxDistY * 0.5f, AVOID_DIST);
+            flock.KeepWithin(area.Min, area.Max);
         }
     }
 
     public void StartGame() => GamePlayFlock.StartAllFlock();
+
+    /// <summary>The round has ended: the crowd stands still.</summary>
+    public void StopGame() => GamePlayFlock.StopAllFlock();
 }

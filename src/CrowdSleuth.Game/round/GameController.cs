@@ -170,7 +170,7 @@ public sealed class GameController : Component
         totalTime = playData?.levelConfigData.levelTime ?? 0;
     }
 
-    /// <summary>Ends play: no more taps, stage End, the outcome, and the follow-up 1.5 s later.</summary>
+    /// <summary>Ends play: no more taps, the crowd stops, stage End, the outcome, and the follow-up 1.5 s later.</summary>
     public void EndGame()
     {
         Log.Error("Game Controller EndGame!");
@@ -179,8 +179,10 @@ public sealed class GameController : Component
             clickManager.enabled = false;
         }
 
+        // Stopped before the outcome records where the picked and the wanted figure stand, so the markers stay on them.
+        playController!.viewCtrl?.StopGame();
         gameStage = EnGameStage.End;
-        playController!.EndGame();
+        playController.EndGame();
         Invoke(endNextDelay, () => playController?.EndGameNext());
     }
 

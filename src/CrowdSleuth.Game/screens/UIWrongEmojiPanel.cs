@@ -7,7 +7,9 @@ namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
 /// After a loss: marks the wrongly picked figure and the wanted one over the play field, then gives way to the
-/// game-over screen after <see cref="END_PANEL_DELAY"/> seconds; after a time-out (nothing picked) it gives way at once.
+/// game-over screen after <see cref="END_PANEL_DELAY"/> seconds. After a time-out (nothing picked) the banner says
+/// the time is up instead and stands clear of the ring on the wanted face, for as long; with no wanted face to
+/// show either it gives way at once.
 /// The markers are placed from world positions through the main camera onto this canvas, anew every frame, so a
 /// window resized meanwhile keeps them over the figures.
 /// </summary>
@@ -16,6 +18,9 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
     public const int WRONG_TEXT_ID = 12004;
 
     public const int CORRECT_TEXT_ID = 14012;
+
+    /// <summary>"Time's up!": the banner after a time-out.</summary>
+    public const int TIME_UP_TEXT_ID = 14070;
 
     public const string OPEN_SOUND = "Audio1007";
 
@@ -41,14 +46,17 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
 
     public UIWrongEmojiPanelData? panelData { get; private set; }
 
-    /// <summary>Whether the markers follow a pick (false after a time-out).</summary>
+    /// <summary>Whether the markers are shown (false only with neither a pick nor a wanted face to show).</summary>
     public bool ShowsMarkers { get; private set; }
+
+    /// <summary>The round ran out of time: nothing was picked, and the wanted face is shown.</summary>
+    public bool TimedOut => panelData is { } d && d.targetPos.X < NO_POSITION_BELOW && d.correctPos.X >= NO_POSITION_BELOW;
 
     protected override void OnOpen()
     {
         AudioPlayer.PlayAudio(OPEN_SOUND);
-        OnRefreshUI();
         panelData = data as UIWrongEmojiPanelData;
+        OnRefreshUI();
         UIWrongEmojiPanelData none = new(UIWrongEmojiPanelData.NoPosition, UIWrongEmojiPanelData.NoPosition);
         SetPos((panelData ?? none).targetPos, (panelData ?? none).correctPos);
         TryReadyAD();
@@ -56,7 +64,7 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
 
     protected override void OnRefreshUI()
     {
-        GameUIExtension.SetText(contentText, WRONG_TEXT_ID);
+        GameUIExtension.SetText(contentText, TimedOut ? TIME_UP_TEXT_ID : WRONG_TEXT_ID);
         GameUIExtension.SetText(correctText, CORRECT_TEXT_ID);
     }
 
@@ -70,7 +78,7 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
 
     void SetPos(Vector3 targetPos, Vector3 correctPos)
     {
-        if (targetPos.X < NO_POSITION_BELOW)
+        if (targetPos.X < NO_POSITION_BELOW && correctPos.X < NO_POSITION_BELOW)
         {
             ShowsMarkers = false;
             wrongRect?.gameObject.SetActive(false);
@@ -99,7 +107,9 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
         UiRect canvas = UiSystem.RectOf(gameObject);
         Vector2 half = new(canvas.Width * 0.5f, canvas.Height * 0.5f);
         Vector2? correctAt = ToLayout(correctPos);
-        if (wrongRect != null && ToLayout(targetPos) is Vector2 wrong)
+        // After a time-out the banner has no figure of its own: it stands mid-field, away from the ring.
+        Vector2? wrongAt = targetPos.X < NO_POSITION_BELOW ? new Vector2(half.X, half.Y + WRONG_MARKER_RISE) : ToLayout(targetPos);
+        if (wrongRect != null && wrongAt is Vector2 wrong)
         {
             Centre(wrongRect);
             float centre = wrong.Y - WRONG_MARKER_RISE;

@@ -19,8 +19,8 @@ public sealed class BoardTests : IDisposable
 
     [Theory]
     [InlineData(3, 0f, -1f, 9f, 3.5f, 0.09f, -5.41f)]
-    [InlineData(1, 0f, -0.5f, 10f, 4.5f, 0.1f, -5.4f)]
-    [InlineData(5, 0f, -0.5f, 10f, 4.5f, 0.1f, -5.4f)]
+    [InlineData(1, 0f, -1.05f, 10f, 3.95f, 0.1f, -5.95f)]
+    [InlineData(5, 0f, -1.05f, 10f, 3.95f, 0.1f, -5.95f)]
     public void Board_shape_follows_the_clue_count(int clues, float cx, float cy, float height, float top, float stepY, float lastY)
     {
         var board = new Board(clues, 12);
@@ -110,7 +110,7 @@ public sealed class BoardTests : IDisposable
         Vector3 extra = board.ConsumeRandomBornPos();
 
         Assert.InRange(extra.X, -3.5f, 3.5f);
-        Assert.InRange(extra.Y, -5.5f, 4.5f);
+        Assert.InRange(extra.Y, -6.05f, 3.95f);
         Assert.Equal(0f, extra.Z);
         Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("no free spawn slot"));
     }

@@ -50,6 +50,22 @@ public sealed class GamePlayFlockTests : IDisposable
     }
 
     [Fact]
+    public void A_figure_pushed_against_its_area_stops_at_the_edge_and_moves_on_along_it()
+    {
+        GamePlayFlock a = Figure(new Vector3(2.95f, -4.98f, 0), avoidForce: 40f);
+        a.KeepWithin(new Vector2(-3f, -5f), new Vector2(3f, 4f));
+        Figure(new Vector3(2.5f, -4.5f, 0), started: false); // pushes down and to the right, hard
+
+        a.Step(Dt);
+        Assert.Equal(new Vector3(3f, -5f, 0), a.gameObject.Position);
+
+        a.gameObject.Position = new Vector3(0f, -4.99f, 0);
+        Vector3 v = Velocity(a);
+        Assert.True(v.X < -1f, $"blocked along the edge: {v}");
+        Assert.Equal(-5f, a.gameObject.Position.Y);
+    }
+
+    [Fact]
     public void Pushes_add_up_from_every_other_figure_and_a_figure_never_pushes_itself()
     {
         GamePlayFlock a = Figure(Vector3.Zero);

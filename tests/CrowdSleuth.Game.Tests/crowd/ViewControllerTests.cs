@@ -30,7 +30,7 @@ public sealed class ViewControllerTests : IDisposable
 
     [Theory]
     [InlineData(3, 4.5f, -1f)]
-    [InlineData(4, 5f, -0.5f)]
+    [InlineData(4, 5f, -1.05f)]
     public void Birth_places_every_figure_apart_and_gives_it_the_boards_flocking_frame(int clues, float halfHeight, float centerY)
     {
         var stale = new SceneObject(world.Host, "Stale").AddComponent<GamePlayFlock>();

@@ -199,8 +199,8 @@ public sealed class OutcomeTests
             Assert.Equal(new[] { UIEnum.UIWrongEmojiPanel }, ProbeScreens.Open());
             var wrong = Assert.IsType<UIWrongEmojiPanelData>(ProbeScreens.DataOf(UIEnum.UIWrongEmojiPanel));
             Assert.Equal(pickedAt ?? UIWrongEmojiPanelData.NoPosition, wrong.targetPos);
-            // On a timeout the crowd moved on within the frame that ended play.
-            Assert.True(Vector3.Distance(wantedAt, wrong.correctPos) < (picked == null ? 0.05f : 1e-6f), $"{wrong.correctPos} is not where the wanted face was, {wantedAt}");
+            // The crowd stops as play ends, so the wanted face stands where the screen was told it is.
+            Assert.Equal(wantedAt, wrong.correctPos);
             Assert.Equal(("missionFailed", level.ToString()), lastReport);
             Assert.Contains("\"reason\":\"None\"", File.ReadAllLines(world.AnalyticsFile)[^1]);
         }

@@ -130,27 +130,57 @@ public sealed class LossScreensTests
         Assert.Equal(new[] { "R_Content_Text", "R_Correct_Rect", "R_Correct_Text", "R_Wrong_Rect" }, panel.FetchedNames.Order());
     }
 
-    [Fact]
-    public void A_timed_out_round_goes_to_the_game_over_screen_at_once_without_markers()
+    [Theory]
+    [InlineData(EnLanguage.EN, "Time's up!")]
+    [InlineData(EnLanguage.CH, "时间到！")]
+    public void A_timed_out_round_says_so_and_rings_the_wanted_face_where_it_stands_until_game_over(EnLanguage language, string banner)
     {
         using var world = new LossScreenWorld();
+        GameSetting.Current!.data.language = language;
         GameController round = StartPlain(world);
-        NuvUIBase? seen = null;
-        float level = round.playData!.levelConfigData.levelTime;
         while (round.gameStage == EnGameStage.Gaming)
         {
             world.Host.Step(F);
         }
 
-        // The frame that ended the round has already replaced the wrong-pick screen.
-        seen = world.UI.GetOpened(UIEnum.UIWrongEndPanel);
-        Assert.NotNull(seen);
-        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEmojiPanel));
-        Assert.True(round.gameTicker >= level);
+        double ended = world.Host.Time.TimeExact;
+        Assert.True(round.gameTicker >= round.playData!.levelConfigData.levelTime);
+        var panel = Assert.IsType<UIWrongEmojiPanel>(world.UI.GetOpened(UIEnum.UIWrongEmojiPanel));
+        Assert.True(panel.TimedOut);
         Assert.True(world.Played("Audio1007"));
+        Assert.Equal(banner, panel.GetComp<Text>("R_Content_Text")!.text);
+        GamePlayObj wanted = FlowWorld.Wanted(round.playController!);
+        Vector3 stood = wanted.gameObject.Position;
+        Assert.Equal(stood, panel.panelData!.correctPos);
+
+        // Just before the wrong-pick screen's time is up the crowd still stands where the round ended, under its ring.
+        world.Host.RunFor((float)(ended + UIWrongEmojiPanel.END_PANEL_DELAY - 0.5 - world.Host.Time.TimeExact), F);
         world.Draw();
-        Assert.Empty(world.Drawn("R_Wrong_Rect"));
-        Assert.Empty(world.Drawn("Ring"));
+        Assert.True(world.Host.Time.TimeExact < ended + UIWrongEmojiPanel.END_PANEL_DELAY);
+        Assert.Equal(stood, wanted.gameObject.Position);
+        Assert.All(round.playController!.gamePlayObjList, o => Assert.False(o.GetComponent<GamePlayFlock>()!.started));
+        DrawItem ring = Assert.Single(world.Drawn("Ring"));
+        Vector2 onScreen = world.Host.MainCamera!.WorldToScreenPoint(stood) / (world.Host.Screen.Width / UiSystem.ReferenceWidth);
+        AssertNear(onScreen, ring.Center);
+        DrawItem bannerDrawn = world.Drawn("R_Wrong_Rect").OrderByDescending(i => (i.Max.X - i.Min.X) * (i.Max.Y - i.Min.Y)).First();
+        Assert.True(bannerDrawn.Max.Y <= ring.Min.Y || bannerDrawn.Min.Y >= ring.Max.Y, $"the banner {bannerDrawn.Min}..{bannerDrawn.Max} covers the ring {ring.Min}..{ring.Max}");
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+
+        world.Host.RunFor(0.6f, F);
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEmojiPanel));
+        Assert.True(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+    }
+
+    [Fact]
+    public void With_neither_a_pick_nor_a_wanted_face_to_show_the_game_over_screen_opens_at_once()
+    {
+        using var world = new LossScreenWorld();
+        var none = new UIWrongEmojiPanelData(UIWrongEmojiPanelData.NoPosition, UIWrongEmojiPanelData.NoPosition);
+        var panel = world.Open<UIWrongEmojiPanel>(UIEnum.UIWrongEmojiPanel, none);
+
+        Assert.False(panel.ShowsMarkers);
+        Assert.False(world.UI.IsOpen(UIEnum.UIWrongEmojiPanel));
+        Assert.True(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
     }
 
     [Fact]
