@@ -7,7 +7,8 @@ using CrowdSleuth.Game.Round;
 namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
-/// Game over: relive the lost level after a rewarded video, or start a new run. The first relive press plays the
+/// Game over: relive the lost level after a rewarded video, start a new run, or give the run up for the main menu.
+/// The first relive press plays the
 /// video; once a video has been closed (watched to the end or not) the button says so and the next press relives.
 /// While open it loops its own sound on its own player, whatever the sound switches say.
 /// </summary>
@@ -38,6 +39,8 @@ public sealed class UIWrongEndPanel : UIBasePanel
     [UIWidget("R_VideoIcon")] SceneObject? videoIcon { get; set; }
     [UIWidget("R_Restart_Button")] Button? restartButton { get; set; }
     [UIWidget("R_Restart_Text")] Text? restartText { get; set; }
+    [UIWidget("R_Home_Button")] Button? homeButton { get; set; }
+    [UIWidget("R_Home_Text")] Text? homeText { get; set; }
 
     AudioSource? loopPlayer;
 
@@ -56,6 +59,7 @@ public sealed class UIWrongEndPanel : UIBasePanel
         replayButton?.onClick.AddListener(OnClickReplay);
         restartButton?.onClick.RemoveListener(OnClickRestart);
         restartButton?.onClick.AddListener(OnClickRestart);
+        homeButton?.onClick.AttachOnce(OnClickHome);
         RegisterEvent(GameEvent.OnADClosed);
         StartLoop();
     }
@@ -66,6 +70,7 @@ public sealed class UIWrongEndPanel : UIBasePanel
         GameUIExtension.SetText(replayText, watchADEnd ? REPLAY_READY_TEXT_ID : REPLAY_TEXT_ID);
         GameUIExtension.SetText(restartText, RESTART_TEXT_ID);
         GameUIExtension.SetText(rankText, RANK_TEXT_ID);
+        GameUIExtension.SetText(homeText, UIMainPanel.MAIN_MENU_TEXT);
     }
 
     /// <summary>Loops the sound on a player of this screen's own, outside the sound switches; it ends with the screen.</summary>
@@ -110,6 +115,17 @@ public sealed class UIWrongEndPanel : UIBasePanel
         AudioPlayer.PlayAudio(BUTTON_SOUND);
         StartGameFromZero();
         GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEndPanel);
+    }
+
+    /// <summary>The run is given up: the menu offers a fresh run, as the stored lost state does at the next start.</summary>
+    void OnClickHome()
+    {
+        AudioPlayer.PlayAudio(BUTTON_SOUND);
+        PlayerData player = GameGlobal.Inst.playerData;
+        player.level = 1;
+        player.totalScore = 0;
+        GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEndPanel);
+        UIMainPanel.OpenFromRound();
     }
 
     protected override void OnEvent(GameEvent gameEvent, NuvEventParam? eventParam)
