@@ -38,7 +38,9 @@ public sealed class WayBackTests
         var figures = new List<GamePlayObj>();
         w.Host.Scene.FindComponents(figures);
         Assert.DoesNotContain(figures, f => f.IsAlive && !f.gameObject.IsMarkedForDestroy);
-        Assert.Equal(startPicture, w.Screen<UIMainPanel>().GetComp<SelectedButton>("R_Start_SelectedButton")!.btnImage?.sprite?.Name);
+        SelectedButton start = w.Screen<UIMainPanel>().GetComp<SelectedButton>("R_Start_SelectedButton")!;
+        Assert.True(w.RunUntil(() => start.btnImage?.sprite != null));
+        Assert.Equal(startPicture, start.btnImage!.sprite!.Name);
     }
 
     [Fact]
