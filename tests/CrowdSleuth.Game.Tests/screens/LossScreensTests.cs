@@ -342,6 +342,30 @@ public sealed class LossScreensTests
     }
 
     [Fact]
+    public void The_game_over_row_says_when_the_leaderboard_cannot_be_reached_and_its_retry_asks_again()
+    {
+        using var world = new LossScreenWorld();
+        GameSetting.Current!.data.language = EnLanguage.CH;
+        var end = world.Open<UIWrongEndPanel>(UIEnum.UIWrongEndPanel);
+        UIRankListWidget list = end.gameObject.GetComponentInChildren<UIRankListWidget>()!;
+        Assert.True(world.Host.RunUntil(() => list.Failed, 3000, F));
+        world.Draw();
+
+        Assert.Equal("无法连接排行榜", list.failedText!.text);
+        Assert.Equal("重试", list.retryText!.text);
+        Assert.NotEmpty(world.Drawn("Message"));
+        Assert.Empty(world.Drawn("Loading"));
+        int failures = world.Errors.Count(e => e == "请求排行榜列表");
+
+        world.TapWidget("Retry");
+        Assert.False(list.Failed);
+        Assert.True(list.loadingObj!.ActiveSelf);
+        Assert.True(world.Host.RunUntil(() => list.Failed, 3000, F));
+        Assert.Equal(failures + 1, world.Errors.Count(e => e == "请求排行榜列表"));
+        Assert.True(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+    }
+
+    [Fact]
     public void The_game_over_loop_plays_on_its_own_player_with_every_switch_off_and_ends_with_the_screen()
     {
         using var world = new LossScreenWorld();

@@ -73,7 +73,7 @@ public sealed class WayBackTests
         Assert.Equal("主菜单", over.GetComp<Text>("R_Home_Text")!.text);
         w.Settings.language = EnLanguage.EN;
         w.Ui.RefreshUI();
-        Assert.Contains(w.Drawn("R_Home_Button"), i => i.Sprite?.Name == "ui_button_menu");
+        Assert.True(w.RunUntil(() => w.Drawn("R_Home_Button").Any(i => i.Sprite?.Name == "ui_button_menu")));
 
         w.Press("R_Home_Button");
 
@@ -115,7 +115,7 @@ public sealed class WayBackTests
         using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         w.Settle();
-        Assert.Contains(w.Drawn("R_Quit_Button"), i => i.Sprite?.Name == "ui_icon_quit");
+        Assert.True(w.RunUntil(() => w.Drawn("R_Quit_Button").Any(i => i.Sprite?.Name == "ui_icon_quit")));
         w.Press("R_Quit_Button");
         Assert.True(w.Host.QuitRequested);
         Assert.Null(QuitConfirmScreen.Current);
