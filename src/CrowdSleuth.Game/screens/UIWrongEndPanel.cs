@@ -178,7 +178,9 @@ public sealed class UIWrongEndPanel : UIBasePanel
         videoIcon?.SetActive(false);
         if (replayText?.GetComponent<RectTransform>() is RectTransform rect)
         {
-            rect.offset = Vector2.Zero;
+            // Centred as the start-over label is: on the button's face, which stands above its lip.
+            float faceY = restartText?.GetComponent<RectTransform>()?.offset.Y ?? 0f;
+            rect.offset = new Vector2(0f, faceY);
             rect.Invalidate();
         }
     }

@@ -213,7 +213,20 @@ public sealed class LossScreensTests
         Assert.Null(RewardedVideoOverlay.Current);
         Assert.True(end.watchADEnd);
         Assert.Equal("Retry", end.GetComp<Text>("R_Replay_Text")!.text);
-        Assert.Equal(Vector2.Zero, end.GetComp<RectTransform>("R_Replay_Text")!.offset);
+        // The label now reads as "Start over" does: the same size, centred on its button the same way.
+        Text relive = end.GetComp<Text>("R_Replay_Text")!;
+        Assert.Equal(end.GetComp<Text>("R_Restart_Text")!.fontSize, relive.fontSize);
+        Vector2 Centre(string widget)
+        {
+            List<DrawItem> items = world.Drawn(widget).Where(i => i.Source == widget).ToList();
+            Assert.NotEmpty(items);
+            return new Vector2((items.Min(i => i.Min.X) + items.Max(i => i.Max.X)) / 2, (items.Min(i => i.Min.Y) + items.Max(i => i.Max.Y)) / 2);
+        }
+
+        Vector2 reliveInButton = Centre("R_Replay_Text") - Centre("R_Replay_Button");
+        Vector2 restartInButton = Centre("R_Restart_Text") - Centre("R_Restart_Button");
+        Assert.InRange(reliveInButton.X, -3f, 3f);
+        Assert.InRange(reliveInButton.Y - restartInButton.Y, -3f, 3f);
         Assert.Empty(world.Drawn("R_VideoIcon"));
         Assert.Same(lost, GameController.Inst);
 
