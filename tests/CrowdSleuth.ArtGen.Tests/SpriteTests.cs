@@ -27,7 +27,7 @@ public sealed class SpriteTests(GeneratedArtFixture art)
                      "ui_panel", "ui_button", "ui_button_pressed", "ui_button_small", "ui_toggle_on", "ui_toggle_off", "ui_toggle_knob",
                      "ui_timebar_bg", "ui_timebar_fill", "ui_timebar_warn", "ui_clue_frame", "ui_icon_sound", "ui_icon_music",
                      "ui_icon_vibrate", "ui_icon_rank", "ui_icon_settings", "ui_icon_language", "ui_icon_close", "ui_logo",
-                     "ui_icon_privacy",
+                     "ui_icon_privacy", "ui_icon_home", "ui_icon_quit",
                  })
             yield return (ui, 0, 0);
         yield return ("ui_white", 4, 4);
@@ -38,7 +38,7 @@ public sealed class SpriteTests(GeneratedArtFixture art)
                      "ui_banner_wrong", "ui_bubble_correct", "ui_ring_correct", "ui_ring_wrong", "ui_panel_gameover", "ui_button_replay",
                      "ui_button_restart", "ui_icon_video", "ui_bg_rank", "ui_ribbon_rank", "ui_button_back", "ui_rank_card", "ui_medal_1",
                      "ui_medal_2", "ui_medal_3", "ui_rank_board", "ui_rank_row", "ui_rank_row_mine", "ui_button_page_prev",
-                     "ui_button_page_next", "ui_loading",
+                     "ui_button_page_next", "ui_loading", "ui_button_menu",
                  })
             yield return (ui, 0, 0);
 

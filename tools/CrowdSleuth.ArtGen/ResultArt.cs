@@ -20,9 +20,10 @@ internal static class ResultArt
         yield return new("ui_bubble_correct", () => Raster.Draw(560, 170, CorrectBubble));
         yield return new("ui_ring_correct", () => Raster.Draw(240, 240, c => Ring(c, Green)));
         yield return new("ui_ring_wrong", () => Raster.Draw(240, 240, WrongRing));
-        yield return new("ui_panel_gameover", () => Raster.Draw(920, 1100, GameOverPanel));
+        yield return new("ui_panel_gameover", () => Raster.Draw(920, 1260, GameOverPanel));
         yield return new("ui_button_replay", () => Raster.Draw(660, 170, c => Button(c, 660, 170, Green)));
         yield return new("ui_button_restart", () => Raster.Draw(660, 170, c => Button(c, 660, 170, Orange)));
+        yield return new("ui_button_menu", () => Raster.Draw(560, 140, c => Button(c, 560, 140, Blue)));
         yield return new("ui_icon_video", () => Raster.Draw(128, 128, VideoIcon));
         yield return new("ui_bg_rank", () => Raster.Draw(540, 960, RankBackdrop));
         yield return new("ui_ribbon_rank", () => Raster.Draw(760, 170, Ribbon));
@@ -98,7 +99,7 @@ internal static class ResultArt
 
     private static void GameOverPanel(SKCanvas c)
     {
-        Shape(c, RoundRect(8, 60, 912, 1092, 60), Cream, L, 14);
+        Shape(c, RoundRect(8, 60, 912, 1252, 60), Cream, L, 14);
         // a scalloped purple header with a sad face peeking
         Shape(c, RoundRect(40, 8, 880, 200, 50), Purple, L, 10);
         for (float x = 90; x < 860; x += 96) Gloss(c, x, 40, 22, 8, 70);

@@ -29,7 +29,7 @@ internal static class UiArt
         yield return new("ui_timebar_warn", () => Raster.Draw(800, 48, c => Bar(c, Red, true)));
         yield return new("ui_white", () => Raster.Draw(4, 4, c => c.Clear(SKColors.White)));
         foreach (var j in MenuJobs()) yield return j;
-        foreach (var icon in new[] { "sound", "music", "vibrate", "rank", "settings", "language", "close", "privacy" })
+        foreach (var icon in new[] { "sound", "music", "vibrate", "rank", "settings", "language", "close", "privacy", "home", "quit" })
         {
             string name = icon;
             yield return new($"ui_icon_{name}", () => Raster.Draw(128, 128, c => Icon(name, c)));
@@ -139,6 +139,22 @@ internal static class UiArt
                 Line(c, 20, Ink, P(44, 44), P(84, 84)); Line(c, 20, Ink, P(84, 44), P(44, 84));
                 Line(c, 10, fill, P(44, 44), P(84, 84)); Line(c, 10, fill, P(84, 44), P(44, 84));
                 break;
+            case "home":
+                // a house: the way back to the main menu
+                Shape(c, Poly(P(64, 14), P(116, 62), P(100, 62), P(100, 112), P(28, 112), P(28, 62), P(12, 62)), fill, L, 5);
+                Shape(c, RoundRect(52, 74, 76, 112, 4), Hex(0xFF9F2E), 4, 0);
+                break;
+            case "quit":
+            {
+                // a power symbol: an open ring with a bar through its gap
+                using var ring = new SKPath();
+                ring.AddArc(new SKRect(20, 24, 108, 112), -55, 290);
+                Stroke(c, ring, 24);
+                Stroke(c, ring, 12, fill);
+                Line(c, 24, Ink, P(64, 14), P(64, 64));
+                Line(c, 12, fill, P(64, 14), P(64, 64));
+                break;
+            }
             default: throw new ArgumentOutOfRangeException(nameof(name));
         }
     }

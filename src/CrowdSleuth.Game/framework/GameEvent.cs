@@ -5,4 +5,7 @@ public enum GameEvent
 {
     OnADClosed = 0,
     OnAudioSettingChanged = 1,
+
+    /// <summary>A rewarded video was asked for and none could be shown (none loaded, or the display failed).</summary>
+    OnADPlayFailed = 2,
 }

@@ -6,7 +6,8 @@ namespace CrowdSleuth.Game.Online;
 
 /// <summary>
 /// Rewarded video through the build's ad service: keeps one ad loaded ahead, plays it on request, reports every
-/// step to analytics and announces each close on the event bus (the game-over screen grants the relive from it).
+/// step to analytics and announces each close on the event bus (the game-over screen grants the relive from it), and
+/// a play that shows no video.
 /// </summary>
 public sealed class ADAgentForSigmob : NuvADAgent
 {
@@ -104,6 +105,12 @@ public sealed class ADAgentForSigmob : NuvADAgent
     {
         Log.Info("广告播放出错");
         Analytics.OnMissionBegin(ADPlayFaild);
+
+        // A second play while one is on screen is no news to the player; any other failure means no video now.
+        if (error.code != AdError.ALREADY_PLAYING)
+        {
+            NuvEventManager.Inst.SendEvent((int)GameEvent.OnADPlayFailed);
+        }
     }
 
     void OnAdPlayEndCallback(string placementId)

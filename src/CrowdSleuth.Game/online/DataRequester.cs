@@ -201,8 +201,8 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
     }
 
     /// <summary>
-    /// Fetches the best <paramref name="count"/> rows for <paramref name="receiver"/>. A failed request hands it
-    /// nothing; an unreadable or empty answer hands it null; a receiver gone by then gets nothing.
+    /// Fetches the best <paramref name="count"/> rows for <paramref name="receiver"/>. A failed request (the time
+    /// limit included) tells it so; an unreadable or empty answer hands it null; a receiver gone by then gets nothing.
     /// </summary>
     public Task _RequestRankList(int count, IRankListReceiver receiver) => Host.MainThread.RunAsync(() => RankListOnMain(count, receiver));
 
@@ -213,6 +213,11 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
         if (!result.Success)
         {
             Log.Error("请求排行榜列表");
+            if (receiver.IsAlive)
+            {
+                receiver.OnRankListFailed();
+            }
+
             return;
         }
 

@@ -7,4 +7,9 @@ public interface IRankListReceiver
 
     /// <summary>The rows, best first, or null for an empty result.</summary>
     void OnGotRankList(List<RankData>? list);
+
+    /// <summary>The request failed: no answer within the time limit, or none that reads as HTTP.</summary>
+    void OnRankListFailed()
+    {
+    }
 }

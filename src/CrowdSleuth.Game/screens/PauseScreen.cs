@@ -7,7 +7,8 @@ namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
 /// Pause during play: the round's clock stops and an opaque screen covers the board, so that pausing cannot be used
-/// to study the crowd; nothing can be picked through it. Resuming re-deals the faces, as regaining focus does.
+/// to study the crowd; nothing can be picked through it. Resuming re-deals the faces, as regaining focus does. The
+/// main-menu button leaves the round as quitting would: the run resumes at this level from the menu.
 /// Opened when the in-game display answers back (Esc, the gamepad's B or Start); on the system layer's stack while
 /// shown, where back resumes.
 /// </summary>
@@ -60,16 +61,16 @@ public sealed class PauseScreen : Component, IStackScreen
         cover.drawWithoutSprite = true;
         cover.color = new Color(0.09f, 0.1f, 0.16f, 1f);
 
-        SceneObject panel = Node(gameObject, "R_Pause_Panel", new Vector2(860, 620), Vector2.Zero);
+        SceneObject panel = Node(gameObject, "R_Pause_Panel", new Vector2(860, 800), Vector2.Zero);
         Image panelImage = panel.AddComponent<Image>();
         NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_panel", s => { if (panelImage.IsAlive) { panelImage.sprite = s; } });
 
-        Text title = Node(panel, "R_Paused_Text", new Vector2(760, 160), new Vector2(0, -150)).AddComponent<Text>();
+        Text title = Node(panel, "R_Paused_Text", new Vector2(760, 160), new Vector2(0, -220)).AddComponent<Text>();
         title.color = Color.FromHex("#3A2E5C");
         GameUIExtension.SetText(title, PAUSED_TEXT);
         title.fontSize = Math.Max(title.fontSize, 80);
 
-        SceneObject resume = Node(panel, "R_Resume_Button", new Vector2(560, 170), new Vector2(0, 120));
+        SceneObject resume = Node(panel, "R_Resume_Button", new Vector2(560, 170), new Vector2(0, 20));
         Image resumeImage = resume.AddComponent<Image>();
         NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_button", s => { if (resumeImage.IsAlive) { resumeImage.sprite = s; } });
         resume.AddComponent<Button>().onClick.AddListener(Resume);
@@ -77,6 +78,17 @@ public sealed class PauseScreen : Component, IStackScreen
         label.color = Color.White;
         label.shadowColor = new Color(0f, 0f, 0f, 0.35f);
         GameUIExtension.SetText(label, RESUME_TEXT);
+
+        SceneObject home = Node(panel, "R_Home_Button", new Vector2(560, 140), new Vector2(0, 220));
+        Image homeImage = home.AddComponent<Image>();
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_button_menu", s => { if (homeImage.IsAlive) { homeImage.sprite = s; } });
+        home.AddComponent<Button>().onClick.AddListener(ToMainMenu);
+        Image homeIcon = Node(home, "R_Home_Icon", new Vector2(84, 84), new Vector2(-180, -8)).AddComponent<Image>();
+        NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_icon_home", s => { if (homeIcon.IsAlive) { homeIcon.sprite = s; } });
+        Text homeLabel = Node(home, "R_Home_Text", new Vector2(380, 100), new Vector2(55, -6)).AddComponent<Text>();
+        homeLabel.color = Color.White;
+        homeLabel.shadowColor = new Color(0f, 0f, 0f, 0.35f);
+        GameUIExtension.SetText(homeLabel, UIMainPanel.MAIN_MENU_TEXT);
     }
 
     static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 offset)
@@ -93,6 +105,23 @@ public sealed class PauseScreen : Component, IStackScreen
     {
         Resume();
         return BackAnswer.Taken;
+    }
+
+    /// <summary>
+    /// Leaves the paused round for the main menu. The stored state still says a round is in play, so the menu offers
+    /// to continue this level with the run score kept, as after quitting mid-round.
+    /// </summary>
+    public void ToMainMenu()
+    {
+        if (gameObject.IsMarkedForDestroy)
+        {
+            return;
+        }
+
+        AudioPlayer.PlayAudio("Audio1001");
+        gameObject.Destroy();
+        GameUIManager.Inst?.CloseScreen(this);
+        UIMainPanel.OpenFromRound();
     }
 
     /// <summary>Resumes the round with the faces dealt anew and closes the screen.</summary>

@@ -6,8 +6,9 @@ using CrowdSleuth.Game.Round;
 namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
-/// The main menu: the title, start (or continue) and the leaderboard, the settings, language and privacy buttons,
-/// and the version. It stays open beneath the screens it opens; its start button closes it.
+/// The main menu: the title, start (or continue) and the leaderboard, the settings, language, privacy and quit
+/// buttons, and the version. It stays open beneath the screens it opens; its start button closes it. Back on the menu
+/// asks whether to quit.
 /// </summary>
 public sealed class UIMainPanel : UIBasePanel
 {
@@ -17,12 +18,16 @@ public sealed class UIMainPanel : UIBasePanel
     public const int RANK_ID = 10002;
     public const int CONTINUE_ID = 10003;
 
+    /// <summary>The label of the buttons that lead back here from a round (game over, pause).</summary>
+    public const int MAIN_MENU_TEXT = 14200;
+
     [UIWidget("R_Title_Image")] Image? titleImage { get; set; }
     [UIWidget("R_Start_SelectedButton")] SelectedButton? startButton { get; set; }
     [UIWidget("R_Rank_SelectedButton")] SelectedButton? rankButton { get; set; }
     [UIWidget("R_Setting_Button")] Button? settingButton { get; set; }
     [UIWidget("R_SwitchLan_Button")] Button? switchLanButton { get; set; }
     [UIWidget("R_Privacy_Button")] Button? privacyButton { get; set; }
+    [UIWidget("R_Quit_Button")] Button? quitButton { get; set; }
     [UIWidget("R_Version_Text")] Text? versionText { get; set; }
 
     protected override void OnOpen()
@@ -36,6 +41,7 @@ public sealed class UIMainPanel : UIBasePanel
         settingButton?.onClick.AttachOnce(OnClickSettingButton);
         switchLanButton?.onClick.AttachOnce(OnClickSwitchLanButton);
         privacyButton?.onClick.AttachOnce(OnClickPrivacyButton);
+        quitButton?.onClick.AttachOnce(OnClickQuitButton);
         OnRefreshUI();
     }
 
@@ -48,6 +54,35 @@ public sealed class UIMainPanel : UIBasePanel
         {
             versionText.text = "V" + GameGlobal.Inst.appConfig.VERSION;
         }
+    }
+
+    /// <summary>Esc or the gamepad's B asks whether to quit; Start does nothing here.</summary>
+    protected override BackAnswer OnBack(BackKey key)
+    {
+        if (key == BackKey.Back)
+        {
+            AudioPlayer.PlayAudio("Audio1001");
+            QuitConfirmScreen.Ask();
+        }
+
+        return BackAnswer.Taken;
+    }
+
+    /// <summary>Leaves the round for the menu: the board and the play screen go, the menu opens.</summary>
+    public static void OpenFromRound()
+    {
+        GameController.DestroyGame();
+        GameUIManager? ui = GameUIManager.Inst;
+        ui?.CloseUI(UIEnum.UIGamePlayPanel);
+        ui?.OpenUI(UIEnum.UIMainPanel);
+        Log.Info("Back to the main menu");
+    }
+
+    /// <summary>Ends the game as the window's close button does: the host finishes the frame and shuts down.</summary>
+    public static void QuitGame()
+    {
+        Log.Info("Quit from the main menu");
+        GameHost.Require().RequestQuit();
     }
 
     /// <summary>The start button's picture: "start" for a player at level 1, "continue" at any other level.</summary>
@@ -76,6 +111,12 @@ public sealed class UIMainPanel : UIBasePanel
     {
         AudioPlayer.PlayAudio("Audio1001");
         GameUIManager.Inst?.OpenUI(UIEnum.LanguageSettingPanel);
+    }
+
+    void OnClickQuitButton()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        QuitGame();
     }
 
     void OnClickPrivacyButton()

@@ -10,14 +10,20 @@ namespace CrowdSleuth.Game.Screens;
 /// <summary>
 /// The leaderboard list: fetches the best players once when it starts, fills the top-three rows the layout has,
 /// makes a row from the sample for every other entry and fills the player's own row. Until an answer arrives it
-/// shows the loading indicator; a request that fails leaves it so. The rows made from the sample are shown a page
-/// at a time, <see cref="rowsPerPage"/> each, with previous and next buttons when the layout has them.
+/// shows the loading indicator; a request that fails (the client's time limit included) says that the leaderboard
+/// cannot be reached, with a retry button, and a board with no rows past the top three says so. The rows made from
+/// the sample are shown a page at a time, <see cref="rowsPerPage"/> each, with previous and next buttons when the
+/// layout has them.
 /// </summary>
 public sealed class UIRankListWidget : Component, IRankListReceiver
 {
     public const int RANK_LIST_COUNT = 99;
 
     public const string PAGE_SOUND = "Audio1001";
+
+    public const int UNREACHABLE_TEXT = 14205;
+    public const int RETRY_TEXT = 14206;
+    public const int NO_MORE_PLAYERS_TEXT = 14207;
 
     /// <summary>Template of the rows from place 4 on; hidden.</summary>
     public UIRankItem? itemSample { get; set; }
@@ -47,6 +53,18 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
 
     public Text? pageText { get; set; }
 
+    /// <summary>Shown when the request failed: holds <see cref="failedText"/> and <see cref="retryButton"/>.</summary>
+    public SceneObject? failedObj { get; set; }
+
+    public Text? failedText { get; set; }
+
+    public Button? retryButton { get; set; }
+
+    public Text? retryText { get; set; }
+
+    /// <summary>Shown in place of the sample rows when the board has none past the top three.</summary>
+    public Text? emptyText { get; set; }
+
     readonly List<UIRankItem> rows = new();
 
     /// <summary>The rows made from the sample, in list order.</summary>
@@ -59,10 +77,16 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
     /// <summary>An answer (possibly empty) has been shown.</summary>
     public bool Delivered { get; private set; }
 
+    /// <summary>The last request failed and no retry has been asked for since.</summary>
+    public bool Failed { get; private set; }
+
     protected override void Awake()
     {
         itemSample?.gameObject.SetActive(false);
         pager?.SetActive(false);
+        failedObj?.SetActive(false);
+        emptyText?.gameObject.SetActive(false);
+        retryButton?.onClick.AddListener(Retry);
         prevButton?.onClick.AddListener(() => TurnPage(-1));
         nextButton?.onClick.AddListener(() => TurnPage(1));
     }
@@ -79,6 +103,29 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         myRankInfo?.gameObject.SetActive(false);
         _ = DataRequester.Inst._RequestRankList(RANK_LIST_COUNT, this);
         SetTop123Empty();
+    }
+
+    /// <summary>The leaderboard cannot be reached: the indicator gives way to the message and the retry button.</summary>
+    public void OnRankListFailed()
+    {
+        Failed = true;
+        loadingObj?.SetActive(false);
+        GameUIExtension.SetText(failedText, UNREACHABLE_TEXT);
+        GameUIExtension.SetText(retryText, RETRY_TEXT);
+        failedObj?.SetActive(true);
+    }
+
+    void Retry()
+    {
+        if (!Failed)
+        {
+            return;
+        }
+
+        AudioPlayer.PlayAudio(PAGE_SOUND);
+        Failed = false;
+        failedObj?.SetActive(false);
+        RequestRankList();
     }
 
     public void OnGotRankList(List<RankData>? rankList)
@@ -122,6 +169,11 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         loadingObj?.SetActive(false);
         Delivered = true;
         ShowPage(0);
+        if (emptyText != null)
+        {
+            GameUIExtension.SetText(emptyText, NO_MORE_PLAYERS_TEXT);
+            emptyText.gameObject.SetActive(rows.Count == 0);
+        }
     }
 
     UIRankItem? NewRow()

@@ -7,9 +7,11 @@ using CrowdSleuth.Game.Round;
 namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
-/// Game over: relive the lost level after a rewarded video, or start a new run. The first relive press plays the
+/// Game over: relive the lost level after a rewarded video, start a new run, or give the run up for the main menu.
+/// The first relive press plays the
 /// video; once a video has been closed (watched to the end or not) the button says so and the next press relives.
-/// While open it loops its own sound on its own player, whatever the sound switches say.
+/// When no video can be shown it says so, keeps both other ways open and asks for a video again, so that a later
+/// press may find one. While open it loops its own sound on its own player, whatever the sound switches say.
 /// </summary>
 public sealed class UIWrongEndPanel : UIBasePanel
 {
@@ -22,6 +24,8 @@ public sealed class UIWrongEndPanel : UIBasePanel
     public const int REPLAY_READY_TEXT_ID = 14021;
 
     public const int RESTART_TEXT_ID = 12006;
+
+    public const int NO_VIDEO_TEXT_ID = 14204;
 
     public const string LOOP_SOUND = "Audio1003";
 
@@ -38,11 +42,17 @@ public sealed class UIWrongEndPanel : UIBasePanel
     [UIWidget("R_VideoIcon")] SceneObject? videoIcon { get; set; }
     [UIWidget("R_Restart_Button")] Button? restartButton { get; set; }
     [UIWidget("R_Restart_Text")] Text? restartText { get; set; }
+    [UIWidget("R_NoVideo_Text")] Text? noVideoText { get; set; }
+    [UIWidget("R_Home_Button")] Button? homeButton { get; set; }
+    [UIWidget("R_Home_Text")] Text? homeText { get; set; }
 
     AudioSource? loopPlayer;
 
     /// <summary>A video has been closed while this screen was open.</summary>
     public bool watchADEnd { get; private set; }
+
+    /// <summary>The last video asked for could not be shown, and no press has asked again since.</summary>
+    public bool noVideoShown { get; private set; }
 
     /// <summary>The screen's own player of its looped sound.</summary>
     public AudioSource? LoopPlayer => loopPlayer;
@@ -56,7 +66,9 @@ public sealed class UIWrongEndPanel : UIBasePanel
         replayButton?.onClick.AddListener(OnClickReplay);
         restartButton?.onClick.RemoveListener(OnClickRestart);
         restartButton?.onClick.AddListener(OnClickRestart);
+        homeButton?.onClick.AttachOnce(OnClickHome);
         RegisterEvent(GameEvent.OnADClosed);
+        RegisterEvent(GameEvent.OnADPlayFailed);
         StartLoop();
     }
 
@@ -66,6 +78,21 @@ public sealed class UIWrongEndPanel : UIBasePanel
         GameUIExtension.SetText(replayText, watchADEnd ? REPLAY_READY_TEXT_ID : REPLAY_TEXT_ID);
         GameUIExtension.SetText(restartText, RESTART_TEXT_ID);
         GameUIExtension.SetText(rankText, RANK_TEXT_ID);
+        GameUIExtension.SetText(homeText, UIMainPanel.MAIN_MENU_TEXT);
+        ShowNoVideo(noVideoShown);
+    }
+
+    void ShowNoVideo(bool shown)
+    {
+        noVideoShown = shown;
+        if (shown)
+        {
+            GameUIExtension.SetText(noVideoText, NO_VIDEO_TEXT_ID);
+        }
+        else if (noVideoText != null)
+        {
+            noVideoText.text = "";
+        }
     }
 
     /// <summary>Loops the sound on a player of this screen's own, outside the sound switches; it ends with the screen.</summary>
@@ -97,6 +124,7 @@ public sealed class UIWrongEndPanel : UIBasePanel
         AudioPlayer.PlayAudio(BUTTON_SOUND);
         if (!watchADEnd && !RelivesWithoutVideo(Host))
         {
+            ShowNoVideo(false);
             ShowAD();
             return;
         }
@@ -112,12 +140,37 @@ public sealed class UIWrongEndPanel : UIBasePanel
         GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEndPanel);
     }
 
+    /// <summary>The run is given up: the menu offers a fresh run, as the stored lost state does at the next start.</summary>
+    void OnClickHome()
+    {
+        AudioPlayer.PlayAudio(BUTTON_SOUND);
+        PlayerData player = GameGlobal.Inst.playerData;
+        player.level = 1;
+        player.totalScore = 0;
+        GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEndPanel);
+        UIMainPanel.OpenFromRound();
+    }
+
     protected override void OnEvent(GameEvent gameEvent, NuvEventParam? eventParam)
     {
+        if (gameEvent == GameEvent.OnADPlayFailed)
+        {
+            // Nothing to show now: say so and load again, as the agent does on every ask for readiness.
+            if (!watchADEnd)
+            {
+                ShowNoVideo(true);
+                TryReadyAD();
+            }
+
+            return;
+        }
+
         if (gameEvent != GameEvent.OnADClosed)
         {
             return;
         }
+
+        ShowNoVideo(false);
 
         // Any close grants the relive, watched to the end or not.
         watchADEnd = true;
@@ -125,7 +178,9 @@ public sealed class UIWrongEndPanel : UIBasePanel
         videoIcon?.SetActive(false);
         if (replayText?.GetComponent<RectTransform>() is RectTransform rect)
         {
-            rect.offset = Vector2.Zero;
+            // Centred as the start-over label is: on the button's face, which stands above its lip.
+            float faceY = restartText?.GetComponent<RectTransform>()?.offset.Y ?? 0f;
+            rect.offset = new Vector2(0f, faceY);
             rect.Invalidate();
         }
     }

@@ -32,14 +32,14 @@ public sealed class PauseTests
         DrawItem cover = host.DrawList.OverlayNamed("PauseScreen").First();
         Assert.Equal((0f, 0f, 1080f, 1920f), (cover.Min.X, cover.Min.Y, cover.Max.X, cover.Max.Y));
 
-        // A press where a figure is drawn (away from the resume button) picks nothing. The button's picture loads
-        // in the background: wait until it is drawn.
+        // A press where a figure is drawn (away from the panel and its buttons) picks nothing. The button's picture
+        // loads in the background: wait until it is drawn.
         Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
         Assert.True(round.isPause);
-        DrawItem resume = host.DrawList.OverlayNamed("R_Resume_Button").First();
+        DrawItem panel = host.DrawList.OverlayNamed("R_Pause_Panel").First();
         GamePlayObj target = play.gamePlayObjList
             .OrderBy(o => o.objId == play.winObjId ? 0 : 1)
-            .First(o => !new UiRect(resume.Min.X, resume.Min.Y, resume.Max.X - resume.Min.X, resume.Max.Y - resume.Min.Y)
+            .First(o => !new UiRect(panel.Min.X, panel.Min.Y, panel.Max.X - panel.Min.X, panel.Max.Y - panel.Min.Y)
                 .Contains(host.MainCamera!.WorldToScreenPoint(o.gameObject.Position)));
         host.TapWorld(target.gameObject.Position);
         host.Step(F);

@@ -243,7 +243,20 @@ public sealed class LossScreensTests
         Assert.Null(RewardedVideoOverlay.Current);
         Assert.True(end.watchADEnd);
         Assert.Equal("Retry", end.GetComp<Text>("R_Replay_Text")!.text);
-        Assert.Equal(Vector2.Zero, end.GetComp<RectTransform>("R_Replay_Text")!.offset);
+        // The label now reads as "Start over" does: the same size, centred on its button the same way.
+        Text relive = end.GetComp<Text>("R_Replay_Text")!;
+        Assert.Equal(end.GetComp<Text>("R_Restart_Text")!.fontSize, relive.fontSize);
+        Vector2 Centre(string widget)
+        {
+            List<DrawItem> items = world.Drawn(widget).Where(i => i.Source == widget).ToList();
+            Assert.NotEmpty(items);
+            return new Vector2((items.Min(i => i.Min.X) + items.Max(i => i.Max.X)) / 2, (items.Min(i => i.Min.Y) + items.Max(i => i.Max.Y)) / 2);
+        }
+
+        Vector2 reliveInButton = Centre("R_Replay_Text") - Centre("R_Replay_Button");
+        Vector2 restartInButton = Centre("R_Restart_Text") - Centre("R_Restart_Button");
+        Assert.InRange(reliveInButton.X, -3f, 3f);
+        Assert.InRange(reliveInButton.Y - restartInButton.Y, -3f, 3f);
         Assert.Empty(world.Drawn("R_VideoIcon"));
         Assert.Same(lost, GameController.Inst);
 
@@ -299,6 +312,102 @@ public sealed class LossScreensTests
         Assert.Equal(2, world.Host.LogCapture.Messages.Count(m => m == "播放广告"));
     }
 
+    public static TheoryData<bool> NoVideoCauses => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(NoVideoCauses))]
+    public void With_no_video_to_show_the_relive_says_so_in_both_languages_asks_again_and_start_over_still_works(bool loadsFail)
+    {
+        using var world = new LossScreenWorld();
+        GameSetting.Current!.data.language = EnLanguage.EN;
+        var agent = Assert.IsType<ADAgentForSigmob>(world.Global.adAgent);
+        if (loadsFail)
+        {
+            agent.sdk.FailLoads = true;
+        }
+        else
+        {
+            agent.sdk.Presenter = _ => false;
+        }
+
+        GameController lost = StartPlain(world);
+        world.Player.totalScore = 250;
+        ToGameOver(world, lost);
+        world.Host.RunFor(agent.sdk.LoadDelay + 0.2f, F);
+        var end = Assert.IsType<UIWrongEndPanel>(world.UI.GetOpened(UIEnum.UIWrongEndPanel));
+        Text message = end.GetComp<Text>("R_NoVideo_Text")!;
+        Assert.Equal("", message.text);
+        int ReadyAsks() => world.Host.LogCapture.Messages.Count(m => m is "广告未准备好，尝试加载广告" or "广告已准备好，等待播放");
+        int asks = ReadyAsks();
+
+        world.TapWidget("R_Replay_Button");
+        world.Host.RunFor(0.2f, F);
+        world.Draw();
+
+        Assert.Equal("No video right now. Try again soon, or start over.", message.text);
+        Assert.NotEmpty(world.Drawn("R_NoVideo_Text"));
+        Assert.True(end.noVideoShown);
+        Assert.Equal(asks + 1, ReadyAsks());
+        Assert.Null(RewardedVideoOverlay.Current);
+        Assert.False(end.watchADEnd);
+        Assert.Same(lost, GameController.Inst);
+        Assert.NotEmpty(world.Drawn("R_VideoIcon"));
+        GameSetting.Current.data.language = EnLanguage.CH;
+        world.UI.RefreshUI();
+        Assert.Equal("现在没有可播放的视频，请稍后再试，或重新开始。", message.text);
+        GameSetting.Current.data.language = EnLanguage.EN;
+        world.UI.RefreshUI();
+
+        // Once a video can be had again, a press plays it and the message goes. After failed loads the loaded ad
+        // comes from the load this press asks for again.
+        agent.sdk.FailLoads = false;
+        agent.sdk.Presenter = RewardedVideoOverlay.Show;
+        world.TapWidget("R_Replay_Button");
+        world.Host.Step(F);
+        if (loadsFail)
+        {
+            Assert.Null(RewardedVideoOverlay.Current);
+            world.Host.RunFor(agent.sdk.LoadDelay + 0.2f, F);
+            Assert.True(agent.IsADReady());
+            world.TapWidget("R_Replay_Button");
+            world.Host.Step(F);
+        }
+
+        Assert.NotNull(RewardedVideoOverlay.Current);
+        Assert.Equal("", message.text);
+        RewardedVideoOverlay.Current!.Playback!.Close();
+        world.Host.Step(F);
+
+        world.TapWidget("R_Restart_Button");
+        GameController fresh = Assert.IsType<GameController>(GameController.Inst);
+        Assert.NotSame(lost, fresh);
+        Assert.Equal((1, 0), (fresh.playData!.level, world.Player.totalScore));
+    }
+
+    [Fact]
+    public void The_game_over_row_says_when_the_leaderboard_cannot_be_reached_and_its_retry_asks_again()
+    {
+        using var world = new LossScreenWorld();
+        GameSetting.Current!.data.language = EnLanguage.CH;
+        var end = world.Open<UIWrongEndPanel>(UIEnum.UIWrongEndPanel);
+        UIRankListWidget list = end.gameObject.GetComponentInChildren<UIRankListWidget>()!;
+        Assert.True(world.Host.RunUntil(() => list.Failed, 3000, F));
+        world.Draw();
+
+        Assert.Equal("无法连接排行榜", list.failedText!.text);
+        Assert.Equal("重试", list.retryText!.text);
+        Assert.NotEmpty(world.Drawn("Message"));
+        Assert.Empty(world.Drawn("Loading"));
+        int failures = world.Errors.Count(e => e == "请求排行榜列表");
+
+        world.TapWidget("Retry");
+        Assert.False(list.Failed);
+        Assert.True(list.loadingObj!.ActiveSelf);
+        Assert.True(world.Host.RunUntil(() => list.Failed, 3000, F));
+        Assert.Equal(failures + 1, world.Errors.Count(e => e == "请求排行榜列表"));
+        Assert.True(world.UI.IsOpen(UIEnum.UIWrongEndPanel));
+    }
+
     [Fact]
     public void The_game_over_loop_plays_on_its_own_player_with_every_switch_off_and_ends_with_the_screen()
     {
@@ -321,7 +430,11 @@ public sealed class LossScreensTests
         world.Host.Step(F);
         Assert.False(loop.Voice.IsPlaying);
         Assert.Equal(
-            new[] { "R_Rank_Text", "R_RankItem", "R_Replay_Button", "R_Replay_Text", "R_Restart_Button", "R_Restart_Text", "R_Title_Text", "R_VideoIcon" },
+            new[]
+            {
+                "R_Home_Button", "R_Home_Text", "R_NoVideo_Text", "R_Rank_Text", "R_RankItem", "R_Replay_Button", "R_Replay_Text",
+                "R_Restart_Button", "R_Restart_Text", "R_Title_Text", "R_VideoIcon",
+            },
             end.FetchedNames.Order());
     }
 }

@@ -201,12 +201,16 @@ public sealed class MenuScreenTests
     }
 
     [Fact]
-    public void Esc_closes_the_topmost_closable_screen_and_otherwise_does_nothing()
+    public void Esc_closes_the_topmost_closable_screen_and_on_the_menu_only_asks_whether_to_quit()
     {
         using var w = new MenuWorld();
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         w.PressKey(GameKey.Escape);
         Assert.True(w.IsOpen<UIMainPanel>());
+        Assert.NotNull(QuitConfirmScreen.Current);
+        w.PressKey(GameKey.Escape);
+        Assert.Null(QuitConfirmScreen.Current);
+        Assert.False(w.Host.QuitRequested);
 
         foreach (string button in new[] { "R_Setting_Button", "R_SwitchLan_Button", "R_Privacy_Button", "R_Rank_SelectedButton" })
         {

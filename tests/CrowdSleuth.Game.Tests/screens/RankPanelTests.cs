@@ -87,6 +87,11 @@ public sealed class RankPanelTests
             Assert.False(list.loadingObj!.ActiveSelf);
             Assert.NotEmpty(world.Drawn("MyRank"));
 
+            // Fewer than four players: the board says so instead of standing empty.
+            Assert.Equal(list.Rows.Count == 0, list.emptyText!.gameObject.ActiveInHierarchy);
+            Assert.Equal(list.Rows.Count == 0, world.Drawn("Empty").Count > 0);
+            Assert.Equal(list.Rows.Count == 0 ? "No other players yet" : "", list.Rows.Count == 0 ? list.emptyText.text : "");
+
             // Every filled row shows an avatar of the table; the own row found in the list has that row's avatar.
             var avatars = AvatarConfigTable.Inst.dataList.Select(a => a.resName).ToHashSet();
             foreach (UIRankItem row in list.Rows.Concat(new[] { list.rankInfo1!, list.myRankInfo! }))
@@ -149,9 +154,10 @@ public sealed class RankPanelTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_leaderboard_that_fails_leaves_the_screen_loading_with_the_own_row_hidden_and_back_still_closes(string failure)
+    public void A_leaderboard_that_fails_says_it_cannot_be_reached_and_retry_asks_again_and_back_still_closes(string failure)
     {
-        var (world, server, panel) = OpenWith(_ => failure switch
+        bool answer = false;
+        var (world, server, panel) = OpenWith(w => answer ? ScriptedReply.Json(Answer(5, -1, w.Player.uid)) : failure switch
         {
             "status 500" => ScriptedReply.WithStatus(500),
             "time-out" => ScriptedReply.Silent(),
@@ -166,17 +172,31 @@ public sealed class RankPanelTests
             }
 
             UIRankListWidget list = Widget(panel);
-            world.Host.RunUntil(() => world.Errors.Contains("请求排行榜列表"), 3000, LossScreenWorld.F);
-            world.Host.RunFor(0.5f, LossScreenWorld.F);
+            Assert.True(world.Host.RunUntil(() => list.Failed, 3000, LossScreenWorld.F));
+            world.Draw();
 
             Assert.Contains("请求排行榜列表", world.Errors);
             Assert.False(list.Delivered);
-            Assert.True(list.loadingObj!.ActiveInHierarchy);
-            Assert.NotEmpty(world.Drawn("Loading"));
+            Assert.False(list.loadingObj!.ActiveInHierarchy);
+            Assert.Empty(world.Drawn("Loading"));
+            Assert.Equal("The leaderboard cannot be reached", list.failedText!.text);
+            Assert.Equal("Retry", list.retryText!.text);
+            Assert.NotEmpty(world.Drawn("Message"));
             Assert.False(list.myRankInfo!.gameObject.ActiveSelf);
-            Assert.Empty(world.Drawn("MyRank"));
             Assert.Equal("-- -- --", Line(list.rankInfo1!));
             Assert.Empty(list.Rows);
+
+            // Retry: the indicator again, and this time the answer comes.
+            answer = true;
+            world.Global.appConfig.UseLeaderboardAt(server.BaseAddress);
+            world.TapWidget("Retry");
+            Assert.False(list.Failed);
+            Assert.True(list.loadingObj!.ActiveSelf);
+            Assert.True(world.Host.RunUntil(() => list.Delivered, 3000, LossScreenWorld.F));
+            world.Draw();
+            Assert.Empty(world.Drawn("Message"));
+            Assert.Equal("1 P1 20000", Line(list.rankInfo1!));
+            Assert.Equal(2, list.Rows.Count);
 
             world.TapWidget("R_Back_Button");
             Assert.False(world.UI.IsOpen(UIEnum.UIRankPanel));
