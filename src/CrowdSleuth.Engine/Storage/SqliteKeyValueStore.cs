@@ -264,6 +264,45 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    // One transaction committed with synchronous=FULL: all pairs are on disk when it returns, and a crash before
+    // the commit leaves the journal to roll every one of them back.
+    public bool SetInts(params (string Key, int Value)[] values)
+    {
+        SqliteTransaction tx;
+        try
+        {
+            tx = connection.BeginTransaction();
+        }
+        catch (SqliteException e)
+        {
+            throw Wrap("begin a write", e);
+        }
+
+        using (tx)
+        {
+            try
+            {
+                setIntCmd.Transaction = tx;
+                foreach ((string key, int value) in values)
+                {
+                    Write(setIntCmd, key, value);
+                }
+
+                tx.Commit();
+            }
+            catch (SqliteException e)
+            {
+                throw Wrap("commit \"" + string.Join("\", \"", values.Select(v => v.Key)) + "\"", e);
+            }
+            finally
+            {
+                setIntCmd.Transaction = null;
+            }
+        }
+
+        return true;
+    }
+
     bool Write(SqliteCommand cmd, string key, object value)
     {
         try

@@ -69,8 +69,7 @@ public sealed class PlayerData
             {
                 level = 1;
                 totalScore = 0;
-                store.SetInt(PLAYER_LEVEL, 1);
-                store.SetInt(TOTLE_SCORE_KEY, 0);
+                store.SetInts((PLAYER_LEVEL, 1), (TOTLE_SCORE_KEY, 0));
             }
         }
 
@@ -136,11 +135,26 @@ public sealed class PlayerData
     public void SavePlayerLevel()
     {
         level++;
-        bool levelSaved = store.SetInt(PLAYER_LEVEL, level);
-        bool scoreSaved = store.SetInt(TOTLE_SCORE_KEY, totalScore);
+        StoreProgress();
+    }
+
+    /// <summary>A new run: level 1 and no score, stored at once so that a restart does not resume the old run.</summary>
+    public void StartFreshRun()
+    {
+        level = 1;
+        totalScore = 0;
+        StoreProgress();
+    }
+
+    /// <summary>Stores the level and the run score together: after a crash the store holds both or neither.</summary>
+    void StoreProgress()
+    {
+        // Logged first, so that whoever reads the log after a crash knows what the store may hold instead.
+        Log.Info("Saving progress: level {0}, run score {1}", level, totalScore);
+        bool saved = store.SetInts((PLAYER_LEVEL, level), (TOTLE_SCORE_KEY, totalScore));
 
         // "saved" only when both are in the file: the line is the acknowledgement a restart may count on.
-        if (!levelSaved || !scoreSaved)
+        if (!saved)
         {
             Log.Info("Progress not saved, kept for this run: level {0}, run score {1}", level, totalScore);
         }

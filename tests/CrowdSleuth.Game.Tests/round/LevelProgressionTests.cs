@@ -46,15 +46,14 @@ public sealed class LevelProgressionTests
         Assert.Equal(start + 1, relived.playData!.level);
         Assert.Equal(run, player.totalScore);
 
-        // A new run starts at level 1 with nothing scored; the store keeps the old run until a win stores anew.
+        // A new run starts at level 1 with nothing scored, and is stored at once: a quit now resumes the new run.
         world.LoseAt(relived, 1f);
         levels.StartGameFromZero();
         GameController fresh = GameController.Inst!;
         Assert.Equal(1, fresh.playData!.level);
         Assert.Equal(1, player.level);
         Assert.Equal(0, player.totalScore);
-        Assert.Equal(start + 1, prefs.GetInt(PlayerData.PLAYER_LEVEL));
-        Assert.Equal(run, prefs.GetInt(PlayerData.TOTLE_SCORE_KEY));
+        Assert.Equal((1, 0), (prefs.GetInt(PlayerData.PLAYER_LEVEL), prefs.GetInt(PlayerData.TOTLE_SCORE_KEY)));
 
         // Each round reports its mission's begin under its level number, the relived one a second time.
         world.RunToGaming(fresh);
