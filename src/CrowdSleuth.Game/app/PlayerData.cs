@@ -17,6 +17,15 @@ public sealed class PlayerData
     public const string TOTLE_SCORE_KEY = "FACE_LINEUP_TOTLESCORE";
     public const string GAME_STATE = "FACE_LINEUP_GAME_STATE";
 
+    /// <summary>The highest level the game counts to; a win there plays it again.</summary>
+    public const int MaxLevel = 500_000;
+
+    /// <summary>
+    /// The highest score the game counts to: above MaxLevel rounds at the top level score, and low enough that the
+    /// sum of two scores never leaves an int, so checked sums of clamped scores cannot overflow.
+    /// </summary>
+    public const int MaxScore = 1_000_000_000;
+
     readonly IKeyValueStore store;
 
     string nick = "";
@@ -53,6 +62,18 @@ public sealed class PlayerData
 
     public void Init() => LoadPlayerLevel();
 
+    /// <summary>A level as read from the store or a command line, within 1 … <see cref="MaxLevel"/>.</summary>
+    public static int ClampLevel(int value) => Math.Clamp(value, 1, MaxLevel);
+
+    /// <summary>A score as read from the store or the server, within 0 … <see cref="MaxScore"/>.</summary>
+    public static int ClampScore(int value) => Math.Clamp(value, 0, MaxScore);
+
+    /// <summary>The level after a win; stays at <see cref="MaxLevel"/>.</summary>
+    public static int NextLevel(int level) => Math.Min(checked(ClampLevel(level) + 1), MaxLevel);
+
+    /// <summary>A score plus a round's points, checked and stopping at <see cref="MaxScore"/>.</summary>
+    public static int AddScore(int score, int points) => Math.Min(checked(ClampScore(score) + ClampScore(points)), MaxScore);
+
     /// <summary>Loads level and run score and decides whether an interrupted run resumes.</summary>
     public void LoadPlayerLevel()
     {
@@ -63,19 +84,15 @@ public sealed class PlayerData
             && store.TryGetInt(GAME_STATE, out int storedState)
             && store.TryGetInt(TOTLE_SCORE_KEY, out int storedScore))
         {
-            level = storedLevel;
-            totalScore = storedScore;
+            // A file edited or damaged outside the game may hold anything: keep to what play can reach.
+            level = ClampLevel(storedLevel);
+            totalScore = ClampScore(storedScore);
             if (storedState == (int)SavedGameState.Faild)
             {
                 level = 1;
                 totalScore = 0;
                 store.SetInts((PLAYER_LEVEL, 1), (TOTLE_SCORE_KEY, 0));
             }
-        }
-
-        if (level < 1)
-        {
-            level = 1;
         }
 
         Log.Info("Progress loaded: level {0}, run score {1}", level, totalScore);
@@ -102,13 +119,13 @@ public sealed class PlayerData
 
         if (store.TryGetInt(MAX_RANK_KEY, out int rank))
         {
-            maxRank = rank;
+            maxRank = Math.Max(0, rank);
         }
 
         if (store.TryGetInt(MAX_SCORE_KEY, out int score))
         {
-            maxScore = score;
-            Log.Info("MaxScore: {0}", score);
+            maxScore = ClampScore(score);
+            Log.Info("MaxScore: {0}", maxScore);
         }
 
         return result;
@@ -123,18 +140,18 @@ public sealed class PlayerData
     /// <summary>Takes the server's rank and best score, even when the score is lower than the local best.</summary>
     public void SetMaxRankAndScore(int rank, int score)
     {
-        maxScore = score;
-        maxRank = rank;
-        store.SetInt(MAX_RANK_KEY, rank);
-        store.SetInt(MAX_SCORE_KEY, score);
+        maxScore = ClampScore(score);
+        maxRank = Math.Max(0, rank);
+        store.SetInt(MAX_RANK_KEY, maxRank);
+        store.SetInt(MAX_SCORE_KEY, maxScore);
     }
 
-    public void IncreaseTotalScore(int score) => totalScore += score;
+    public void IncreaseTotalScore(int score) => totalScore = AddScore(totalScore, score);
 
     /// <summary>Advances to the next level and stores it with the run score.</summary>
     public void SavePlayerLevel()
     {
-        level++;
+        level = NextLevel(level);
         StoreProgress();
     }
 
