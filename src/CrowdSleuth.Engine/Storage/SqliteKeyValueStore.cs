@@ -133,6 +133,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             throw Damaged("the file's table \"kv\" has the columns " + string.Join(", ", columns) + ", not this game's");
         }
 
+        // Every write names the key as the conflict target: without a unique key on it no write could land.
+        using var unique = connection.CreateCommand();
+        unique.CommandText = "SELECT COUNT(*) FROM pragma_index_list('kv') AS il WHERE il.\"unique\" = 1 AND (SELECT COUNT(*) FROM pragma_index_info(il.name)) = 1 AND (SELECT name FROM pragma_index_info(il.name)) = 'key';";
+        if (Convert.ToInt64(unique.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            throw Damaged("the file's table \"kv\" has no unique key column, not this game's");
+        }
+
         return true;
     }
 
