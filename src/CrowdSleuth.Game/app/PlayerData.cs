@@ -56,6 +56,9 @@ public sealed class PlayerData
 
     public int totalScore { get; set; }
 
+    /// <summary>The run began at a level the player chose past the menus: its scores are no best and go to no leaderboard.</summary>
+    public bool unranked { get; private set; }
+
     public int maxScore { get; set; }
 
     public int maxRank { get; set; }
@@ -160,7 +163,17 @@ public sealed class PlayerData
     {
         level = 1;
         totalScore = 0;
+        unranked = false;
         StoreProgress();
+    }
+
+    /// <summary>A run from <paramref name="chosenLevel"/> with no score, held off the leaderboard (a developer option).</summary>
+    public void StartChosenRun(int chosenLevel)
+    {
+        level = ClampLevel(chosenLevel);
+        totalScore = 0;
+        unranked = true;
+        Log.Info("Playing level {0} from a run score of 0; nothing from this run is uploaded", level);
     }
 
     /// <summary>Stores the level and the run score together: after a crash the store holds both or neither.</summary>
@@ -181,10 +194,10 @@ public sealed class PlayerData
         }
     }
 
-    /// <summary>A run score above the best becomes the new best, is stored and is sent to the leaderboard.</summary>
+    /// <summary>A run score above the best becomes the new best, is stored and is sent to the leaderboard (not in an unranked run).</summary>
     public void UploadTotalScore()
     {
-        if (totalScore <= maxScore)
+        if (totalScore <= maxScore || unranked)
         {
             return;
         }

@@ -31,4 +31,11 @@ public sealed class LevelController : NuvSingleton<LevelController>
         GameGlobal.Inst.playerData.StartFreshRun();
         StartGame();
     }
+
+    /// <summary>A run from a chosen level (the developer option), with no score and nothing uploaded from it.</summary>
+    public void StartChosenLevel(int level)
+    {
+        GameGlobal.Inst.playerData.StartChosenRun(level);
+        StartGame();
+    }
 }

@@ -89,4 +89,29 @@ public sealed class LevelProgressionTests
             Directory.Delete(dataDir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_chosen_level_plays_from_a_run_score_of_0_and_uploads_nothing_until_a_new_run()
+    {
+        using var world = new FlowWorld(seed: 4);
+        PlayerData player = world.Player;
+        player.totalScore = 5000; // the saved run
+        player.maxScore = 50;
+
+        LevelController.Inst.StartChosenLevel(3);
+        GameController chosen = world.WinAt(GameController.Inst!, 1f);
+        Assert.Equal(3, chosen.playData!.level);
+        int won = chosen.playController!.outcome!.surplusScore;
+        Assert.InRange(won, 1, chosen.playData.levelConfigData.levelScore);
+        Assert.Equal(won, player.totalScore);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.Empty(world.Signer.Uploads);
+        Assert.Equal(50, player.maxScore);
+
+        // A new run counts again.
+        LevelController.Inst.StartGameFromZero();
+        world.WinAt(GameController.Inst!, 1f);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.Equal(player.totalScore, Assert.Single(world.Signer.Uploads).Score);
+    }
 }
