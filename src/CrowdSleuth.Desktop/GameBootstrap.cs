@@ -41,14 +41,13 @@ public static class GameBootstrap
         {
             // Developer option: play a level as soon as loading ends, with its display, as the main screen's start
             // does, past the menus. It skips the consent screen for this run only (nothing is stored), so the next
-            // plain start still asks.
+            // plain start still asks. The run starts with no score and uploads nothing: it was not played up to.
             global.LoadingEnded += () =>
             {
                 ui.CloseUI(UIEnum.UIPrivacyPanel);
                 ui.CloseUI(UIEnum.UIInitPanel);
                 ui.CloseUI(UIEnum.UIMainPanel);
-                global.playerData.level = level;
-                LevelController.Inst.StartGame();
+                LevelController.Inst.StartChosenLevel(level);
             };
         }
 

@@ -7,8 +7,9 @@ namespace CrowdSleuth.Desktop.Tests;
 
 /// <summary>
 /// The real program, playing itself headless, killed with SIGKILL at random moments: the store must pass SQLite's
-/// integrity check, hold every progress write the program acknowledged (logged after the write returned), and the
-/// next start must resume exactly as the stored keys say.
+/// integrity check, hold the last progress the program acknowledged (loaded at start, or logged after a save
+/// returned) or else the whole save the kill cut (logged before it began), never a mix of the two, and the next
+/// start must resume exactly as the stored keys say.
 /// </summary>
 [Collection(nameof(KillRestartTests))]
 public sealed partial class KillRestartTests(ITestOutputHelper output) : IDisposable
@@ -23,6 +24,9 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
 
     [GeneratedRegex(@"Progress loaded: level (\d+), run score (\d+)")]
     private static partial Regex Loaded();
+
+    [GeneratedRegex(@"Saving progress: level (\d+), run score (\d+)")]
+    private static partial Regex Saving();
 
     sealed record Stored(int? Level, int? Score, int? State, string Integrity);
 
@@ -76,6 +80,8 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
         return new Stored(Int(PlayerData.PLAYER_LEVEL), Int(PlayerData.TOTLE_SCORE_KEY), Int(PlayerData.GAME_STATE), integrity);
     }
 
+    static (int Level, int Score)? Parse(Regex pattern, string line) => Last(pattern, new[] { line });
+
     static (int Level, int Score)? Last(Regex pattern, IEnumerable<string> lines)
     {
         Match? last = null;
@@ -96,6 +102,7 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
     {
         int kills = 0;
         int savesChecked = 0;
+        int cutSaves = 0;
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
         {
@@ -118,17 +125,43 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
                     failures.Enqueue($"lane {lane}: integrity_check said {stored.Integrity}");
                 }
 
-                // A save is logged right after its writes return. Unless a win came after the last logged save (its
-                // save may have been cut by the kill), the store holds exactly that save.
-                int lastSave = Array.FindLastIndex(lines, l => Saved().IsMatch(l));
-                bool winAfter = lastSave >= 0 && lines.Skip(lastSave + 1).Any(l => l.Contains("You Won", StringComparison.Ordinal));
-                if (lastSave >= 0 && !winAfter && Last(Saved(), lines) is var (level, score))
+                // The last acknowledged progress, and a save begun after it that the kill may have cut.
+                (int Level, int Score)? acked = null, inFlight = null;
+                bool ackedBySave = false;
+                foreach (string line in lines)
+                {
+                    if (Parse(Saving(), line) is var (il, isc))
+                    {
+                        inFlight = (il, isc);
+                    }
+                    else if (Parse(Saved(), line) is var (sl, sc))
+                    {
+                        (acked, inFlight, ackedBySave) = ((sl, sc), null, true);
+                    }
+                    else if (Parse(Loaded(), line) is var (ll, lsc))
+                    {
+                        (acked, inFlight) = ((ll, lsc), null);
+                    }
+                }
+
+                // Level and run score land together: the store holds the one or the other, never the level of one
+                // and the score of the other. Keys still absent are the state a fresh start loaded as level 1.
+                (int, int)? held = stored is { Level: int hl, Score: int hs } ? (hl, hs) : null;
+                bool absentAsLoaded = held == null && !ackedBySave && acked == (1, 0);
+                bool whole = held == acked || (inFlight != null && held == inFlight) || absentAsLoaded;
+                if (!whole)
+                {
+                    failures.Enqueue($"lane {lane}: acknowledged {acked}, in flight {inFlight?.ToString() ?? "none"}, stored {stored}");
+                }
+
+                if (ackedBySave || inFlight != null)
                 {
                     Interlocked.Increment(ref savesChecked);
-                    if (stored.Level != level || stored.Score != score)
-                    {
-                        failures.Enqueue($"lane {lane}: logged save level {level} score {score}, stored {stored}");
-                    }
+                }
+
+                if (inFlight != null)
+                {
+                    Interlocked.Increment(ref cutSaves);
                 }
 
                 // The next start resumes as the keys say: a lost run starts over, anything else goes on.
@@ -151,7 +184,7 @@ public sealed partial class KillRestartTests(ITestOutputHelper output) : IDispos
             }
         });
 
-        output.WriteLine($"{kills} kills, {savesChecked} with an acknowledged progress write before them, {failures.Count} faults");
+        output.WriteLine($"{kills} kills, {savesChecked} with a progress write before them ({cutSaves} while one was in flight), {failures.Count} faults");
         Assert.True(kills >= Kills, $"only {kills} kills ran");
         Assert.True(savesChecked > 0, "no kill came after a progress write: the runs were too short to test the writes");
         Assert.True(failures.IsEmpty, string.Join('\n', failures));

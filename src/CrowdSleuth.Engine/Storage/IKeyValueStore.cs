@@ -27,6 +27,12 @@ public interface IKeyValueStore
 
     /// <summary>Removes <paramref name="key"/>; true when the removal is durable in the store.</summary>
     bool DeleteKey(string key);
+
+    /// <summary>
+    /// Writes every pair in one transaction: whenever the process stops, the store holds all of them or none.
+    /// True when all are durable in the store.
+    /// </summary>
+    bool SetInts(params (string Key, int Value)[] values);
 }
 
 /// <summary>Why a key-value store failed.</summary>

@@ -191,6 +191,8 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
 
     public bool DeleteKey(string key) => Write(() => store.DeleteKey(key));
 
+    public bool SetInts(params (string Key, int Value)[] values) => Write(() => store.SetInts(values));
+
     public void Dispose()
     {
         (store as IDisposable)?.Dispose();
@@ -238,6 +240,16 @@ public sealed class PrefsStore : IKeyValueStore, IDisposable
         public bool DeleteKey(string key)
         {
             values.Remove(key);
+            return false;
+        }
+
+        public bool SetInts(params (string Key, int Value)[] pairs)
+        {
+            foreach ((string key, int value) in pairs)
+            {
+                values[key] = value;
+            }
+
             return false;
         }
     }

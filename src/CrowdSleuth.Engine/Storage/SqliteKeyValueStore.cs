@@ -133,6 +133,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             throw Damaged("the file's table \"kv\" has the columns " + string.Join(", ", columns) + ", not this game's");
         }
 
+        // Every write names the key as the conflict target: without a unique key on it no write could land.
+        using var unique = connection.CreateCommand();
+        unique.CommandText = "SELECT COUNT(*) FROM pragma_index_list('kv') AS il WHERE il.\"unique\" = 1 AND (SELECT COUNT(*) FROM pragma_index_info(il.name)) = 1 AND (SELECT name FROM pragma_index_info(il.name)) = 'key';";
+        if (Convert.ToInt64(unique.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            throw Damaged("the file's table \"kv\" has no unique key column, not this game's");
+        }
+
         return true;
     }
 
@@ -262,6 +270,45 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             throw Wrap("delete \"" + key + "\"", e);
         }
+    }
+
+    // One transaction committed with synchronous=FULL: all pairs are on disk when it returns, and a crash before
+    // the commit leaves the journal to roll every one of them back.
+    public bool SetInts(params (string Key, int Value)[] values)
+    {
+        SqliteTransaction tx;
+        try
+        {
+            tx = connection.BeginTransaction();
+        }
+        catch (SqliteException e)
+        {
+            throw Wrap("begin a write", e);
+        }
+
+        using (tx)
+        {
+            try
+            {
+                setIntCmd.Transaction = tx;
+                foreach ((string key, int value) in values)
+                {
+                    Write(setIntCmd, key, value);
+                }
+
+                tx.Commit();
+            }
+            catch (SqliteException e)
+            {
+                throw Wrap("commit \"" + string.Join("\", \"", values.Select(v => v.Key)) + "\"", e);
+            }
+            finally
+            {
+                setIntCmd.Transaction = null;
+            }
+        }
+
+        return true;
     }
 
     bool Write(SqliteCommand cmd, string key, object value)

@@ -147,10 +147,12 @@ public class AppConfig
         URL_UPDATE_SOCRE = baseAddress + "/update_score/{0}/{1}";
     }
 
-    /// <summary>True while consent is required and the stored flag does not hold 1.</summary>
+    bool agreedThisRun;
+
+    /// <summary>True while consent is required, not given in this run, and the stored flag does not hold 1.</summary>
     public bool ShowPrivacy()
     {
-        if (!Privacy)
+        if (!Privacy || agreedThisRun)
         {
             return false;
         }
@@ -159,6 +161,16 @@ public class AppConfig
         return !(prefs.HasKey(PRIVACY_AGREE_KEY) && prefs.TryGetInt(PRIVACY_AGREE_KEY, out int agreed) && agreed == 1);
     }
 
-    /// <summary>Records the player's consent; it holds for every later run.</summary>
-    public void AgreePrivacy() => GameHost.Require().Prefs.SetInt(PRIVACY_AGREE_KEY, 1);
+    /// <summary>
+    /// Records the player's consent: it holds for this run in any case, and for every later run once it is stored.
+    /// A store that cannot be written has already logged why and told the player that progress is not saved.
+    /// </summary>
+    public void AgreePrivacy()
+    {
+        agreedThisRun = true;
+        if (!GameHost.Require().Prefs.SetInt(PRIVACY_AGREE_KEY, 1))
+        {
+            Log.Info("Consent not stored: it holds for this run only");
+        }
+    }
 }

@@ -17,6 +17,15 @@ public sealed class PlayerData
     public const string TOTLE_SCORE_KEY = "FACE_LINEUP_TOTLESCORE";
     public const string GAME_STATE = "FACE_LINEUP_GAME_STATE";
 
+    /// <summary>The highest level the game counts to; a win there plays it again.</summary>
+    public const int MaxLevel = 500_000;
+
+    /// <summary>
+    /// The highest score the game counts to: above MaxLevel rounds at the top level score, and low enough that the
+    /// sum of two scores never leaves an int, so checked sums of clamped scores cannot overflow.
+    /// </summary>
+    public const int MaxScore = 1_000_000_000;
+
     readonly IKeyValueStore store;
 
     string nick = "";
@@ -47,11 +56,26 @@ public sealed class PlayerData
 
     public int totalScore { get; set; }
 
+    /// <summary>The run began at a level the player chose past the menus: its scores are no best and go to no leaderboard.</summary>
+    public bool unranked { get; private set; }
+
     public int maxScore { get; set; }
 
     public int maxRank { get; set; }
 
     public void Init() => LoadPlayerLevel();
+
+    /// <summary>A level as read from the store or a command line, within 1 … <see cref="MaxLevel"/>.</summary>
+    public static int ClampLevel(int value) => Math.Clamp(value, 1, MaxLevel);
+
+    /// <summary>A score as read from the store or the server, within 0 … <see cref="MaxScore"/>.</summary>
+    public static int ClampScore(int value) => Math.Clamp(value, 0, MaxScore);
+
+    /// <summary>The level after a win; stays at <see cref="MaxLevel"/>.</summary>
+    public static int NextLevel(int level) => Math.Min(checked(ClampLevel(level) + 1), MaxLevel);
+
+    /// <summary>A score plus a round's points, checked and stopping at <see cref="MaxScore"/>.</summary>
+    public static int AddScore(int score, int points) => Math.Min(checked(ClampScore(score) + ClampScore(points)), MaxScore);
 
     /// <summary>Loads level and run score and decides whether an interrupted run resumes.</summary>
     public void LoadPlayerLevel()
@@ -63,20 +87,15 @@ public sealed class PlayerData
             && store.TryGetInt(GAME_STATE, out int storedState)
             && store.TryGetInt(TOTLE_SCORE_KEY, out int storedScore))
         {
-            level = storedLevel;
-            totalScore = storedScore;
+            // A file edited or damaged outside the game may hold anything: keep to what play can reach.
+            level = ClampLevel(storedLevel);
+            totalScore = ClampScore(storedScore);
             if (storedState == (int)SavedGameState.Faild)
             {
                 level = 1;
                 totalScore = 0;
-                store.SetInt(PLAYER_LEVEL, 1);
-                store.SetInt(TOTLE_SCORE_KEY, 0);
+                store.SetInts((PLAYER_LEVEL, 1), (TOTLE_SCORE_KEY, 0));
             }
-        }
-
-        if (level < 1)
-        {
-            level = 1;
         }
 
         Log.Info("Progress loaded: level {0}, run score {1}", level, totalScore);
@@ -103,13 +122,13 @@ public sealed class PlayerData
 
         if (store.TryGetInt(MAX_RANK_KEY, out int rank))
         {
-            maxRank = rank;
+            maxRank = Math.Max(0, rank);
         }
 
         if (store.TryGetInt(MAX_SCORE_KEY, out int score))
         {
-            maxScore = score;
-            Log.Info("MaxScore: {0}", score);
+            maxScore = ClampScore(score);
+            Log.Info("MaxScore: {0}", maxScore);
         }
 
         return result;
@@ -124,23 +143,48 @@ public sealed class PlayerData
     /// <summary>Takes the server's rank and best score, even when the score is lower than the local best.</summary>
     public void SetMaxRankAndScore(int rank, int score)
     {
-        maxScore = score;
-        maxRank = rank;
-        store.SetInt(MAX_RANK_KEY, rank);
-        store.SetInt(MAX_SCORE_KEY, score);
+        maxScore = ClampScore(score);
+        maxRank = Math.Max(0, rank);
+        store.SetInt(MAX_RANK_KEY, maxRank);
+        store.SetInt(MAX_SCORE_KEY, maxScore);
     }
 
-    public void IncreaseTotalScore(int score) => totalScore += score;
+    public void IncreaseTotalScore(int score) => totalScore = AddScore(totalScore, score);
 
     /// <summary>Advances to the next level and stores it with the run score.</summary>
     public void SavePlayerLevel()
     {
-        level++;
-        bool levelSaved = store.SetInt(PLAYER_LEVEL, level);
-        bool scoreSaved = store.SetInt(TOTLE_SCORE_KEY, totalScore);
+        level = NextLevel(level);
+        StoreProgress();
+    }
+
+    /// <summary>A new run: level 1 and no score, stored at once so that a restart does not resume the old run.</summary>
+    public void StartFreshRun()
+    {
+        level = 1;
+        totalScore = 0;
+        unranked = false;
+        StoreProgress();
+    }
+
+    /// <summary>A run from <paramref name="chosenLevel"/> with no score, held off the leaderboard (a developer option).</summary>
+    public void StartChosenRun(int chosenLevel)
+    {
+        level = ClampLevel(chosenLevel);
+        totalScore = 0;
+        unranked = true;
+        Log.Info("Playing level {0} from a run score of 0; nothing from this run is uploaded", level);
+    }
+
+    /// <summary>Stores the level and the run score together: after a crash the store holds both or neither.</summary>
+    void StoreProgress()
+    {
+        // Logged first, so that whoever reads the log after a crash knows what the store may hold instead.
+        Log.Info("Saving progress: level {0}, run score {1}", level, totalScore);
+        bool saved = store.SetInts((PLAYER_LEVEL, level), (TOTLE_SCORE_KEY, totalScore));
 
         // "saved" only when both are in the file: the line is the acknowledgement a restart may count on.
-        if (!levelSaved || !scoreSaved)
+        if (!saved)
         {
             Log.Info("Progress not saved, kept for this run: level {0}, run score {1}", level, totalScore);
         }
@@ -150,10 +194,10 @@ public sealed class PlayerData
         }
     }
 
-    /// <summary>A run score above the best becomes the new best, is stored and is sent to the leaderboard.</summary>
+    /// <summary>A run score above the best becomes the new best, is stored and is sent to the leaderboard (not in an unranked run).</summary>
     public void UploadTotalScore()
     {
-        if (totalScore <= maxScore)
+        if (totalScore <= maxScore || unranked)
         {
             return;
         }

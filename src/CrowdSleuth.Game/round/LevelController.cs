@@ -25,12 +25,17 @@ public sealed class LevelController : NuvSingleton<LevelController>
     /// <summary>Relive after a loss: the same level again, with the run score kept.</summary>
     public void RestartGame() => StartGame();
 
-    /// <summary>A new run from level 1. Only memory changes here; the next won round stores the new values.</summary>
+    /// <summary>A new run from level 1, stored before its first round starts.</summary>
     public void StartGameFromZero()
     {
-        PlayerData player = GameGlobal.Inst.playerData;
-        player.totalScore = 0;
-        player.level = 1;
+        GameGlobal.Inst.playerData.StartFreshRun();
+        StartGame();
+    }
+
+    /// <summary>A run from a chosen level (the developer option), with no score and nothing uploaded from it.</summary>
+    public void StartChosenLevel(int level)
+    {
+        GameGlobal.Inst.playerData.StartChosenRun(level);
         StartGame();
     }
 }

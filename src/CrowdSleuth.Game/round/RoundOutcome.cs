@@ -73,7 +73,7 @@ public sealed record RoundOutcome
         float totalTime = levelConfigData.levelTime;
         float usedTime = Math.Clamp(gameTime, 0f, totalTime);
         int score = SurplusScore(totalTime, usedTime, levelConfigData.levelScore);
-        int run = progress.totalScore + score;
+        int run = PlayerData.AddScore(progress.totalScore, score);
         bool raised = run > progress.maxScore;
         int best = raised ? run : progress.maxScore;
         return new RoundOutcome
@@ -85,7 +85,7 @@ public sealed record RoundOutcome
             prevTitle = titles.GetByScore(progress.maxScore),
             nowTitle = titles.GetByScore(best),
             before = progress,
-            after = new PlayerProgress(progress.level + 1, run, best),
+            after = new PlayerProgress(PlayerData.NextLevel(progress.level), run, best),
             gameState = SavedGameState.Succesed,
             saveLevel = true,
             newBest = raised,

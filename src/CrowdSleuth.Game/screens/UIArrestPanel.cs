@@ -24,6 +24,7 @@ public sealed class UIArrestPanel : UIBasePanel
 
     [UIWidget("R_Speed_Text")] Text? speedText { get; set; }
     [UIWidget("R_Score_Text")] Text? scoreText { get; set; }
+    [UIWidget("R_ScoreLabel_Text")] Text? scoreLabelText { get; set; }
     [UIWidget("R_Power_Rect")] RectTransform? powerRect { get; set; }
     [UIWidget("R_Continue_Button")] Button? continueButton { get; set; }
     [UIWidget("R_ToMain_Button")] Button? toMainButton { get; set; }
@@ -103,9 +104,10 @@ public sealed class UIArrestPanel : UIBasePanel
         GameUIExtension.SetText(toMainText, 14009);
         GameUIExtension.SetImage(bgImage, 14020);
 
-        int totalScore = GameGlobal.Inst.playerData.totalScore;
+        // Titles follow the best score, as on the title ladder and the leaderboard, not this run's score.
+        int bestScore = GameGlobal.Inst.playerData.maxScore;
         PlayerTitleConfigTable titles = PlayerTitleConfigTable.Inst;
-        PlayerTitleConfigData? current = titles.GetByScore(totalScore);
+        PlayerTitleConfigData? current = titles.GetByScore(bestScore);
         if (currentTitleText != null)
         {
             currentTitleText.text = GameUtil.GetLanguageStr(14023) + (current != null ? GameUtil.GetLanguageStr(current.nameId) : "");
@@ -117,9 +119,9 @@ public sealed class UIArrestPanel : UIBasePanel
             return;
         }
 
-        PlayerTitleConfigData next = titles.GetNextTitleDataByScore(totalScore, out bool isLastTitle);
+        PlayerTitleConfigData next = titles.GetNextTitleDataByScore(bestScore, out bool isLastTitle);
         string nextName = GameUtil.GetLanguageStr(next.nameId);
-        string total = totalScore.ToString(CultureInfo.InvariantCulture);
+        string best = bestScore.ToString(CultureInfo.InvariantCulture);
         if (isLastTitle)
         {
             // "Top title reached: X" reads in this order in Chinese; English puts the name first.
@@ -128,16 +130,20 @@ public sealed class UIArrestPanel : UIBasePanel
             SetLine(nextTitleText, chinese ? topText + nextName : nextName + topText, 14024);
             if (scoreText != null)
             {
-                scoreText.text = total;
+                scoreText.text = best;
             }
+
+            GameUIExtension.SetText(scoreLabelText, 14027);
         }
         else
         {
             SetLine(nextTitleText, nextName + GameUtil.GetLanguageStr(14022), 14022);
             if (scoreText != null)
             {
-                scoreText.text = total + "/" + next.score.ToString(CultureInfo.InvariantCulture);
+                scoreText.text = best + "/" + next.score.ToString(CultureInfo.InvariantCulture);
             }
+
+            GameUIExtension.SetText(scoreLabelText, 14026);
         }
     }
 

@@ -55,7 +55,7 @@ public sealed class UITitlePanel : UIBasePanel
             return;
         }
 
-        PlayerTitleConfigData next = titles.GetNextTitleDataByScore(GameGlobal.Inst.playerData.totalScore, out bool isLastTitle);
+        PlayerTitleConfigData next = titles.GetNextTitleDataByScore(GameGlobal.Inst.playerData.maxScore, out bool isLastTitle);
         if (isLastTitle)
         {
             nextTitleText.text = "";

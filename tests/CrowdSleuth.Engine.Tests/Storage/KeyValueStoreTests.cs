@@ -105,4 +105,33 @@ public sealed class KeyValueStoreTests
         Assert.Contains(db, e.Message);
         Assert.Contains("locked", e.Message);
     }
+
+    [Fact]
+    public void Integers_written_together_land_all_or_none()
+    {
+        string dir = TestWorld.TempDir();
+        string db = Path.Combine(dir, "prefs.db");
+        using var store = new SqliteKeyValueStore(db);
+        Assert.True(store.SetInts(("level", 4), ("score", 300)));
+        using (var reader = new SqliteKeyValueStore(db))
+        {
+            Assert.Equal((4, 300), (reader.GetInt("level"), reader.GetInt("score")));
+        }
+
+        // The second write of the pair fails: the first, already done inside the transaction, is rolled back.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER refuse BEFORE UPDATE ON kv WHEN NEW.key = 'score' BEGIN SELECT RAISE(ABORT, 'refused'); END;";
+            cmd.ExecuteNonQuery();
+        }
+
+        Assert.Throws<KeyValueStoreException>(() => store.SetInts(("level", 5), ("score", 400)));
+        Assert.Equal((4, 300), (store.GetInt("level"), store.GetInt("score")));
+
+        // The store stays usable for single writes after the failed transaction.
+        Assert.True(store.SetInt("level", 6));
+        Assert.Equal(6, store.GetInt("level"));
+    }
 }

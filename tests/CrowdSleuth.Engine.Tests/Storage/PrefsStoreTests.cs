@@ -42,7 +42,7 @@ public sealed class PrefsStoreTests
         return File.ReadAllBytes(path);
     }
 
-    public static TheoryData<string> DamagedFiles => new() { "random bytes", "cut in half", "cut to 100 bytes", "magic flipped", "page size flipped", "schema page type flipped", "foreign tables", "foreign kv columns" };
+    public static TheoryData<string> DamagedFiles => new() { "random bytes", "cut in half", "cut to 100 bytes", "magic flipped", "page size flipped", "schema page type flipped", "foreign tables", "foreign kv columns", "kv without its key" };
 
     static byte[] Make(string kind)
     {
@@ -57,6 +57,7 @@ public sealed class PrefsStoreTests
             "schema page type flipped" => Flip(good, 100, 0),
             "foreign tables" => Foreign("CREATE TABLE scores(player TEXT, points INTEGER); INSERT INTO scores VALUES('a', 1);"),
             "foreign kv columns" => Foreign("CREATE TABLE kv(k TEXT, v BLOB);"),
+            "kv without its key" => Foreign("CREATE TABLE kv(key TEXT, int_value INTEGER, str_value TEXT); INSERT INTO kv VALUES('FACE_LINEUP_PLAYER_LEVEL', 7, NULL);"),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
     }
@@ -80,6 +81,7 @@ public sealed class PrefsStoreTests
             Assert.Equal(1, store.GetInt("FACE_LINEUP_PLAYER_LEVEL"));
             Assert.True(host.Notices.TryTake(out PlayerNoticeItem notice));
             Assert.Contains(aside, notice.Text);
+            Assert.DoesNotContain("SQLite", notice.Text, StringComparison.OrdinalIgnoreCase);
             Assert.False(host.Notices.TryTake(out _));
             Assert.Contains(host.LogCapture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(aside, StringComparison.Ordinal));
         }

@@ -35,6 +35,9 @@ public sealed class PlayerDataTests
         { 5, null, 900, 1, 0, 5, 900 },
         { 0, (int)SavedGameState.Gaming, 10, 1, 10, 0, 10 },
         { -3, (int)SavedGameState.Succesed, 10, 1, 10, -3, 10 },
+        // Numbers no play can reach (an edited or damaged file) are read as the nearest the game counts to.
+        { int.MaxValue, (int)SavedGameState.Gaming, 2147483600, PlayerData.MaxLevel, PlayerData.MaxScore, int.MaxValue, 2147483600 },
+        { 3, (int)SavedGameState.Succesed, int.MinValue, 3, 0, 3, int.MinValue },
     };
 
     [Theory]
@@ -103,6 +106,32 @@ public sealed class PlayerDataTests
         Assert.Equal(2, p.level);
         Assert.Equal(2, host.Prefs.GetInt(PlayerData.PLAYER_LEVEL));
         Assert.Equal(line, host.LogCapture.Messages.Last());
+    }
+
+    [Fact]
+    public void Level_and_scores_stop_at_the_games_ceiling_and_never_wrap()
+    {
+        using var host = Host(Dir());
+        host.Prefs.SetInt(PlayerData.PLAYER_LEVEL, int.MaxValue);
+        host.Prefs.SetInt(PlayerData.GAME_STATE, (int)SavedGameState.Succesed);
+        host.Prefs.SetInt(PlayerData.TOTLE_SCORE_KEY, int.MaxValue - 47);
+        host.Prefs.SetInt(PlayerData.MAX_SCORE_KEY, int.MinValue);
+        host.Prefs.SetInt(PlayerData.MAX_RANK_KEY, -9);
+        PlayerData p = Loaded(host);
+        p.LoadData();
+        Assert.Equal((0, 0), (p.maxScore, p.maxRank));
+
+        // A win at the ceiling: the level plays again and the score stays at the top, stored as such.
+        p.IncreaseTotalScore(1300);
+        p.SavePlayerLevel();
+        Assert.Equal((PlayerData.MaxLevel, PlayerData.MaxScore), (p.level, p.totalScore));
+        Assert.Equal((PlayerData.MaxLevel, PlayerData.MaxScore), (host.Prefs.GetInt(PlayerData.PLAYER_LEVEL), host.Prefs.GetInt(PlayerData.TOTLE_SCORE_KEY)));
+
+        // The server's answer is held to the same range.
+        p.SetMaxRankAndScore(-1, int.MinValue);
+        Assert.Equal((0, 0), (p.maxRank, p.maxScore));
+        p.SetMaxRankAndScore(3, int.MaxValue);
+        Assert.Equal(PlayerData.MaxScore, host.Prefs.GetInt(PlayerData.MAX_SCORE_KEY));
     }
 
     [Fact]

@@ -46,15 +46,14 @@ public sealed class LevelProgressionTests
         Assert.Equal(start + 1, relived.playData!.level);
         Assert.Equal(run, player.totalScore);
 
-        // A new run starts at level 1 with nothing scored; the store keeps the old run until a win stores anew.
+        // A new run starts at level 1 with nothing scored, and is stored at once: a quit now resumes the new run.
         world.LoseAt(relived, 1f);
         levels.StartGameFromZero();
         GameController fresh = GameController.Inst!;
         Assert.Equal(1, fresh.playData!.level);
         Assert.Equal(1, player.level);
         Assert.Equal(0, player.totalScore);
-        Assert.Equal(start + 1, prefs.GetInt(PlayerData.PLAYER_LEVEL));
-        Assert.Equal(run, prefs.GetInt(PlayerData.TOTLE_SCORE_KEY));
+        Assert.Equal((1, 0), (prefs.GetInt(PlayerData.PLAYER_LEVEL), prefs.GetInt(PlayerData.TOTLE_SCORE_KEY)));
 
         // Each round reports its mission's begin under its level number, the relived one a second time.
         world.RunToGaming(fresh);
@@ -89,5 +88,30 @@ public sealed class LevelProgressionTests
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_chosen_level_plays_from_a_run_score_of_0_and_uploads_nothing_until_a_new_run()
+    {
+        using var world = new FlowWorld(seed: 4);
+        PlayerData player = world.Player;
+        player.totalScore = 5000; // the saved run
+        player.maxScore = 50;
+
+        LevelController.Inst.StartChosenLevel(3);
+        GameController chosen = world.WinAt(GameController.Inst!, 1f);
+        Assert.Equal(3, chosen.playData!.level);
+        int won = chosen.playController!.outcome!.surplusScore;
+        Assert.InRange(won, 1, chosen.playData.levelConfigData.levelScore);
+        Assert.Equal(won, player.totalScore);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.Empty(world.Signer.Uploads);
+        Assert.Equal(50, player.maxScore);
+
+        // A new run counts again.
+        LevelController.Inst.StartGameFromZero();
+        world.WinAt(GameController.Inst!, 1f);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.Equal(player.totalScore, Assert.Single(world.Signer.Uploads).Score);
     }
 }

@@ -63,6 +63,7 @@ public sealed class OutcomeTests
         new("best crosses the 920 title", 20, 100, PickKind.Wanted, 0f, 850, 900, 100, 1, 2, 3, UIEnum.UITitlePanel, new(Level + 1, 950, 950), true),
         new("run passes its best inside one title", 20, 100, PickKind.Wanted, 5f, 900, 950, 75, 1, 3, 3, UIEnum.UIArrestPanel, new(Level + 1, 975, 975), true),
         new("win below the best", 20, 100, PickKind.Wanted, 5f, 100, 5000, 75, 1, 3, 3, UIEnum.UIArrestPanel, new(Level + 1, 175, 5000), false),
+        new("a win at the score ceiling stays there", 20, 100, PickKind.Wanted, 5f, PlayerData.MaxScore - 10, PlayerData.MaxScore - 10, 75, 1, 3, 3, UIEnum.UIArrestPanel, new(Level + 1, PlayerData.MaxScore, PlayerData.MaxScore), true),
         new("a pick past the clock counts as one at its end", 20, 100, PickKind.Wanted, 25f, 0, 0, 0, 3, 1, 1, UIEnum.UIArrestPanel, new(Level + 1, 0, 0), false),
         new("wrong face", 20, 100, PickKind.OtherFace, 5f, 0, 0, 0, null, null, null, null, new(Level, 0, 0), false),
         new("decoy, with a run above the best", 20, 100, PickKind.Decoy, 5f, 500, 100, 0, null, null, null, null, new(Level, 500, 500), true),

@@ -99,6 +99,55 @@ public sealed class ConsentTests
         Assert.DoesNotContain("Audio1016", w.Played);
     }
 
+    static void SetWritable(string file, bool writable)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            File.SetAttributes(file, writable ? FileAttributes.Normal : FileAttributes.ReadOnly);
+        }
+        else
+        {
+            File.SetUnixFileMode(file, writable ? UnixFileMode.UserRead | UnixFileMode.UserWrite : UnixFileMode.UserRead);
+        }
+    }
+
+    [Fact]
+    public void Consent_given_with_a_store_that_cannot_be_written_holds_for_the_run_and_the_player_is_told_progress_is_not_saved()
+    {
+        // A player who quit on the consent screen earlier: the file has a nickname and no consent, and is read-only.
+        string dir = Path.Combine(Path.GetTempPath(), "cs-consent-ro-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (var earlier = new SqliteKeyValueStore(Path.Combine(dir, PrefsStore.FileName)))
+            {
+                earlier.SetString(PlayerData.NICKNAME_KEY, "Tester");
+            }
+
+            SetWritable(Path.Combine(dir, PrefsStore.FileName), false);
+            using var w = new MenuWorld(agreed: false, dataDir: dir);
+            Assert.True(w.RunUntil(() => w.Global.loadingEnd));
+            w.Settle();
+            Assert.True(w.IsOpen<UIPrivacyPanel>());
+
+            w.Press("R_AgreeOk_Button");
+            w.Settle();
+            Assert.True(w.IsOpen<UIMainPanel>());
+            Assert.False(w.IsOpen<UIInitPanel>());
+            Assert.False(w.Global.appConfig.ShowPrivacy());
+            Assert.False(w.Host.Prefs.HasKey(AppConfig.PRIVACY_AGREE_KEY));
+            Assert.Contains(w.Errors, e => e.Contains("read-only", StringComparison.Ordinal));
+            var notices = new List<PlayerNotice>();
+            w.Host.Scene.FindComponents(notices);
+            Assert.Contains("not being saved", Assert.Single(notices).Current?.Replace("\n", " ") ?? "", StringComparison.Ordinal);
+        }
+        finally
+        {
+            SetWritable(Path.Combine(dir, PrefsStore.FileName), true);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void With_Privacy_false_the_viewing_screen_still_opens_from_the_main_screen()
     {

@@ -22,27 +22,30 @@ public sealed class ResultScreenTests
     static string[] Badges(NuvUIBase screen, string container) =>
         Node(screen, container).Children.Where(c => c.IsAlive && !c.IsMarkedForDestroy).Select(c => c.GetComponent<Image>()?.sprite?.Name ?? "(no sprite)").ToArray();
 
-    public static TheoryData<EnLanguage, int, string, string, string> ArrestTexts => new()
+    public static TheoryData<EnLanguage, int, string, string, string, string> ArrestTexts => new()
     {
-        // Between titles: total over the next title's requirement, and the next title's name before "is next".
-        { EnLanguage.EN, 1200, "1200/1800", "Title: Sharp-Eyed Agent", "Street Detective is next" },
-        { EnLanguage.CH, 1200, "1200/1800", "当前称号：眼尖探员", "街头神探 就在前方" },
-        // On the last title: the total alone, and the top-title words before the name in Chinese, after it in English.
-        { EnLanguage.EN, 20000, "20000", "Title: Sleuth Supreme", "Sleuth Supreme (top title)" },
-        { EnLanguage.CH, 20000, "20000", "当前称号：侦探之王", "已达最高称号：侦探之王" },
+        // Between titles: the best score over the next title's requirement, and the next title's name before "is next".
+        { EnLanguage.EN, 1200, "1200/1800", "best score / next title at", "Title: Sharp-Eyed Agent", "Street Detective is next" },
+        { EnLanguage.CH, 1200, "1200/1800", "最高分 / 下一称号所需", "当前称号：眼尖探员", "街头神探 就在前方" },
+        // On the last title: the best alone, and the top-title words before the name in Chinese, after it in English.
+        { EnLanguage.EN, 20000, "20000", "best score", "Title: Sleuth Supreme", "Sleuth Supreme (top title)" },
+        { EnLanguage.CH, 20000, "20000", "最高分", "当前称号：侦探之王", "已达最高称号：侦探之王" },
     };
 
     [Theory]
     [MemberData(nameof(ArrestTexts))]
-    public void The_arrest_screen_shows_the_face_the_badge_and_the_titles_in_the_players_language(EnLanguage language, int total, string score, string current, string next)
+    public void The_arrest_screen_shows_the_face_the_badge_and_the_titles_in_the_players_language(EnLanguage language, int best, string score, string label, string current, string next)
     {
         using var world = new ScreenWorld(language: language);
-        world.Player.totalScore = total;
+        // A fresh run below the best: the titles and the numbers follow the best, as the ladder and the leaderboard do.
+        world.Player.maxScore = best;
+        world.Player.totalScore = 90;
         var screen = Assert.IsType<UIArrestPanel>(ScreenWorld.UI.OpenUI(UIEnum.UIArrestPanel, new UIArrestPanelData(PlainFace, 80, "Power_S")));
         world.Settle();
         world.Host.Step(F);
 
         Assert.Equal(score, ScreenWorld.TextOf(screen, "R_Score_Text"));
+        Assert.Equal(label, ScreenWorld.TextOf(screen, "R_ScoreLabel_Text"));
         Assert.Equal(current, ScreenWorld.TextOf(screen, "R_CurrentTitle_Text"));
         Assert.Equal(next, ScreenWorld.TextOf(screen, "R_NextTitle_Text"));
         Assert.Equal(language == EnLanguage.CH ? "破案速度" : "Speed", ScreenWorld.TextOf(screen, "R_Speed_Text"));
@@ -70,10 +73,11 @@ public sealed class ResultScreenTests
 
     [Theory]
     [MemberData(nameof(TitleTexts))]
-    public void The_title_screen_names_the_new_title_shows_its_emblem_and_closes_before_handing_over(EnLanguage language, int titleId, int total, string title, string next)
+    public void The_title_screen_names_the_new_title_shows_its_emblem_and_closes_before_handing_over(EnLanguage language, int titleId, int best, string title, string next)
     {
         using var world = new ScreenWorld(language: language);
-        world.Player.totalScore = total;
+        world.Player.maxScore = best;
+        world.Player.totalScore = 90;
         bool? openWhenCalled = null;
         PlayerTitleConfigData row = PlayerTitleConfigTable.Inst.Get(titleId)!;
         var screen = Assert.IsType<UITitlePanel>(ScreenWorld.UI.OpenUI(UIEnum.UITitlePanel, new UITitlePanelData(row, () => openWhenCalled = ScreenWorld.UI.IsOpen(UIEnum.UITitlePanel))));
