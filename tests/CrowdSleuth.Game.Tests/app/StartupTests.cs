@@ -120,7 +120,13 @@ public sealed class StartupTests
         Assert.DoesNotContain("Table InterferenceConfig Loaded!", host.LogCapture.Messages);
         Assert.Empty(GameUIManager.Inst!.openedUIDict);
         DrawItem message = Assert.Single(host.DrawList.Overlay, i => i.Kind == DrawKind.Text && i.Text!.Contains("could not be loaded"));
-        Assert.Contains(Path.Combine(host.DataDir, "logs"), message.Text);
+        string log = Path.Combine(host.DataDir, "logs");
+        Assert.True(log.Length > 36, log);
+        Assert.Contains(log, message.Text!.Replace("\n", ""));
+
+        // Every line, the log path's included, stays inside the box the message is drawn in.
+        var measure = new ApproximateTextMeasurer();
+        Assert.All(message.Text.Split('\n'), line => Assert.InRange(measure.Width(line, "Latin", message.TextSize), 0, message.Max.X - message.Min.X));
     }
 
     public static TheoryData<string, string?> RequiredContentCases => new()
