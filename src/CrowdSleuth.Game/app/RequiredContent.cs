@@ -3,6 +3,7 @@ using CrowdSleuth.Engine;
 using CrowdSleuth.Game.Config;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Screens;
 
 namespace CrowdSleuth.Game.App;
 
@@ -34,6 +35,7 @@ public static class RequiredContent
         names.AddRange(NoseConfigTable.Inst.dataDict.Values.Select(p => p.resName));
         names.AddRange(MouthConfigTable.Inst.dataDict.Values.Select(p => p.resName));
         names.AddRange(InterferenceConfigTable.Inst.dataDict.Values.Select(d => d.resName));
+        names.AddRange(UIClueItem.noneArt.Values.Select(n => n.Sprite));
         return names.Where(n => !string.IsNullOrEmpty(n)).Select(n => n!).Distinct(StringComparer.Ordinal).ToList();
     }
 

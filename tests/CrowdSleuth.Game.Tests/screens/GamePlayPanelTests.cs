@@ -207,6 +207,27 @@ public sealed class GamePlayPanelTests
         }
     }
 
+    [Theory]
+    [InlineData(EnFacePart.Head, EnLanguage.EN, "No hair/hat")]
+    [InlineData(EnFacePart.Ear, EnLanguage.EN, "No ears")]
+    [InlineData(EnFacePart.Head, EnLanguage.CH, "没有头饰")]
+    [InlineData(EnFacePart.Ear, EnLanguage.CH, "没有耳朵")]
+    public void A_clue_for_a_part_the_wanted_face_lacks_says_so_over_a_drawn_none_picture(EnFacePart part, EnLanguage language, string name)
+    {
+        using var world = new ScreenWorld(language: language);
+        (_, UIGamePlayPanel hud) = world.Start(ScreenWorld.LevelWithClues(5));
+        world.Settle();
+        UIClueItem item = hud.ClueItems[0];
+
+        item.SetData(part, 0, 1f);
+        world.Settle();
+
+        Assert.Equal(name, item.clueName!.text);
+        byte[] pixels = item.clueImage!.sprite!.Texture.Pixels!;
+        int seen = Enumerable.Range(0, pixels.Length / 4).Count(i => pixels[i * 4 + 3] > 128);
+        Assert.True(seen > pixels.Length / 4 / 20, $"{item.clueImage.sprite.Name}: {seen} of {pixels.Length / 4} pixels drawn");
+    }
+
     [Fact]
     public void Nothing_of_the_display_lies_over_the_board_or_takes_a_press_so_figures_stay_pickable()
     {
