@@ -14,7 +14,7 @@ public sealed class UIClueItem : Component
         [EnFacePart.Head] = new(232f, 88f),
         [EnFacePart.Ear] = new(240f, 72f),
         [EnFacePart.Eye] = new(225f, 67f),
-        [EnFacePart.Nose] = new(200f, 166f),
+        [EnFacePart.Nose] = new(160f, 133f),
         [EnFacePart.Mouth] = new(256f, 96f),
     };
 

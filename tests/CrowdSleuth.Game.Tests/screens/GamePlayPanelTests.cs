@@ -170,6 +170,15 @@ public sealed class GamePlayPanelTests
         world.Host.Step(F);
         Assert.True(hint.gameObject.ActiveInHierarchy);
 
+        // White on the light board reads only on a dark plate: behind every line, dark enough that even over white
+        // the text keeps a contrast of 4.5:1.
+        List<DrawItem> drawn = world.Host.DrawList.OverlayNamed("R_Hint_Text");
+        DrawItem plate = Assert.Single(drawn, i => i.Kind == DrawKind.Rect);
+        List<DrawItem> lines = drawn.Where(i => i.Kind == DrawKind.Text && i.Color.A == 1f).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(drawn.IndexOf(plate) < drawn.IndexOf(l) && plate.Min.X <= l.Min.X && plate.Min.Y <= l.Min.Y && plate.Max.X >= l.Max.X && plate.Max.Y >= l.Max.Y));
+        Assert.True(Contrast(lines[0].Color, Over(plate.Color, Color.White)) >= 4.5, "the hint is hard to read over a light board");
+
         world.Flow.RunToGaming(round);
         world.Host.Step(F);
         Assert.False(hint.gameObject.ActiveInHierarchy);
@@ -178,6 +187,21 @@ public sealed class GamePlayPanelTests
         (_, UIGamePlayPanel second) = world.Start(2);
         Assert.Equal("", TextOf(second, "R_Hint_Text").text);
         Assert.Equal("2", TextOf(second, "R_Level_Text").text);
+    }
+
+    static Color Over(Color top, Color under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
+
+    static double Contrast(Color a, Color b)
+    {
+        static double Lum(Color c)
+        {
+            static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+        }
+
+        (double hi, double lo) = (Math.Max(Lum(a), Lum(b)), Math.Min(Lum(a), Lum(b)));
+        return (hi + 0.05) / (lo + 0.05);
     }
 
     [Theory]
@@ -204,6 +228,14 @@ public sealed class GamePlayPanelTests
             Assert.False(string.IsNullOrEmpty(item.clueName.text));
             Assert.NotNull(item.clueImage.sprite);
             Assert.True(UiSystem.RectOf(item.gameObject).Bottom <= ScreenWorld.Board.Min.Y, "a clue reaches into the board");
+
+            // The name sits clear of the card's bottom edge, and the picture (a tall hat, a long nose) clear of the name.
+            UiRect card = UiSystem.RectOf(item.gameObject);
+            PlacedRun label = Assert.Single(item.clueName.Placed);
+            float glyphTop = label.Y + (label.Height - item.clueName.DrawnSize) / 2f;
+            float glyphBottom = glyphTop + item.clueName.DrawnSize;
+            Assert.True(card.Bottom - glyphBottom >= 0.08f * card.Height, $"{item.part}: the name is {card.Bottom - glyphBottom} above the card's edge");
+            Assert.True(picture.Bottom <= glyphTop, $"{item.part}: the picture reaches {picture.Bottom - glyphTop} into the name");
         }
     }
 
