@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CrowdSleuth.Engine;
+using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Round;
@@ -72,6 +73,43 @@ public sealed class GamePlayPanelTests
         Assert.False(round.isPause);
         Assert.Null(PauseScreen.Current);
         Assert.Same(hud, ScreenWorld.UI.TopScreen);
+    }
+
+    [Fact]
+    public void The_crosshair_shows_over_the_board_and_over_a_covering_screen_only_on_its_buttons()
+    {
+        using var world = new ScreenWorld();
+        (GameController round, _) = world.Start(2);
+        world.Flow.RunToGaming(round);
+        HeadlessHost host = world.Host;
+        float toScreen = host.Screen.Height / Gui.LayoutHeight;
+
+        // Brought out with a key next to a point of the board (a mouse move sets where it starts).
+        void AimAt(Vector2 layout)
+        {
+            host.Input.QueueMove(layout * toScreen);
+            host.Step(F);
+            host.Keys.QueuePress(GameKey.Left);
+            host.Step(F);
+            Assert.True(host.Reticle.Visible);
+        }
+
+        AimAt(new Vector2(400, 800));
+        List<DrawItem> cross = host.DrawList.OverlayNamed("reticle");
+        Assert.NotEmpty(cross);
+
+        // Its dark rim reaches round the white cross on every side.
+        DrawItem ink = cross.First(i => i.Color.R > 0.9f);
+        Assert.All(cross.Where(i => i.Color.R < 0.2f), rim => Assert.True(rim.Color.A >= 0.9f && (rim.Max - rim.Min).Length() > (ink.Max - ink.Min).Length()));
+
+        Assert.Equal(BackAnswer.Taken, UIGamePlayPanel.PauseRound());
+        Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
+        AimAt(new Vector2(400, 800));
+        Assert.Empty(host.DrawList.OverlayNamed("reticle"));
+
+        DrawItem resume = host.DrawList.OverlayNamed("R_Resume_Button").First();
+        AimAt(resume.Center + new Vector2(Reticle.StepShare * Gui.LayoutHeight, 0));
+        Assert.NotEmpty(host.DrawList.OverlayNamed("reticle"));
     }
 
     [Fact]
