@@ -10,7 +10,7 @@ namespace CrowdSleuth.Engine.Desktop;
 /// The MonoGame window of a <see cref="DesktopHost"/>: polls mouse and keys, runs one host frame per MonoGame update
 /// and renders the host's draw list in the draw step.
 /// </summary>
-internal sealed class DesktopGame : Game
+internal sealed class DesktopGame : Game, IFrameRateControl
 {
     /// <summary>Longest frame the game sees, seconds: a stall (window dragged, debugger) does not jump the game.</summary>
     public const float MaxFrameSeconds = 0.1f;
@@ -25,6 +25,10 @@ internal sealed class DesktopGame : Game
     /// <summary>Longest time a frame that only lands posted work may go undrawn (the screen still shows 60 frames a second).</summary>
     static readonly TimeSpan UndrawnFrameLimit = TimeSpan.FromSeconds(1.0 / 60);
     FramePacer pacer;
+
+    // The ceiling the window takes when it opens: the command line's, or a setting asked for before that.
+    int frameRateSetting;
+    bool windowReady;
     readonly FrameStats? frameStats;
     bool recordNextDraw;
     readonly Stopwatch rumbleClock = Stopwatch.StartNew();
@@ -75,6 +79,8 @@ internal sealed class DesktopGame : Game
 
         // Unfocused, the pacer holds frames to 15 a second; frames keep running so timers still fire.
         pacer = new FramePacer(FramePacer.CeilingFor(options.MaxFramesPerSecond, null));
+        frameRateSetting = options.MaxFramesPerSecond;
+        host.FrameRate = this;
         frameStats = options.FrameStatsPath != null ? new FrameStats() : null;
         InactiveSleepTime = TimeSpan.Zero;
         Window.AllowUserResizing = true;
@@ -120,7 +126,27 @@ internal sealed class DesktopGame : Game
 
         RestorePlacement();
         UpdateGameArea();
-        SetFrameRateLimit(options.MaxFramesPerSecond);
+        windowReady = true;
+        SetFrameRateLimit(frameRateSetting);
+    }
+
+    /// <summary>A player's setting; <c>--max-fps</c> (always 0 or more) wins over it for the run.</summary>
+    public bool RequestFrameRate(int framesPerSecond)
+    {
+        if (options.MaxFramesPerSecond != DesktopOptions.FollowDisplay)
+        {
+            host.Logger.Write(LogLevel.Info, "Frame-rate setting {0} not applied: --max-fps {1} holds for this run", new object?[] { framesPerSecond, options.MaxFramesPerSecond });
+            return false;
+        }
+
+        // The display's rate is read from the window: before it opens, the setting waits for it.
+        frameRateSetting = framesPerSecond;
+        if (windowReady)
+        {
+            SetFrameRateLimit(framesPerSecond);
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ public sealed class SpriteTests(GeneratedArtFixture art)
     {
         foreach (var (prefix, w, h) in PartKinds)
             for (int v = 0; v <= 22; v++) yield return ($"{prefix}{v:00}", w, h);
+        yield return ("clue_none_head", 464, 176);
+        yield return ("clue_none_ear", 480, 144);
         for (int i = 1; i <= 8; i++) yield return ($"decoy_{i:00}", 0, 0);
         for (int m = 1; m <= 5; m++) { yield return ($"map_{m:00}", 1080, 1920); yield return ($"map_{m:00}_title", 0, 0); yield return ($"map_{m:00}_title_zh", 0, 0); }
         yield return ("fx_smoke", 0, 0);

@@ -114,6 +114,7 @@ public static class ArtGenerator
                 int variant = v;
                 yield return new SpriteJob($"{part.Prefix}{v:00}", () => Raster.FacePart(part, variant));
             }
+        foreach (var j in NoneParts.Jobs()) yield return j;
         foreach (var j in Figures.Jobs()) yield return j;
         foreach (var j in Badges.Jobs()) yield return j;
         foreach (var j in UiArt.Jobs()) yield return j;

@@ -92,6 +92,9 @@ public abstract class GameHost : IDisposable
     /// <summary>The keyboard and gamepad crosshair that presses like the mouse.</summary>
     public Reticle Reticle { get; }
 
+    /// <summary>The frame-rate ceiling a player's setting may change; null where the host paces no frames.</summary>
+    public IFrameRateControl? FrameRate { get; set; }
+
     /// <summary>The window title; the desktop host shows it, null leaves the host's own.</summary>
     public string? Title { get; set; }
 

@@ -26,11 +26,14 @@ public sealed class Reticle
 
     public const float Stroke = 6f;
 
+    /// <summary>The dark rim around the cross, layout units.</summary>
+    public const float OutlineWidth = 4f;
+
     const float StickDeadZone = 0.2f;
 
     static readonly GameKey[] Arrows = { GameKey.Left, GameKey.Right, GameKey.Up, GameKey.Down };
     static readonly Color Ink = new(1f, 1f, 1f, 0.95f);
-    static readonly Color Outline = new(0f, 0f, 0f, 0.75f);
+    static readonly Color Outline = new(0.1f, 0.07f, 0.14f, 0.95f);
 
     readonly float[] heldFor = new float[Arrows.Length];
     bool placed;
@@ -41,6 +44,12 @@ public sealed class Reticle
 
     /// <summary>Where it stands, screen pixels of the game viewport (origin top-left).</summary>
     public Vector2 Position { get; private set; }
+
+    /// <summary>
+    /// Where it is not drawn (its point in screen pixels → true), asked each frame it is shown: the game hides it
+    /// where a screen covers the board, except over that screen's buttons. Enter still presses where it stands.
+    /// </summary>
+    public Func<Vector2, bool>? HideAt { get; set; }
 
     /// <summary>Presses it made (for logs and tests).</summary>
     public int Presses { get; private set; }
@@ -139,7 +148,7 @@ public sealed class Reticle
     /// <summary>Draws the crosshair over everything else, in layout units.</summary>
     internal void Draw(Gui gui, ScreenInfo screen)
     {
-        if (!Visible || screen.Height <= 0)
+        if (!Visible || screen.Height <= 0 || HideAt?.Invoke(Position) == true)
         {
             return;
         }
@@ -147,9 +156,11 @@ public sealed class Reticle
         float toLayout = Gui.LayoutHeight / screen.Height;
         float x = Position.X * toLayout;
         float y = Position.Y * toLayout;
-        float o = Stroke * 0.5f + 2f;
-        gui.Box(x - ArmLength - 2f, y - o, 2f * (ArmLength + 2f), 2f * o, Outline, "reticle");
-        gui.Box(x - o, y - ArmLength - 2f, 2f * o, 2f * (ArmLength + 2f), Outline, "reticle");
+        // A dark rim all round the white cross, so it shows on light grass as on dark panels.
+        float o = Stroke * 0.5f + OutlineWidth;
+        float arm = ArmLength + OutlineWidth;
+        gui.Box(x - arm, y - o, 2f * arm, 2f * o, Outline, "reticle");
+        gui.Box(x - o, y - arm, 2f * o, 2f * arm, Outline, "reticle");
         gui.Box(x - ArmLength, y - Stroke * 0.5f, 2f * ArmLength, Stroke, Ink, "reticle");
         gui.Box(x - Stroke * 0.5f, y - ArmLength, Stroke, 2f * ArmLength, Ink, "reticle");
     }

@@ -27,6 +27,12 @@ public class Text : UiGraphic
     /// <summary>A drop shadow drawn beneath the text, when its alpha is above 0.</summary>
     public Color shadowColor { get; set; } = new(0f, 0f, 0f, 0f);
 
+    /// <summary>
+    /// A plate drawn behind the laid-out lines, when its alpha is above 0: light text stays readable over a light
+    /// and busy picture (a line over the board).
+    /// </summary>
+    public Color backingColor { get; set; } = new(0f, 0f, 0f, 0f);
+
     public override bool raycastTarget { get; set; }
 
     /// <summary>A text that does not wrap and is wider than its box is drawn smaller, to fit it (a name of any length).</summary>
@@ -75,7 +81,13 @@ public class Text : UiGraphic
             return;
         }
 
-        foreach (PlacedRun run in LayoutIn(Rect))
+        List<PlacedRun> runs = LayoutIn(Rect);
+        if (backingColor.A > 0f)
+        {
+            EmitBacking(sink, runs);
+        }
+
+        foreach (PlacedRun run in runs)
         {
             if (run.Text.Trim().Length == 0 || run.Color.A <= 0f)
             {
@@ -89,6 +101,26 @@ public class Text : UiGraphic
             }
 
             sink.Add(TextItem(run, run.Color, 0f), this);
+        }
+    }
+
+    void EmitBacking(UiDrawSink sink, List<PlacedRun> runs)
+    {
+        var min = new System.Numerics.Vector2(float.MaxValue);
+        var max = new System.Numerics.Vector2(float.MinValue);
+        foreach (PlacedRun run in runs)
+        {
+            if (run.Text.Trim().Length > 0)
+            {
+                min = System.Numerics.Vector2.Min(min, new System.Numerics.Vector2(run.X, run.Y));
+                max = System.Numerics.Vector2.Max(max, new System.Numerics.Vector2(run.X + run.Width, run.Y + run.Height));
+            }
+        }
+
+        if (min.X <= max.X)
+        {
+            var pad = new System.Numerics.Vector2(DrawnSize * 0.4f, DrawnSize * 0.1f);
+            sink.Add(new DrawItem { Kind = DrawKind.Rect, Color = backingColor, Min = min - pad, Max = max + pad }, this);
         }
     }
 

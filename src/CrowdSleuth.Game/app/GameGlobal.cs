@@ -119,7 +119,8 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
     void FailStartup(Exception e)
     {
         string log = Host.LogFilePath ?? Path.Combine(Host.DataDir, "logs");
-        startupError = TextWrap.Wrap($"The game data could not be loaded.\n{e.Message}\nSee the log: {log}", 36);
+        // The log path is longer than a line wherever the data dir is: it breaks after a '/' rather than run off the box.
+        startupError = TextWrap.Wrap($"The game data could not be loaded.\n{e.Message}\nSee the log: {log}", 36, breakPaths: true);
         Log.Error("Start-up stopped: {0}", e.Message);
     }
 

@@ -22,6 +22,12 @@ public sealed class GameSetting
     /// <summary>Vibration switch: int, 1 on, 0 off; written when the player changes it.</summary>
     public const string KEY_SAVE_SHAKE_ON = "FACE_LINUP_SHAKE_ON";
 
+    /// <summary>Frames a second while focused: int, one of <see cref="FrameRateChoices"/>; written when the player changes it.</summary>
+    public const string KEY_SAVE_FRAME_RATE = "FACE_LINUP_FRAME_RATE";
+
+    /// <summary>The settings screen's frame-rate choices, in the order a press steps through them.</summary>
+    public static readonly int[] FrameRateChoices = { IFrameRateControl.FollowDisplay, 30, 60, 120, IFrameRateControl.Unlimited };
+
     static readonly HostSlot<GameSetting> Initialised = new();
 
     public GameSettingData data = new();
@@ -52,6 +58,21 @@ public sealed class GameSetting
         data.musicIsOn = _LoadSwitch(host, KEY_SAVE_MUSIC_ON);
         data.audioIsOn = _LoadSwitch(host, KEY_SAVE_AUDIO_ON);
         data.shakeIsOn = _LoadSwitch(host, KEY_SAVE_SHAKE_ON);
+
+        // A value that is none of the choices (a damaged store) follows the display, as when none was stored.
+        data.frameRate = host.Prefs.TryGetInt(KEY_SAVE_FRAME_RATE, out int fps) && FrameRateChoices.Contains(fps) ? fps : IFrameRateControl.FollowDisplay;
+        if (data.frameRate != IFrameRateControl.FollowDisplay)
+        {
+            host.FrameRate?.RequestFrameRate(data.frameRate);
+        }
+    }
+
+    /// <summary>Stores the frame-rate choice and applies it at once (the settings screen calls it when the player changes it).</summary>
+    public void SaveFrameRate()
+    {
+        GameHost host = GameHost.Require();
+        host.Prefs.SetInt(KEY_SAVE_FRAME_RATE, data.frameRate);
+        host.FrameRate?.RequestFrameRate(data.frameRate);
     }
 
     // A switch never stored is on, as the system starts every switch.

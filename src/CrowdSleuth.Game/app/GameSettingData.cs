@@ -10,4 +10,7 @@ public sealed class GameSettingData
     public bool audioIsOn = true;
 
     public bool shakeIsOn = true;
+
+    /// <summary>Frames a second while focused: one of <see cref="GameSetting.FrameRateChoices"/>.</summary>
+    public int frameRate = CrowdSleuth.Engine.IFrameRateControl.FollowDisplay;
 }

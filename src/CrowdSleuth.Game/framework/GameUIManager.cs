@@ -49,10 +49,25 @@ public sealed class GameUIManager : NuvUIManager<GameUIManager>
 
     protected override void OnInit()
     {
+        Host.Reticle.HideAt = BoardCoveredAt;
         foreach (FontConfig f in fontConfigs)
         {
             fontDict.TryAdd(f.fontName, f.font);
         }
+    }
+
+    /// <summary>
+    /// The crosshair is hidden where a screen covers the round's board (pause, a pick's outcome, game over), except
+    /// over a widget that takes its press (that screen's buttons): it is not drawn over a dimmed or opaque cover.
+    /// </summary>
+    bool BoardCoveredAt(System.Numerics.Vector2 screen)
+    {
+        if (GetOpened(UIEnum.UIGamePlayPanel) is not { } play || ReferenceEquals(TopScreen, play))
+        {
+            return false;
+        }
+
+        return Host.Ui.HandlerAt(screen, out _) == null;
     }
 
     /// <summary>The font configured under <paramref name="fontName"/>, or null.</summary>

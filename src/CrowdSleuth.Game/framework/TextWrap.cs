@@ -9,7 +9,8 @@ public static class TextWrap
     /// Breaks lines at spaces, and between wide (CJK) characters, so a message fits the overlay panel;
     /// <paramref name="width"/> counts columns, a wide character taking two. Breaks follow
     /// <see cref="LineBreakRules"/>: no line starts with closing punctuation or ends with opening punctuation. A word
-    /// longer than a line (a path) stays whole, or with <paramref name="breakPaths"/> is broken after a '/'.
+    /// longer than a line (a path) stays whole, or with <paramref name="breakPaths"/> is broken after a '/', or where
+    /// the line ends when one folder name is longer than a line.
     /// </summary>
     public static string Wrap(string text, int width, bool breakPaths = false)
     {
@@ -33,6 +34,15 @@ public static class TextWrap
                 {
                     lines.Add(rest[..(slash + 1)]);
                     rest = rest[(slash + 1)..];
+                    continue;
+                }
+
+                int wordEnd = rest.IndexOf(' ');
+                if (breakPaths && fit > 0 && rest.AsSpan(0, wordEnd < 0 ? rest.Length : wordEnd).Contains('/'))
+                {
+                    // A folder name longer than a line (a temporary dir's) is cut where the line ends.
+                    lines.Add(rest[..fit]);
+                    rest = rest[fit..];
                     continue;
                 }
 

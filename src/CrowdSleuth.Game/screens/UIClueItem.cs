@@ -14,8 +14,15 @@ public sealed class UIClueItem : Component
         [EnFacePart.Head] = new(232f, 88f),
         [EnFacePart.Ear] = new(240f, 72f),
         [EnFacePart.Eye] = new(225f, 67f),
-        [EnFacePart.Nose] = new(200f, 166f),
+        [EnFacePart.Nose] = new(160f, 133f),
         [EnFacePart.Mouth] = new(256f, 96f),
+    };
+
+    /// <summary>The picture and name of a clue for a part the wanted face lacks, per part kind that may be lacking.</summary>
+    public static readonly IReadOnlyDictionary<EnFacePart, (string Sprite, int NameId)> noneArt = new Dictionary<EnFacePart, (string, int)>
+    {
+        [EnFacePart.Head] = ("clue_none_head", 11011),
+        [EnFacePart.Ear] = ("clue_none_ear", 11013),
     };
 
     public Image? clueImage { get; set; }
@@ -49,6 +56,13 @@ public sealed class UIClueItem : Component
             EnFacePart.Mouth => (MouthConfigTable.Inst.Get(id)?.resName, 11005),
             _ => (null, 0),
         };
+        // Row 0 of a part table is the empty part of faces without one (no hair or hat, no ears): its sprite is
+        // transparent, so the card shows a drawn "none" and says so, a clue the player can read.
+        if (id == 0 && noneArt.TryGetValue(clue, out (string Sprite, int NameId) none))
+        {
+            (resName, nameId) = none;
+        }
+
         GameUIExtension.SetText(clueName, nameId);
         if (!string.IsNullOrEmpty(resName))
         {

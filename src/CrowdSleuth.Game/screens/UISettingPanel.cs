@@ -6,7 +6,8 @@ namespace CrowdSleuth.Game.Screens;
 
 /// <summary>
 /// The settings: music, sound effects and vibration switches. A change plays the click under the settings as they
-/// were, updates the record, stores the switches and sends <see cref="GameEvent.OnAudioSettingChanged"/>.
+/// were, updates the record, stores the switches and sends <see cref="GameEvent.OnAudioSettingChanged"/>. Below them
+/// the frames a second (display, 30, 60, 120, unlimited): a press steps to the next, stored and applied at once.
 /// </summary>
 public sealed class UISettingPanel : UIBasePanel
 {
@@ -17,6 +18,9 @@ public sealed class UISettingPanel : UIBasePanel
     [UIWidget("R_Music_NuvSlideToggle")] NuvSlideToggle? musicToggle { get; set; }
     [UIWidget("R_Audio_NuvSlideToggle")] NuvSlideToggle? audioToggle { get; set; }
     [UIWidget("R_Shake_NuvSlideToggle")] NuvSlideToggle? shakeToggle { get; set; }
+    [UIWidget("R_FrameRate_Text")] Text? frameRateText { get; set; }
+    [UIWidget("R_FrameRate_Button")] Button? frameRateButton { get; set; }
+    [UIWidget("R_FrameRateValue_Text")] Text? frameRateValueText { get; set; }
     [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
 
     protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickCloseButton);
@@ -28,6 +32,7 @@ public sealed class UISettingPanel : UIBasePanel
         musicToggle?.onValueChanged.AttachOnce(OnMusicValueChange);
         audioToggle?.onValueChanged.AttachOnce(OnAudioValueChanged);
         shakeToggle?.onValueChanged.AttachOnce(OnShakeValueChanged);
+        frameRateButton?.onClick.AttachOnce(OnClickFrameRate);
         closeButton?.onClick.AttachOnce(OnClickCloseButton);
         OnRefreshUI();
     }
@@ -38,7 +43,9 @@ public sealed class UISettingPanel : UIBasePanel
         GameUIExtension.SetText(musicText, 10101);
         GameUIExtension.SetText(audioText, 10102);
         GameUIExtension.SetText(shakeText, 10103);
+        GameUIExtension.SetText(frameRateText, 10107);
         GameSettingData data = Setting.data;
+        ShowFrameRate(data.frameRate);
         musicToggle?.SetValue(data.musicIsOn);
         audioToggle?.SetValue(data.audioIsOn);
         shakeToggle?.SetValue(data.shakeIsOn);
@@ -57,6 +64,30 @@ public sealed class UISettingPanel : UIBasePanel
         store(Setting.data);
         Setting.SaveSwitches();
         NuvEventManager.Inst.SendEvent((int)GameEvent.OnAudioSettingChanged);
+    }
+
+    void ShowFrameRate(int fps)
+    {
+        if (fps == IFrameRateControl.FollowDisplay || fps == IFrameRateControl.Unlimited)
+        {
+            GameUIExtension.SetText(frameRateValueText, fps == IFrameRateControl.Unlimited ? 10109 : 10108);
+        }
+        else if (frameRateValueText != null)
+        {
+            GameUIExtension.SetFont(frameRateValueText, 10108);
+            frameRateValueText.text = fps.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Steps to the next choice, stores it and applies it at once.</summary>
+    void OnClickFrameRate()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        GameSettingData data = Setting.data;
+        int at = Array.IndexOf(GameSetting.FrameRateChoices, data.frameRate);
+        data.frameRate = GameSetting.FrameRateChoices[(at + 1) % GameSetting.FrameRateChoices.Length];
+        Setting.SaveFrameRate();
+        ShowFrameRate(data.frameRate);
     }
 
     void OnClickCloseButton()

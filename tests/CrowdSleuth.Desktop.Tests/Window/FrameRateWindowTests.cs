@@ -39,6 +39,37 @@ public sealed class FrameRateWindowTests : IDisposable
         Assert.InRange(RateOf(game, after - 2), 0, 1.6);
     }
 
+    [WindowFact]
+    public void The_stored_setting_applies_at_start_and_max_fps_wins_over_it()
+    {
+        WindowEnvironment.RequireDisplay();
+        foreach ((string? maxFps, string expected, string ceiling) in new (string?, string, string)[]
+                 {
+                     (null, "Frames a second while focused: 30 (as set)", "30"),
+                     ("120", "Frame-rate setting 30 not applied: --max-fps 120 holds for this run", "120"),
+                 })
+        {
+            string data = temp.Combine("data-" + (maxFps ?? "setting"));
+            Directory.CreateDirectory(data);
+            using (var prefs = new CrowdSleuth.Engine.SqliteKeyValueStore(Path.Combine(data, "prefs.db")))
+            {
+                prefs.SetInt("FACE_LINUP_FRAME_RATE", 30);
+            }
+
+            var args = new List<string> { "--data-dir", data, "--quit-after", "30" };
+            if (maxFps != null)
+            {
+                args.AddRange(new[] { "--max-fps", maxFps });
+            }
+
+            using GameProcess game = GameProcess.Start(args.ToArray(), WindowEnvironment.GameEnvironment());
+            game.WaitForLine(expected);
+            game.WaitForLine("First frame presented");
+            string last = game.Lines.Last(l => l.Contains("Frames a second while focused", StringComparison.Ordinal));
+            Assert.Equal(ceiling, Regex.Match(last, @"focused: (\d+)").Groups[1].Value);
+        }
+    }
+
     static List<string> Reports(GameProcess game) => game.Lines.Where(l => Report.IsMatch(l)).ToList();
 
     static double RateOf(GameProcess game, int index)

@@ -120,7 +120,13 @@ public sealed class StartupTests
         Assert.DoesNotContain("Table InterferenceConfig Loaded!", host.LogCapture.Messages);
         Assert.Empty(GameUIManager.Inst!.openedUIDict);
         DrawItem message = Assert.Single(host.DrawList.Overlay, i => i.Kind == DrawKind.Text && i.Text!.Contains("could not be loaded"));
-        Assert.Contains(Path.Combine(host.DataDir, "logs"), message.Text);
+        string log = Path.Combine(host.DataDir, "logs");
+        Assert.True(log.Length > 36, log);
+        Assert.Contains(log, message.Text!.Replace("\n", ""));
+
+        // Every line, the log path's included, stays inside the box the message is drawn in.
+        var measure = new ApproximateTextMeasurer();
+        Assert.All(message.Text.Split('\n'), line => Assert.InRange(measure.Width(line, "Latin", message.TextSize), 0, message.Max.X - message.Min.X));
     }
 
     public static TheoryData<string, string?> RequiredContentCases => new()
@@ -132,6 +138,9 @@ public sealed class StartupTests
         { "templates/InterferenceObj.json retagged", "template \"InterferenceObj\" is tagged \"Untagged\"" },
         { "sprites/map_01.png cut", "sprite \"map_01\" did not load" },
         { "sprites/eye_03.png garbage", "sprite \"eye_03\" did not load" },
+        { "templates/UIGamePlayPanel.json cut", "screen template \"UIGamePlayPanel\" did not load" },
+        { "templates/UIGamePlayPanel.json bit-flipped", "screen template \"UIGamePlayPanel\" lacks R_Hint_Text" },
+        { "templates/UIMainPanel.json deleted", "screen template \"UIMainPanel\" did not load" },
         { "templates/EffectSmoke.json deleted", null },
         { "templates/GameReadyObj.json deleted", null },
     };
@@ -149,6 +158,17 @@ public sealed class StartupTests
         else if (damage.EndsWith("cut", StringComparison.Ordinal))
         {
             assets.Replace(file, b => b[..(b.Length / 2)]);
+        }
+        else if (damage.EndsWith("bit-flipped", StringComparison.Ordinal))
+        {
+            // One bit of a widget's name in the component list: "R_Hint_Text" reads "R_Hint_Tuxt", still valid JSON.
+            assets.Replace(file, b =>
+            {
+                int at = System.Text.Encoding.UTF8.GetString(b).IndexOf("\"R_Hint_Text\", \"Obj\"", StringComparison.Ordinal);
+                Assert.True(at > 0);
+                b[at + 9] ^= 0x10;
+                return b;
+            });
         }
         else if (damage.EndsWith("garbage", StringComparison.Ordinal))
         {

@@ -9,6 +9,7 @@ public sealed class TextWrapTests
     [Theory]
     [InlineData("alpha beta gamma", 11, false, "alpha beta\ngamma")]
     [InlineData("see /home/player/.local/share/CrowdSleuth/prefs.db now", 20, true, "see\n/home/player/.local/\nshare/CrowdSleuth/\nprefs.db now")]
+    [InlineData("see /tmp/crowdsleuth-test-0123456789/logs", 20, true, "see\n/tmp/\ncrowdsleuth-test-012\n3456789/logs")]
     [InlineData("see /home/player/.local/share/CrowdSleuth/prefs.db now", 20, false, "see\n/home/player/.local/share/CrowdSleuth/prefs.db\nnow")]
     // A wide character takes two columns: four fit in eight.
     [InlineData("一二三四五六七八", 8, false, "一二三四\n五六七八")]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CrowdSleuth.Engine;
+using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Round;
@@ -72,6 +73,43 @@ public sealed class GamePlayPanelTests
         Assert.False(round.isPause);
         Assert.Null(PauseScreen.Current);
         Assert.Same(hud, ScreenWorld.UI.TopScreen);
+    }
+
+    [Fact]
+    public void The_crosshair_shows_over_the_board_and_over_a_covering_screen_only_on_its_buttons()
+    {
+        using var world = new ScreenWorld();
+        (GameController round, _) = world.Start(2);
+        world.Flow.RunToGaming(round);
+        HeadlessHost host = world.Host;
+        float toScreen = host.Screen.Height / Gui.LayoutHeight;
+
+        // Brought out with a key next to a point of the board (a mouse move sets where it starts).
+        void AimAt(Vector2 layout)
+        {
+            host.Input.QueueMove(layout * toScreen);
+            host.Step(F);
+            host.Keys.QueuePress(GameKey.Left);
+            host.Step(F);
+            Assert.True(host.Reticle.Visible);
+        }
+
+        AimAt(new Vector2(400, 800));
+        List<DrawItem> cross = host.DrawList.OverlayNamed("reticle");
+        Assert.NotEmpty(cross);
+
+        // Its dark rim reaches round the white cross on every side.
+        DrawItem ink = cross.First(i => i.Color.R > 0.9f);
+        Assert.All(cross.Where(i => i.Color.R < 0.2f), rim => Assert.True(rim.Color.A >= 0.9f && (rim.Max - rim.Min).Length() > (ink.Max - ink.Min).Length()));
+
+        Assert.Equal(BackAnswer.Taken, UIGamePlayPanel.PauseRound());
+        Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
+        AimAt(new Vector2(400, 800));
+        Assert.Empty(host.DrawList.OverlayNamed("reticle"));
+
+        DrawItem resume = host.DrawList.OverlayNamed("R_Resume_Button").First();
+        AimAt(resume.Center + new Vector2(Reticle.StepShare * Gui.LayoutHeight, 0));
+        Assert.NotEmpty(host.DrawList.OverlayNamed("reticle"));
     }
 
     [Fact]
@@ -170,6 +208,15 @@ public sealed class GamePlayPanelTests
         world.Host.Step(F);
         Assert.True(hint.gameObject.ActiveInHierarchy);
 
+        // White on the light board reads only on a dark plate: behind every line, dark enough that even over white
+        // the text keeps a contrast of 4.5:1.
+        List<DrawItem> drawn = world.Host.DrawList.OverlayNamed("R_Hint_Text");
+        DrawItem plate = Assert.Single(drawn, i => i.Kind == DrawKind.Rect);
+        List<DrawItem> lines = drawn.Where(i => i.Kind == DrawKind.Text && i.Color.A == 1f).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(drawn.IndexOf(plate) < drawn.IndexOf(l) && plate.Min.X <= l.Min.X && plate.Min.Y <= l.Min.Y && plate.Max.X >= l.Max.X && plate.Max.Y >= l.Max.Y));
+        Assert.True(Contrast(lines[0].Color, Over(plate.Color, Color.White)) >= 4.5, "the hint is hard to read over a light board");
+
         world.Flow.RunToGaming(round);
         world.Host.Step(F);
         Assert.False(hint.gameObject.ActiveInHierarchy);
@@ -178,6 +225,21 @@ public sealed class GamePlayPanelTests
         (_, UIGamePlayPanel second) = world.Start(2);
         Assert.Equal("", TextOf(second, "R_Hint_Text").text);
         Assert.Equal("2", TextOf(second, "R_Level_Text").text);
+    }
+
+    static Color Over(Color top, Color under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
+
+    static double Contrast(Color a, Color b)
+    {
+        static double Lum(Color c)
+        {
+            static double L(float v) => v <= 0.03928 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * L(c.R) + 0.7152 * L(c.G) + 0.0722 * L(c.B);
+        }
+
+        (double hi, double lo) = (Math.Max(Lum(a), Lum(b)), Math.Min(Lum(a), Lum(b)));
+        return (hi + 0.05) / (lo + 0.05);
     }
 
     [Theory]
@@ -204,7 +266,36 @@ public sealed class GamePlayPanelTests
             Assert.False(string.IsNullOrEmpty(item.clueName.text));
             Assert.NotNull(item.clueImage.sprite);
             Assert.True(UiSystem.RectOf(item.gameObject).Bottom <= ScreenWorld.Board.Min.Y, "a clue reaches into the board");
+
+            // The name sits clear of the card's bottom edge, and the picture (a tall hat, a long nose) clear of the name.
+            UiRect card = UiSystem.RectOf(item.gameObject);
+            PlacedRun label = Assert.Single(item.clueName.Placed);
+            float glyphTop = label.Y + (label.Height - item.clueName.DrawnSize) / 2f;
+            float glyphBottom = glyphTop + item.clueName.DrawnSize;
+            Assert.True(card.Bottom - glyphBottom >= 0.08f * card.Height, $"{item.part}: the name is {card.Bottom - glyphBottom} above the card's edge");
+            Assert.True(picture.Bottom <= glyphTop, $"{item.part}: the picture reaches {picture.Bottom - glyphTop} into the name");
         }
+    }
+
+    [Theory]
+    [InlineData(EnFacePart.Head, EnLanguage.EN, "No hair/hat")]
+    [InlineData(EnFacePart.Ear, EnLanguage.EN, "No ears")]
+    [InlineData(EnFacePart.Head, EnLanguage.CH, "没有头饰")]
+    [InlineData(EnFacePart.Ear, EnLanguage.CH, "没有耳朵")]
+    public void A_clue_for_a_part_the_wanted_face_lacks_says_so_over_a_drawn_none_picture(EnFacePart part, EnLanguage language, string name)
+    {
+        using var world = new ScreenWorld(language: language);
+        (_, UIGamePlayPanel hud) = world.Start(ScreenWorld.LevelWithClues(5));
+        world.Settle();
+        UIClueItem item = hud.ClueItems[0];
+
+        item.SetData(part, 0, 1f);
+        world.Settle();
+
+        Assert.Equal(name, item.clueName!.text);
+        byte[] pixels = item.clueImage!.sprite!.Texture.Pixels!;
+        int seen = Enumerable.Range(0, pixels.Length / 4).Count(i => pixels[i * 4 + 3] > 128);
+        Assert.True(seen > pixels.Length / 4 / 20, $"{item.clueImage.sprite.Name}: {seen} of {pixels.Length / 4} pixels drawn");
     }
 
     [Fact]

@@ -200,6 +200,58 @@ public sealed class MenuScreenTests
         }
     }
 
+    sealed class FrameRateLog : IFrameRateControl
+    {
+        public readonly List<int> Requests = new();
+
+        public bool RequestFrameRate(int framesPerSecond)
+        {
+            Requests.Add(framesPerSecond);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_frame_rate_choice_steps_on_each_press_applies_at_once_and_holds_after_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "crowdsleuth-fps-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var before = new FrameRateLog();
+            using (var first = new MenuWorld(dataDir: dir, before: h => h.FrameRate = before))
+            {
+                Assert.True(first.RunUntil(() => first.IsOpen<UIMainPanel>()));
+                Assert.Empty(before.Requests); // nothing stored: the display's rate stays
+                first.Press("R_Setting_Button");
+                Text shown = first.Screen<UISettingPanel>().GetComp<Text>("R_FrameRateValue_Text")!;
+                var seen = new List<string> { shown.text };
+                for (int i = 0; i < 5; i++)
+                {
+                    first.Press("R_FrameRate_Button");
+                    seen.Add(shown.text);
+                }
+
+                Assert.Equal(new[] { "Display", "30", "60", "120", "Unlimited", "Display" }, seen);
+                Assert.Equal(new[] { 30, 60, 120, 0, -1 }, before.Requests);
+                first.Press("R_FrameRate_Button");
+                first.Press("R_FrameRate_Button");
+                Assert.True(first.Host.Prefs.TryGetInt(GameSetting.KEY_SAVE_FRAME_RATE, out int stored));
+                Assert.Equal(60, stored);
+            }
+
+            var after = new FrameRateLog();
+            using var second = new MenuWorld(dataDir: dir, language: SystemLanguage.ChineseSimplified, before: h => h.FrameRate = after);
+            Assert.Equal(new[] { 60 }, after.Requests);
+            Assert.True(second.RunUntil(() => second.IsOpen<UIMainPanel>()));
+            second.Press("R_Setting_Button");
+            Assert.Equal("60", second.Screen<UISettingPanel>().GetComp<Text>("R_FrameRateValue_Text")!.text);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Esc_closes_the_topmost_closable_screen_and_on_the_menu_only_asks_whether_to_quit()
     {
