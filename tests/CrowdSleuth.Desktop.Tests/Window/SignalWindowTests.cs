@@ -12,10 +12,21 @@ public sealed class SignalWindowTests : IDisposable
     public void A_termination_signal_saves_the_placement_and_ends_the_run_cleanly()
     {
         WindowEnvironment.RequireDisplay();
-        foreach (string signal in new[] { "TERM", "INT" })
+        RunAndSignal("TERM");
+
+        // A shell without job control starts background commands with SIGINT ignored, and the game keeps an ignored
+        // SIGINT as it found it (as nohup asks): Ctrl+C is only tried where this process can receive it.
+        if (!SigIntIgnored())
         {
-            RunAndSignal(signal);
+            RunAndSignal("INT");
         }
+    }
+
+    /// <summary>Whether SIGINT is ignored here (and so in the games this test starts): bit 2 of SigIgn.</summary>
+    static bool SigIntIgnored()
+    {
+        string? line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
     }
 
     void RunAndSignal(string signal)
