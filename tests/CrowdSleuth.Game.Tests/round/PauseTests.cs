@@ -37,10 +37,17 @@ public sealed class PauseTests
         Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
         Assert.True(round.isPause);
         DrawItem panel = host.DrawList.OverlayNamed("R_Pause_Panel").First();
-        GamePlayObj target = play.gamePlayObjList
+        var panelRect = new UiRect(panel.Min.X, panel.Min.Y, panel.Max.X - panel.Min.X, panel.Max.Y - panel.Min.Y);
+        GamePlayObj? target = play.gamePlayObjList
             .OrderBy(o => o.objId == play.winObjId ? 0 : 1)
-            .First(o => !new UiRect(panel.Min.X, panel.Min.Y, panel.Max.X - panel.Min.X, panel.Max.Y - panel.Min.Y)
-                .Contains(host.MainCamera!.WorldToScreenPoint(o.gameObject.Position)));
+            .FirstOrDefault(o => !panelRect.Contains(host.MainCamera!.WorldToScreenPoint(o.gameObject.Position)));
+        if (target == null)
+        {
+            // The whole crowd stands behind the panel: put the wanted face below it (the crowd is still while paused).
+            target = play.gamePlayObjList.First(o => o.objId == play.winObjId);
+            target.gameObject.Position = host.MainCamera!.ScreenToWorldPoint(new System.Numerics.Vector2(540f, panel.Max.Y + 150f));
+        }
+
         host.TapWorld(target.gameObject.Position);
         host.Step(F);
         Assert.Equal(EnGameStage.Gaming, round.gameStage);
