@@ -4,15 +4,18 @@ namespace CrowdSleuth.Engine.Desktop;
 /// How long to wait before the next frame so that frames start no closer together than the ceiling allows: the
 /// focused ceiling, or <see cref="UnfocusedFramesPerSecond"/> while the window is in the background. The wait
 /// counts in the next frame's length, so game time keeps up with the wall clock at either rate. It also decides
-/// which frames are drawn: every one while focused, <see cref="UnfocusedDrawsPerSecond"/> in the background, and
+/// which frames are drawn: every one while focused, one each <see cref="UnfocusedDrawInterval"/> in the background, and
 /// none while the window is minimised (its timers still run).
 /// </summary>
 public sealed class FramePacer
 {
     public const int UnfocusedFramesPerSecond = 15;
 
-    /// <summary>Draws a second at most while the window is in the background.</summary>
-    public const int UnfocusedDrawsPerSecond = 1;
+    /// <summary>
+    /// The least time between two drawn frames while the window is in the background: each draw in software GL costs
+    /// tens of milliseconds of CPU over all the rasteriser's threads, the most of what an unfocused game spends.
+    /// </summary>
+    public static readonly TimeSpan UnfocusedDrawInterval = TimeSpan.FromSeconds(2);
 
     /// <summary>The display's rate when it cannot be known.</summary>
     public const int FallbackDisplayRate = 60;
@@ -42,7 +45,7 @@ public sealed class FramePacer
 
     /// <summary>Whether this frame is drawn, given the time since the last drawn frame.</summary>
     public static bool ShouldDraw(TimeSpan sinceLastDraw, bool focused, bool minimised) =>
-        !minimised && (focused || sinceLastDraw >= TimeSpan.FromSeconds(1.0 / UnfocusedDrawsPerSecond));
+        !minimised && (focused || sinceLastDraw >= UnfocusedDrawInterval);
 
     /// <summary>
     /// The focused ceiling for a frame-rate setting: <see cref="DesktopOptions.FollowDisplay"/> takes the display's

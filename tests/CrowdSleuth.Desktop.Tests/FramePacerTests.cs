@@ -17,8 +17,8 @@ public sealed class FramePacerTests
 
     [Theory]
     [InlineData(true, false, 0.0, true)]
-    [InlineData(false, false, 0.5, false)] // in the background: one draw a second
-    [InlineData(false, false, 1.0, true)]
+    [InlineData(false, false, 1.5, false)] // in the background: one draw every two seconds
+    [InlineData(false, false, 2.0, true)]
     [InlineData(true, true, 5.0, false)] // minimised: none
     [InlineData(false, true, 5.0, false)]
     public void Frames_are_drawn_focused_a_few_in_the_background_and_none_minimised(bool focused, bool minimised, double sinceDrawSeconds, bool drawn)

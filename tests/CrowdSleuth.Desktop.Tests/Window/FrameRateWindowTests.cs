@@ -13,7 +13,7 @@ public sealed class FrameRateWindowTests : IDisposable
     static readonly Regex Report = new(@"Frames drawn: (\d+) in ([\d.]+) s", RegexOptions.CultureInvariant);
 
     [WindowFact]
-    public void Focused_frames_keep_to_the_display_rate_and_unfocused_ones_to_one_a_second()
+    public void Focused_frames_keep_to_the_display_rate_and_unfocused_ones_to_one_every_two_seconds()
     {
         WindowEnvironment.RequireDisplay();
         string[] args = { "--test-scene", "--data-dir", temp.Combine("data"), "--assets", TestAssets.Create(temp, false), "--quit-after", "60", "--log-frame-rate" };
