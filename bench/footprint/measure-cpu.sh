@@ -3,7 +3,8 @@
 # (every thread, the software renderer's included, from /proc/PID/stat) and the frames it draws a second, on the
 # main menu, during play (level 1) and unfocused during play, beside bench/FrameBaseline at MonoGame's default
 # 60 Hz fixed step drawing the same sprites and texts (a recording of level 1's frame). Each phase settles for
-# SETTLE seconds (default 8), then is measured for SECONDS (default 8); RUNS (default 3) rounds, medians printed.
+# SETTLE seconds (default 8), then is measured for SECONDS (default 8); the unfocused phase moves the focus after
+# SETTLE and waits UNFOCUSED_SETTLE more (default 15). RUNS (default 3) rounds, medians printed.
 # Under Xvfb (its own when DISPLAY is unset) with Mesa llvmpipe; needs xdotool to move the focus away.
 set -euo pipefail
 
@@ -11,6 +12,10 @@ ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 RUNS="${RUNS:-3}"
 SETTLE="${SETTLE:-8}"
 SECONDS_MEASURED="${SECONDS:-8}"
+# After the focus moves away: the runtime's tiered compiler still recompiles hot methods on a background thread for
+# the first twenty seconds or so of a run (0.05 s of CPU in 8 s, measured with perf), which is start-up, not the
+# cost of a game left behind other windows.
+UNFOCUSED_SETTLE="${UNFOCUSED_SETTLE:-15}"
 
 # shellcheck source=bench/lib.sh
 . "$ROOT/bench/lib.sh"
@@ -47,8 +52,7 @@ measure() {
     if [ "$unfocus" = yes ]; then
         root="$(xdotool search --maxdepth 0 --name '' | head -n 1)"
         xdotool windowfocus "$root"
-        # The focus change itself costs a few frames' work (the screen it opens, the last focused draws).
-        sleep 4
+        sleep "$UNFOCUSED_SETTLE"
     fi
     local before after lines_before lines_after
     before="$(cpu_ticks "$PID")"
