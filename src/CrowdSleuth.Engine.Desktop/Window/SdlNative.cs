@@ -103,12 +103,15 @@ internal static unsafe class SdlNative
         return mode.RefreshRate > 0 ? mode.RefreshRate : null;
     }
 
+    // Asked every frame: looked up once.
+    static readonly Lazy<IntPtr> WindowFlags = new(() => Export("SDL_GetWindowFlags"));
+
     /// <summary>True while the window is minimised or hidden, when nothing it draws can be seen.</summary>
     public static bool IsMinimised(IntPtr window)
     {
         const uint Hidden = 0x8;
         const uint Minimized = 0x40;
-        IntPtr flagsOf = Export("SDL_GetWindowFlags");
+        IntPtr flagsOf = WindowFlags.Value;
         return window != IntPtr.Zero && flagsOf != IntPtr.Zero
             && (((delegate* unmanaged[Cdecl]<IntPtr, uint>)flagsOf)(window) & (Hidden | Minimized)) != 0;
     }

@@ -54,6 +54,23 @@ public sealed class Scene
         }
     }
 
+    /// <summary>
+    /// The first active <typeparamref name="T"/> whose object is alive and not marked for destruction, or null: the
+    /// one a screen built in code (pause, the video overlay, a question) is while it is shown.
+    /// </summary>
+    public T? FindLive<T>() where T : Component
+    {
+        foreach (Component c in components)
+        {
+            if (c is T t && c.IsActiveAndEnabled && !c.gameObject.IsMarkedForDestroy)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Destroys every object that does not survive scene changes (at the end of this frame).</summary>
     public void LoadNew()
     {

@@ -77,15 +77,7 @@ public sealed class RewardedVideoOverlay : Component, IStackScreen
     }
 
     /// <summary>The overlay on screen in the running host, or null.</summary>
-    public static RewardedVideoOverlay? Current
-    {
-        get
-        {
-            var found = new List<RewardedVideoOverlay>();
-            GameHost.Current?.Scene.FindComponents(found);
-            return found.FirstOrDefault(o => o.IsAlive && !o.gameObject.IsMarkedForDestroy);
-        }
-    }
+    public static RewardedVideoOverlay? Current => GameHost.Current?.Scene.FindLive<RewardedVideoOverlay>();
 
     void Build(AdPlayback ad)
     {

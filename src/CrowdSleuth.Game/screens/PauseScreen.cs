@@ -23,15 +23,7 @@ public sealed class PauseScreen : Component, IStackScreen
     GameController? round;
 
     /// <summary>The pause screen of the running host, or null while not paused.</summary>
-    public static PauseScreen? Current
-    {
-        get
-        {
-            var found = new List<PauseScreen>();
-            GameHost.Current?.Scene.FindComponents(found);
-            return found.FirstOrDefault(p => p.IsAlive && !p.gameObject.IsMarkedForDestroy);
-        }
-    }
+    public static PauseScreen? Current => GameHost.Current?.Scene.FindLive<PauseScreen>();
 
     /// <summary>Pauses the current round if it is in play and shows the screen; null when there is nothing to pause.</summary>
     public static PauseScreen? Pause()

@@ -18,15 +18,7 @@ public sealed class QuitConfirmScreen : Component, IStackScreen
     public const int SORTING_ORDER = 20000;
 
     /// <summary>The question of the running host, or null while none is shown.</summary>
-    public static QuitConfirmScreen? Current
-    {
-        get
-        {
-            var found = new List<QuitConfirmScreen>();
-            GameHost.Current?.Scene.FindComponents(found);
-            return found.FirstOrDefault(p => p.IsAlive && !p.gameObject.IsMarkedForDestroy);
-        }
-    }
+    public static QuitConfirmScreen? Current => GameHost.Current?.Scene.FindLive<QuitConfirmScreen>();
 
     /// <summary>Shows the question, or returns the one already shown.</summary>
     public static QuitConfirmScreen Ask()
