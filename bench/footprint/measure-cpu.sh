@@ -3,7 +3,7 @@
 # (every thread, the software renderer's included, from /proc/PID/stat) and the frames it draws a second, on the
 # main menu, during play (level 1) and unfocused during play, beside bench/FrameBaseline at MonoGame's default
 # 60 Hz fixed step drawing the same sprites and texts (a recording of level 1's frame). Each phase settles for
-# SETTLE seconds (default 8), then is measured for SECONDS (default 8); the unfocused phase moves the focus after
+# SETTLE seconds (default 8), then is measured for MEASURE_SECONDS (default 8; not SECONDS, which bash itself sets); the unfocused phase moves the focus after
 # SETTLE and waits UNFOCUSED_SETTLE more (default 15). RUNS (default 3) rounds, medians printed.
 # Under Xvfb (its own when DISPLAY is unset) with Mesa llvmpipe; needs xdotool to move the focus away.
 set -euo pipefail
@@ -11,7 +11,7 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 RUNS="${RUNS:-3}"
 SETTLE="${SETTLE:-8}"
-SECONDS_MEASURED="${SECONDS:-8}"
+SECONDS_MEASURED="${MEASURE_SECONDS:-8}"
 # After the focus moves away: the runtime's tiered compiler still recompiles hot methods on a background thread for
 # the first twenty seconds or so of a run (0.05 s of CPU in 8 s, measured with perf), which is start-up, not the
 # cost of a game left behind other windows.
