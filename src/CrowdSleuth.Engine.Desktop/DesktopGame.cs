@@ -77,7 +77,7 @@ internal sealed class DesktopGame : Game, IFrameRateControl
         IsFixedTimeStep = false;
         IsMouseVisible = true;
 
-        // Unfocused, the pacer holds frames to 15 a second; frames keep running so timers still fire.
+        // Unfocused, the pacer holds frames to 12 a second; frames keep running so timers still fire.
         pacer = new FramePacer(FramePacer.CeilingFor(options.MaxFramesPerSecond, null));
         frameRateSetting = options.MaxFramesPerSecond;
         host.FrameRate = this;

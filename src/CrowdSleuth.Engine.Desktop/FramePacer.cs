@@ -9,7 +9,7 @@ namespace CrowdSleuth.Engine.Desktop;
 /// </summary>
 public sealed class FramePacer
 {
-    public const int UnfocusedFramesPerSecond = 15;
+    public const int UnfocusedFramesPerSecond = 12;
 
     /// <summary>
     /// The least time between two drawn frames while the window is in the background: each draw in software GL costs
