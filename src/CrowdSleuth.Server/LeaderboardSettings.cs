@@ -79,6 +79,9 @@ public sealed class LeaderboardSettings
     /// <summary>How far an upload's timestamp may lie from the server clock, in seconds.</summary>
     public int SignatureWindowSeconds { get; set; } = 300;
 
+    /// <summary>Name of this instance in its logs; empty for the host name and the listening port ("web1:3001").</summary>
+    public string InstanceName { get; set; } = "";
+
     public RateLimitSettings RateLimit { get; set; } = new();
 
     internal void Validate()
@@ -96,7 +99,7 @@ public sealed class LeaderboardSettings
     }
 }
 
-/// <summary>A token bucket per client (an IPv4 address or an IPv6 /64) and two over all clients.</summary>
+/// <summary>A token bucket per client (an IPv4 address or an IPv6 /64) and two over all clients, which only accepted uploads spend.</summary>
 public sealed class RateLimitSettings
 {
     /// <summary>False turns every limit off.</summary>
