@@ -49,8 +49,8 @@ public sealed class LeaderboardSettings
     public int MaxScoreRise { get; set; } = 100_000;
 
     /// <summary>
-    /// Largest rise of a uid's best score per minute since its last rise, and largest first score
-    /// of a uid; 0 turns the bound off. The default comes from the level table: the highest level
+    /// Rate per minute at which a uid's climb budget fills, up to one minute's worth; each accepted
+    /// rise spends it, and a first score may be at most this. 0 turns the bound off. The default comes from the level table: the highest level
     /// score (1325) times the levels a player can win in a minute (26, at 2.3 s a level at the
     /// quickest), 34,450, doubled for room to spare and rounded up.
     /// </summary>
