@@ -130,6 +130,7 @@ internal static class LeaderboardApp
             var status = context.HttpContext.Response.StatusCode;
             await LeaderboardEndpoints.Error(status, ReasonPhrases(status)).ExecuteAsync(context.HttpContext);
         });
+        app.Use(DotSegments.InvokeAsync);
         var limits = app.Services.GetRequiredService<RateLimits>();
         if (limits.Enabled) app.Use((context, next) => limits.InvokeAsync(context, next));
         app.Services.GetRequiredService<LeaderboardEndpoints>().Map(app);

@@ -44,7 +44,8 @@ internal sealed class LeaderboardEndpoints(
 
     private async Task<IResult> GetRankAsync(string uid)
     {
-        if (!InputRules.IsValidUid(uid, settings.MaxUidLength)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
+        if (!InputRules.TryUid(uid, settings.MaxUidLength, out string? canonical)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
+        uid = canonical;
         var entry = await store.GetRankAsync(uid);
         return Json(new RankResponse(entry.Rank, entry.Score), ServerJsonContext.Utf8.RankResponse);
     }
@@ -76,7 +77,10 @@ internal sealed class LeaderboardEndpoints(
     /// </summary>
     private async Task<IResult> UpdateScoreAsync(string uid, string score, HttpRequest request)
     {
-        if (!InputRules.IsValidUid(uid, settings.MaxUidLength)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
+        // The board keys the uid in normalisation form C; the signature covers the text as the client sent it.
+        string sent = uid;
+        if (!InputRules.TryUid(sent, settings.MaxUidLength, out string? canonical)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
+        uid = canonical;
         if (!InputRules.TryParseScore(score, settings.MaxScore, out int value))
             return Error(StatusCodes.Status400BadRequest, $"score must be an integer from 0 to {settings.MaxScore}");
 
@@ -112,7 +116,7 @@ internal sealed class LeaderboardEndpoints(
                 installKey = credentials.InstallKey;
             }
 
-            byte[] expected = HMACSHA256.HashData(installKey, UploadSigner.SignedText(uid, value, credentials.Nonce, credentials.Timestamp));
+            byte[] expected = HMACSHA256.HashData(installKey, UploadSigner.SignedText(sent, value, credentials.Nonce, credentials.Timestamp));
             if (!CryptographicOperations.FixedTimeEquals(expected, credentials.Signature))
                 return CheckedUpload<IResult>.Refuse(Error(StatusCodes.Status401Unauthorized, "bad signature"));
 

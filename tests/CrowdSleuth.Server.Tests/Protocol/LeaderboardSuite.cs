@@ -134,6 +134,24 @@ public abstract class LeaderboardSuite : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_uid_is_one_in_either_normal_form_and_letters_beyond_the_basic_plane_are_accepted()
+    {
+        await using var board = await StartAsync();
+        const string composed = "Andr\u00e9_FACE_LINEUP_d1", decomposed = "Andre\u0301_FACE_LINEUP_d1";
+        string key = Key();
+        Assert.Equal((1, 10), (await board.UploadAsync(decomposed, 10, key)).RankAndScore);
+        // The same uid: the claim holds for the other form, and another install may not take it.
+        Assert.Equal((1, 20), (await board.UploadAsync(composed, 20, key, includeKey: false)).RankAndScore);
+        Assert.Equal(HttpStatusCode.Forbidden, (await board.UploadAsync(composed, 30, Key())).Status);
+        Assert.Equal((1, 20), await board.RankAsync(decomposed));
+        Assert.Equal([composed, "20"], await board.ListAsync(99));
+
+        const string deseret = "\U00010400\U00010428_FACE_LINEUP_d2";
+        Assert.Equal((1, 50), (await board.UploadAsync(deseret, 50, Key())).RankAndScore);
+        Assert.Equal([deseret, "50", composed, "20"], await board.ListAsync(99));
+    }
+
+    [SkippableFact]
     public async Task Credentials_may_travel_in_the_query_instead_of_headers()
     {
         await using var board = await StartAsync();
@@ -148,6 +166,9 @@ public abstract class LeaderboardSuite : IAsyncLifetime
         { "/get_rank/a%20b", "uid with a space", HttpStatusCode.BadRequest },
         { "/get_rank/a%3Ab", "uid with ':'", HttpStatusCode.BadRequest },
         { "/get_rank/" + new string('x', 129), "uid too long", HttpStatusCode.BadRequest },
+        { "/get_rank/%CC%81Ann", "uid beginning with a combining mark", HttpStatusCode.BadRequest },
+        { "/get_rank/a%ED%A0%80b", "uid with a lone surrogate's bytes", HttpStatusCode.BadRequest },
+        { "/get_rank/a%F0%9F%98%80", "uid with an emoji", HttpStatusCode.BadRequest },
         { "/get_ranklist/-1", "negative count", HttpStatusCode.BadRequest },
         { "/get_ranklist/ten", "non-numeric count", HttpStatusCode.BadRequest },
         { "/get_ranklist/1.5", "fractional count", HttpStatusCode.BadRequest },
