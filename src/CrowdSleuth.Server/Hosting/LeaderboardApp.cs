@@ -24,7 +24,20 @@ internal static class LeaderboardApp
     public static async Task<(ILeaderboardStore Store, InstallKeySealer Sealer)> OpenAsync(LeaderboardSettings settings, string dataDir, ILoggerFactory loggers, TimeProvider time)
     {
         var logger = loggers.CreateLogger("CrowdSleuth.Server.Startup");
-        var store = await OpenStoreAsync(settings, dataDir, loggers, time, logger);
+        if (settings.Storage == StorageEngine.Sqlite || string.IsNullOrWhiteSpace(settings.ServerKey)) CheckDataDir(settings, dataDir);
+        ILeaderboardStore store;
+        try
+        {
+            store = await OpenStoreAsync(settings, dataDir, loggers, time, logger);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"{Path.GetFullPath(dataDir)}: the data dir cannot be used ({ex.Message})", ex);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            throw new StartupException($"{Path.GetFullPath(Path.Combine(dataDir, SqliteLeaderboardStore.FileName))}: cannot be opened ({ex.Message})", ex);
+        }
         try
         {
             byte[]? recorded = await store.GetServerKeyCheckAsync();
@@ -42,6 +55,53 @@ internal static class LeaderboardApp
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The data dir must be a directory (or not exist yet), and the files the server keeps in it must
+    /// not be directories: each such fault is a line naming the path, not an I/O error from deep in SQLite.
+    /// </summary>
+    private static void CheckDataDir(LeaderboardSettings settings, string dataDir)
+    {
+        string dir = Path.GetFullPath(dataDir);
+        if (File.Exists(dir)) throw new StartupException($"{dir}: is a file, and Leaderboard:DataDir must name a directory");
+        string[] files = settings.Storage == StorageEngine.Sqlite
+            ? [SqliteLeaderboardStore.FileName, SqliteLeaderboardStore.FileName + "-wal", SqliteLeaderboardStore.FileName + "-shm",
+               SqliteLeaderboardStore.FileName + "-journal", SqliteLeaderboardStore.LockFileName, SealedKeyFile.FileName, InstallKeySealer.KeyFileName]
+            : [InstallKeySealer.KeyFileName];
+        foreach (string name in files)
+        {
+            string path = Path.Combine(dir, name);
+            if (Directory.Exists(path)) throw new StartupException($"{path}: is a directory where the server keeps a file; move it away");
+        }
+    }
+
+    /// <summary>Starts listening on <paramref name="urls"/>; an address that cannot be bound is an operator's fault, one line naming it.</summary>
+    /// <exception cref="StartupException">The address is in use or may not be bound.</exception>
+    public static async Task StartListeningAsync(WebApplication app, string urls, CancellationToken ct)
+    {
+        var start = app.Services.GetRequiredService<StartPhase>();
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            throw new StartupException($"{urls}: the address is in use (another server listens there)", ex);
+        }
+        catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"{urls}: cannot listen there ({ex.Message})", ex);
+        }
+        finally
+        {
+            start.Starting = false;
+        }
+    }
+
+    private sealed class StartPhase
+    {
+        public volatile bool Starting = true;
     }
 
     private static async Task<ILeaderboardStore> OpenStoreAsync(LeaderboardSettings settings, string dataDir, ILoggerFactory loggers, TimeProvider time, ILogger logger)
@@ -104,6 +164,10 @@ internal static class LeaderboardApp
         // ASP.NET's own request lines carry the query string, where uploads may put their key and
         // signature; the server's request log (path only) replaces them.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", level => level >= LogLevel.Warning);
+        // A failed start is reported as one line by the caller (StartListeningAsync), not as the host's stack trace.
+        var start = new StartPhase();
+        builder.Services.AddSingleton(start);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", level => level >= LogLevel.Information && !(start.Starting && level >= LogLevel.Error));
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(sealer);
