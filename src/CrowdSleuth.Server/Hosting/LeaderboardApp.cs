@@ -178,7 +178,8 @@ internal static class LeaderboardApp
         builder.Services.TryAddSingleton<IRateLimitState>(sp => new InProcessRateLimitState(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(sp => new RateLimits(settings.RateLimit, sp.GetRequiredService<IRateLimitState>()));
         builder.Services.AddSingleton(sp => new RequestLogging(
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), TimeSpan.FromSeconds(settings.RefusalLogSeconds)));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), TimeSpan.FromSeconds(settings.RefusalLogSeconds),
+            sp.GetRequiredService<InstanceName>()));
         builder.Services.AddSingleton<LeaderboardEndpoints>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Utf8));
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
