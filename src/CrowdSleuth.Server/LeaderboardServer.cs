@@ -32,6 +32,9 @@ public sealed class LeaderboardServer : IAsyncDisposable
     /// <summary>The storage engine (tests look at what it holds).</summary>
     internal ILeaderboardStore Store => _store;
 
+    /// <summary>The connection caps (tests look at the connections held).</summary>
+    internal Hosting.ConnectionCaps Connections => _app.Services.GetRequiredService<Hosting.ConnectionCaps>();
+
     /// <summary>The address the server listens on, with the real port when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
 

@@ -79,6 +79,15 @@ public sealed class LeaderboardSettings
     /// <summary>How far an upload's timestamp may lie from the server clock, in seconds.</summary>
     public int SignatureWindowSeconds { get; set; } = 300;
 
+    /// <summary>
+    /// Most connections held at once over all clients; past it a new connection is closed at once.
+    /// Held to half the process's open-file limit where that is known, so that handles never run out.
+    /// </summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Most connections one client (an IPv4 address or an IPv6 /64) may hold at once; past it its new connections are closed at once.</summary>
+    public int MaxConnectionsPerClient { get; set; } = 128;
+
     /// <summary>Name of this instance in its logs; empty for the host name and the listening port ("web1:3001").</summary>
     public string InstanceName { get; set; } = "";
 
@@ -93,6 +102,8 @@ public sealed class LeaderboardSettings
         if (RefusalLogSeconds < 1) throw new InvalidOperationException("Leaderboard:RefusalLogSeconds must be positive.");
         if (MaxUidLength < 1) throw new InvalidOperationException("Leaderboard:MaxUidLength must be positive.");
         if (MaxRankList < 0) throw new InvalidOperationException("Leaderboard:MaxRankList must not be negative.");
+        if (MaxConnections < 1 || MaxConnectionsPerClient < 1)
+            throw new InvalidOperationException("Leaderboard:MaxConnections and Leaderboard:MaxConnectionsPerClient must be positive.");
         if (SignatureWindowSeconds < 1) throw new InvalidOperationException("Leaderboard:SignatureWindowSeconds must be positive.");
         if (RateLimit.PermitsPerSecond < 1 || RateLimit.Burst < 1 || RateLimit.NewUidsPerMinute < 1 || RateLimit.UploadsPerSecond < 1)
             throw new InvalidOperationException("Leaderboard:RateLimit needs positive PermitsPerSecond, Burst, NewUidsPerMinute and UploadsPerSecond.");

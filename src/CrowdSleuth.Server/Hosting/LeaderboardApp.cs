@@ -183,7 +183,19 @@ internal static class LeaderboardApp
         builder.Services.AddSingleton<LeaderboardEndpoints>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Utf8));
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
-        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(KestrelRefusals.Rewrite)));
+        builder.Services.AddSingleton(sp =>
+        {
+            var (total, perClient, fileLimit) = ConnectionCaps.Effective(settings);
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(ConnectionCaps.Category);
+            logger.LogInformation("Connection caps: {Total} in total, {PerClient} per client (open-file limit {FileLimit})", total, perClient, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown");
+            return new ConnectionCaps(total, perClient, logger, TimeSpan.FromSeconds(settings.RefusalLogSeconds), sp.GetRequiredService<InstanceName>());
+        });
+        // The caps come first, so that a connection past them costs no more than its accept and close.
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen =>
+        {
+            listen.Use(k.ApplicationServices.GetRequiredService<ConnectionCaps>().Limit);
+            listen.Use(KestrelRefusals.Rewrite);
+        }));
     }
 
     public static void MapPipeline(WebApplication app, LeaderboardSettings settings)
