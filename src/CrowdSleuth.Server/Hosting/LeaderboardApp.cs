@@ -190,6 +190,9 @@ internal static class LeaderboardApp
             logger.LogInformation("Connection caps: {Total} in total, {PerClient} per client (open-file limit {FileLimit})", total, perClient, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown");
             return new ConnectionCaps(total, perClient, logger, TimeSpan.FromSeconds(settings.RefusalLogSeconds), sp.GetRequiredService<InstanceName>());
         });
+        // A connect flood fills the listen queue faster than refusals drain it; a longer queue (the
+        // kernel still caps it at net.core.somaxconn) keeps other clients' connects from being dropped meanwhile.
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.Backlog = Math.Max(o.Backlog, 4096));
         // The caps come first, so that a connection past them costs no more than its accept and close.
         builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen =>
         {
