@@ -35,5 +35,5 @@ run() { # label root port server-args...
 for _ in $(seq 1 "$ROUNDS"); do
     # The old build predates RateLimit:Enabled=false reaching every limit; raising its bucket is its way.
     run old "$OLD" 3201 --Leaderboard:RateLimit:PermitsPerSecond=100000000 --Leaderboard:RateLimit:Burst=100000000
-    run new "$NEW" 3202 --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0
+    run new "$NEW" 3202 --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0 --Leaderboard:MaxConnectionsPerClient=100000
 done

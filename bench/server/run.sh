@@ -59,7 +59,7 @@ start_server() { # storage, data dir
     dotnet "$SERVER" --urls "http://127.0.0.1:$PORT" \
         --Leaderboard:Storage="$1" --Leaderboard:DataDir="$2" \
         --Leaderboard:RedisConnection="${CROWDSLEUTH_TEST_REDIS:-127.0.0.1:6379}" --Leaderboard:RedisKeyPrefix=bench: \
-        --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0 \
+        --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0 --Leaderboard:MaxConnectionsPerClient=100000 \
         --Logging:LogLevel:CrowdSleuth.Server.Requests=Warning --Logging:LogLevel:Default=Warning \
         >"$WORK/server-$1.log" 2>&1 &
     SERVER_PID=$!

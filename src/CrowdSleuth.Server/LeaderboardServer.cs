@@ -32,10 +32,13 @@ public sealed class LeaderboardServer : IAsyncDisposable
     /// <summary>The storage engine (tests look at what it holds).</summary>
     internal ILeaderboardStore Store => _store;
 
+    /// <summary>The connection caps (tests look at the connections held).</summary>
+    internal Hosting.ConnectionCaps Connections => _app.Services.GetRequiredService<Hosting.ConnectionCaps>();
+
     /// <summary>The address the server listens on, with the real port when port 0 was asked for.</summary>
     public Uri BaseAddress { get; }
 
-    /// <exception cref="StartupException">A damaged or foreign file, a server key that does not match the board, or a data dir held by another server.</exception>
+    /// <exception cref="StartupException">A damaged or foreign file, a server key that does not match the board, a data dir held by another server or unusable, or an address in use.</exception>
     public static async Task<LeaderboardServer> StartAsync(LeaderboardServerOptions options, CancellationToken ct = default)
     {
         var settings = options.Settings;
@@ -71,7 +74,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
             LeaderboardApp.AddServices(builder, settings, store, sealer, options.Time);
             app = builder.Build();
             LeaderboardApp.MapPipeline(app, settings);
-            await app.StartAsync(ct);
+            await LeaderboardApp.StartListeningAsync(app, options.Url, ct);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             return new LeaderboardServer(app, store, new Uri(address));
         }

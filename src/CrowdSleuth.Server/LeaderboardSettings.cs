@@ -49,8 +49,8 @@ public sealed class LeaderboardSettings
     public int MaxScoreRise { get; set; } = 100_000;
 
     /// <summary>
-    /// Largest rise of a uid's best score per minute since its last rise, and largest first score
-    /// of a uid; 0 turns the bound off. The default comes from the level table: the highest level
+    /// Rate per minute at which a uid's climb budget fills, up to one minute's worth; each accepted
+    /// rise spends it, and a first score may be at most this. 0 turns the bound off. The default comes from the level table: the highest level
     /// score (1325) times the levels a player can win in a minute (26, at 2.3 s a level at the
     /// quickest), 34,450, doubled for room to spare and rounded up.
     /// </summary>
@@ -79,6 +79,18 @@ public sealed class LeaderboardSettings
     /// <summary>How far an upload's timestamp may lie from the server clock, in seconds.</summary>
     public int SignatureWindowSeconds { get; set; } = 300;
 
+    /// <summary>
+    /// Most connections held at once over all clients; past it a new connection is closed at once.
+    /// Held to half the process's open-file limit where that is known, so that handles never run out.
+    /// </summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Most connections one client (an IPv4 address or an IPv6 /64) may hold at once; past it its new connections are closed at once.</summary>
+    public int MaxConnectionsPerClient { get; set; } = 128;
+
+    /// <summary>Name of this instance in its logs; empty for the host name and the listening port ("web1:3001").</summary>
+    public string InstanceName { get; set; } = "";
+
     public RateLimitSettings RateLimit { get; set; } = new();
 
     internal void Validate()
@@ -90,13 +102,15 @@ public sealed class LeaderboardSettings
         if (RefusalLogSeconds < 1) throw new InvalidOperationException("Leaderboard:RefusalLogSeconds must be positive.");
         if (MaxUidLength < 1) throw new InvalidOperationException("Leaderboard:MaxUidLength must be positive.");
         if (MaxRankList < 0) throw new InvalidOperationException("Leaderboard:MaxRankList must not be negative.");
+        if (MaxConnections < 1 || MaxConnectionsPerClient < 1)
+            throw new InvalidOperationException("Leaderboard:MaxConnections and Leaderboard:MaxConnectionsPerClient must be positive.");
         if (SignatureWindowSeconds < 1) throw new InvalidOperationException("Leaderboard:SignatureWindowSeconds must be positive.");
         if (RateLimit.PermitsPerSecond < 1 || RateLimit.Burst < 1 || RateLimit.NewUidsPerMinute < 1 || RateLimit.UploadsPerSecond < 1)
             throw new InvalidOperationException("Leaderboard:RateLimit needs positive PermitsPerSecond, Burst, NewUidsPerMinute and UploadsPerSecond.");
     }
 }
 
-/// <summary>A token bucket per client (an IPv4 address or an IPv6 /64) and two over all clients.</summary>
+/// <summary>A token bucket per client (an IPv4 address or an IPv6 /64) and two over all clients, which only accepted uploads spend.</summary>
 public sealed class RateLimitSettings
 {
     /// <summary>False turns every limit off.</summary>

@@ -5,6 +5,7 @@ using CrowdSleuth.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 // Stand-alone leaderboard: appsettings.json, environment variables (Leaderboard__MaxScore=...) and
@@ -12,7 +13,8 @@ using Microsoft.Extensions.Logging;
 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 var settings = builder.Configuration.GetSection("Leaderboard").Get<LeaderboardSettings>() ?? new LeaderboardSettings();
 string dataDir = Path.GetFullPath(settings.DataDir, Directory.GetCurrentDirectory());
-if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls("http://127.0.0.1:3001");
+string urls = builder.Configuration["urls"] is { Length: > 0 } configured ? configured : "http://127.0.0.1:3001";
+builder.WebHost.UseUrls(urls);
 builder.Logging.AddSimpleConsole(o =>
 {
     o.SingleLine = true;
@@ -39,7 +41,13 @@ try
     LeaderboardApp.AddServices(builder, settings, store, sealer, TimeProvider.System);
     await using var app = builder.Build();
     LeaderboardApp.MapPipeline(app, settings);
-    await app.RunAsync();
+    await LeaderboardApp.StartListeningAsync(app, urls, CancellationToken.None);
+    await app.WaitForShutdownAsync();
+}
+catch (StartupException ex)
+{
+    Console.Error.WriteLine($"leaderboard: cannot start: {ex.Message}");
+    return 1;
 }
 finally
 {

@@ -18,6 +18,8 @@ using Microsoft.Extensions.Logging;
 //   embedded  --data DIR --url URL                           (the leaderboard hosted in this console process)
 //   memory    --data DIR --players N [--lookups M]           (seeds DIR when empty; managed bytes per player and rank latency)
 //   keys      --data DIR [--threads T]                       (install-key look-ups per second on a seeded board, no key cache)
+//   flood     --url URL --from ADDR --count N --seconds S [--reopen true]  (N idle connections from ADDR; connection-flood.sh)
+//   probe     --url URL --from ADDR --clients K --rate R --seconds S [--path P]  (latency of K well-behaved clients)
 var options = ParseOptions(args.Skip(1));
 string Opt(string name, string? fallback = null) =>
     options.TryGetValue(name, out var v) ? v : fallback ?? throw new ArgumentException($"--{name} is required");
@@ -41,6 +43,13 @@ switch (args.FirstOrDefault())
         break;
     case "keys":
         await MeasureKeyLookupsAsync(Opt("data"), int.Parse(Opt("threads", "16")));
+        break;
+    case "flood":
+        await CrowdSleuth.Server.LoadTool.ConnectionFlood.FloodAsync(new Uri(Opt("url")), System.Net.IPAddress.Parse(Opt("from")), int.Parse(Opt("count")), int.Parse(Opt("seconds")), Opt("reopen", "false") == "true");
+        break;
+    case "probe":
+        await CrowdSleuth.Server.LoadTool.ConnectionFlood.ProbeAsync(new Uri(Opt("url")), System.Net.IPAddress.Parse(Opt("from")), int.Parse(Opt("clients", "10")),
+            int.Parse(Opt("rate", "8")), int.Parse(Opt("seconds")), Opt("path", "/get_rank/Probe_FACE_LINEUP_p"));
         break;
     case "memory":
         await MeasureMemoryAsync(Opt("data"), int.Parse(Opt("players")), int.Parse(Opt("lookups", "1000000")));

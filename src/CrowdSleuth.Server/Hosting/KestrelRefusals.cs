@@ -7,10 +7,10 @@ namespace CrowdSleuth.Server.Hosting;
 
 /// <summary>
 /// Kestrel refuses some requests itself, before any middleware runs (a NUL in the path: 400, a
-/// request line too long: 414, headers too large: 431), and answers them with an empty body.
-/// This connection middleware sees the bytes Kestrel writes and gives such an answer the
-/// server's <c>{"code","error"}</c> body. Every answer of the app carries a body, so a 4xx with
-/// <c>Content-Length: 0</c> is always one of Kestrel's.
+/// request line too long: 414, headers too large: 431, an HTTP version it does not speak: 505),
+/// and answers them with an empty body. This connection middleware sees the bytes Kestrel writes
+/// and gives such an answer the server's <c>{"code","error"}</c> body. Every answer of the app
+/// carries a body, so a 4xx or 505 with <c>Content-Length: 0</c> is always one of Kestrel's.
 /// </summary>
 internal static class KestrelRefusals
 {
@@ -40,6 +40,7 @@ internal static class KestrelRefusals
     private sealed class RewritingWriter(PipeWriter inner) : PipeWriter
     {
         private static readonly byte[] StatusPrefix = "HTTP/1.1 4"u8.ToArray();
+        private static readonly byte[] VersionRefusal = "HTTP/1.1 505 "u8.ToArray();
         private static readonly byte[] EmptyBody = "\r\nContent-Length: 0\r\n"u8.ToArray();
         private static readonly byte[] HeadEnd = "\r\n\r\n"u8.ToArray();
 
@@ -86,7 +87,7 @@ internal static class KestrelRefusals
         }
 
         private static bool IsBareRefusal(ReadOnlySpan<byte> bytes) =>
-            bytes.StartsWith(StatusPrefix) && bytes.EndsWith(HeadEnd) && bytes.IndexOf(HeadEnd) == bytes.Length - HeadEnd.Length
+            (bytes.StartsWith(StatusPrefix) || bytes.StartsWith(VersionRefusal)) && bytes.EndsWith(HeadEnd) && bytes.IndexOf(HeadEnd) == bytes.Length - HeadEnd.Length
             && bytes.IndexOf(EmptyBody) >= 0;
 
         private void WriteWithBody(ReadOnlySpan<byte> head)
@@ -98,6 +99,7 @@ internal static class KestrelRefusals
                 400 => "malformed request",
                 414 => "request line too long",
                 431 => "request headers too large",
+                505 => "HTTP version not supported",
                 _ => Microsoft.AspNetCore.WebUtilities.ReasonPhrases.GetReasonPhrase(status),
             };
             byte[] body = Encoding.UTF8.GetBytes($"{{\"code\":{status},\"error\":\"{reason}\"}}");

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
-using System.Threading.RateLimiting;
 using CrowdSleuth.Server.Nicknames;
 using CrowdSleuth.Server.Protocol;
 using CrowdSleuth.Server.Security;
@@ -9,8 +7,8 @@ using CrowdSleuth.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace CrowdSleuth.Server.Hosting;
@@ -26,7 +24,20 @@ internal static class LeaderboardApp
     public static async Task<(ILeaderboardStore Store, InstallKeySealer Sealer)> OpenAsync(LeaderboardSettings settings, string dataDir, ILoggerFactory loggers, TimeProvider time)
     {
         var logger = loggers.CreateLogger("CrowdSleuth.Server.Startup");
-        var store = await OpenStoreAsync(settings, dataDir, loggers, time, logger);
+        if (settings.Storage == StorageEngine.Sqlite || string.IsNullOrWhiteSpace(settings.ServerKey)) CheckDataDir(settings, dataDir);
+        ILeaderboardStore store;
+        try
+        {
+            store = await OpenStoreAsync(settings, dataDir, loggers, time, logger);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"{Path.GetFullPath(dataDir)}: the data dir cannot be used ({ex.Message})", ex);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException ex)
+        {
+            throw new StartupException($"{Path.GetFullPath(Path.Combine(dataDir, SqliteLeaderboardStore.FileName))}: cannot be opened ({ex.Message})", ex);
+        }
         try
         {
             byte[]? recorded = await store.GetServerKeyCheckAsync();
@@ -44,6 +55,53 @@ internal static class LeaderboardApp
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The data dir must be a directory (or not exist yet), and the files the server keeps in it must
+    /// not be directories: each such fault is a line naming the path, not an I/O error from deep in SQLite.
+    /// </summary>
+    private static void CheckDataDir(LeaderboardSettings settings, string dataDir)
+    {
+        string dir = Path.GetFullPath(dataDir);
+        if (File.Exists(dir)) throw new StartupException($"{dir}: is a file, and Leaderboard:DataDir must name a directory");
+        string[] files = settings.Storage == StorageEngine.Sqlite
+            ? [SqliteLeaderboardStore.FileName, SqliteLeaderboardStore.FileName + "-wal", SqliteLeaderboardStore.FileName + "-shm",
+               SqliteLeaderboardStore.FileName + "-journal", SqliteLeaderboardStore.LockFileName, SealedKeyFile.FileName, InstallKeySealer.KeyFileName]
+            : [InstallKeySealer.KeyFileName];
+        foreach (string name in files)
+        {
+            string path = Path.Combine(dir, name);
+            if (Directory.Exists(path)) throw new StartupException($"{path}: is a directory where the server keeps a file; move it away");
+        }
+    }
+
+    /// <summary>Starts listening on <paramref name="urls"/>; an address that cannot be bound is an operator's fault, one line naming it.</summary>
+    /// <exception cref="StartupException">The address is in use or may not be bound.</exception>
+    public static async Task StartListeningAsync(WebApplication app, string urls, CancellationToken ct)
+    {
+        var start = app.Services.GetRequiredService<StartPhase>();
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (IOException ex) when (ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            throw new StartupException($"{urls}: the address is in use (another server listens there)", ex);
+        }
+        catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"{urls}: cannot listen there ({ex.Message})", ex);
+        }
+        finally
+        {
+            start.Starting = false;
+        }
+    }
+
+    private sealed class StartPhase
+    {
+        public volatile bool Starting = true;
     }
 
     private static async Task<ILeaderboardStore> OpenStoreAsync(LeaderboardSettings settings, string dataDir, ILoggerFactory loggers, TimeProvider time, ILogger logger)
@@ -106,19 +164,41 @@ internal static class LeaderboardApp
         // ASP.NET's own request lines carry the query string, where uploads may put their key and
         // signature; the server's request log (path only) replaces them.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", level => level >= LogLevel.Warning);
+        // A failed start is reported as one line by the caller (StartListeningAsync), not as the host's stack trace.
+        var start = new StartPhase();
+        builder.Services.AddSingleton(start);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", level => level >= LogLevel.Information && !(start.Starting && level >= LogLevel.Error));
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(sealer);
         builder.Services.AddSingleton(new NicknameGenerator());
         builder.Services.AddSingleton(time);
-        builder.Services.AddSingleton(_ => new GlobalLimits(settings.RateLimit));
+        builder.Services.AddSingleton<InstanceName>();
+        // A shared state registered before (several instances on one board) takes the place of the in-process one.
+        builder.Services.TryAddSingleton<IRateLimitState>(sp => new InProcessRateLimitState(sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(sp => new RateLimits(settings.RateLimit, sp.GetRequiredService<IRateLimitState>()));
         builder.Services.AddSingleton(sp => new RequestLogging(
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), TimeSpan.FromSeconds(settings.RefusalLogSeconds)));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), TimeSpan.FromSeconds(settings.RefusalLogSeconds),
+            sp.GetRequiredService<InstanceName>()));
         builder.Services.AddSingleton<LeaderboardEndpoints>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Utf8));
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
-        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(KestrelRefusals.Rewrite)));
-        if (settings.RateLimit.Enabled) AddRateLimiter(builder.Services, settings.RateLimit);
+        builder.Services.AddSingleton(sp =>
+        {
+            var (total, perClient, fileLimit) = ConnectionCaps.Effective(settings);
+            var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(ConnectionCaps.Category);
+            logger.LogInformation("Connection caps: {Total} in total, {PerClient} per client (open-file limit {FileLimit})", total, perClient, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown");
+            return new ConnectionCaps(total, perClient, logger, TimeSpan.FromSeconds(settings.RefusalLogSeconds), sp.GetRequiredService<InstanceName>());
+        });
+        // A connect flood fills the listen queue faster than refusals drain it; a longer queue (the
+        // kernel still caps it at net.core.somaxconn) keeps other clients' connects from being dropped meanwhile.
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o => o.Backlog = Math.Max(o.Backlog, 4096));
+        // The caps come first, so that a connection past them costs no more than its accept and close.
+        builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen =>
+        {
+            listen.Use(k.ApplicationServices.GetRequiredService<ConnectionCaps>().Limit);
+            listen.Use(KestrelRefusals.Rewrite);
+        }));
     }
 
     public static void MapPipeline(WebApplication app, LeaderboardSettings settings)
@@ -130,49 +210,10 @@ internal static class LeaderboardApp
             var status = context.HttpContext.Response.StatusCode;
             await LeaderboardEndpoints.Error(status, ReasonPhrases(status)).ExecuteAsync(context.HttpContext);
         });
-        if (settings.RateLimit.Enabled) app.UseRateLimiter();
+        app.Use(DotSegments.InvokeAsync);
+        var limits = app.Services.GetRequiredService<RateLimits>();
+        if (limits.Enabled) app.Use((context, next) => limits.InvokeAsync(context, next));
         app.Services.GetRequiredService<LeaderboardEndpoints>().Map(app);
-    }
-
-    private static void AddRateLimiter(IServiceCollection services, RateLimitSettings limits)
-    {
-        services.AddRateLimiter(options =>
-        {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            var perClient = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
-            {
-                if (context.Request.Path.StartsWithSegments("/health")) return RateLimitPartition.GetNoLimiter(IPAddress.None);
-                return RateLimitPartition.GetTokenBucketLimiter(ClientKey.Of(context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = limits.Burst,
-                    TokensPerPeriod = limits.PermitsPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                });
-            });
-            // One bucket that every client's uploads share; other requests pass it.
-            var allUploads = PartitionedRateLimiter.Create<HttpContext, bool>(context =>
-            {
-                bool upload = context.Request.Path.StartsWithSegments("/update_score");
-                return upload
-                    ? RateLimitPartition.GetTokenBucketLimiter(true, _ => new TokenBucketRateLimiterOptions
-                    {
-                        TokenLimit = limits.UploadsPerSecond,
-                        TokensPerPeriod = limits.UploadsPerSecond,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
-                        AutoReplenishment = true,
-                    })
-                    : RateLimitPartition.GetNoLimiter(false);
-            });
-            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perClient, allUploads);
-            options.OnRejected = async (context, ct) =>
-            {
-                var retryAfter = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1);
-                await TooManyRequests(retryAfter).ExecuteAsync(context.HttpContext);
-            };
-        });
     }
 
     /// <summary>429 with Retry-After in whole seconds, at least one.</summary>

@@ -9,11 +9,13 @@ using Microsoft.Extensions.Logging;
 namespace CrowdSleuth.Server.Hosting;
 
 /// <summary>
-/// One structured line per request: method, path, status, duration and client address. The query
-/// string and the headers are never logged, since they carry install keys and signatures. A
-/// refusal (4xx, 5xx) is written in full only when it is the first of its kind (status and route)
-/// from its client in an interval; the others are summed into one line per interval, so a flood
-/// writes a line per client and kind, not per request.
+/// The request log: method, path, status, duration and client address. The query string and the
+/// headers are never logged, since they carry install keys and signatures. A refusal (4xx, 5xx)
+/// is written in full only when it is the first of its kind (status and route) from its client in
+/// an interval; the others are summed into one line per interval, so a flood writes a line per
+/// client and kind, not per request. Accepted requests are summed per status and route over all
+/// clients, one line each per interval, unless the category is enabled at Debug, which writes each
+/// in full. Every sum names the instance, so that the logs of several instances can be told apart.
 /// </summary>
 internal sealed partial class RequestLogging : IDisposable
 {
@@ -28,12 +30,15 @@ internal sealed partial class RequestLogging : IDisposable
     private readonly ILogger _logger;
     private readonly TimeSpan _interval;
     private readonly Timer _timer;
+    private readonly InstanceName? _instance;
     private ConcurrentDictionary<(string Client, int Status, string Kind), StrongBox> _window = new();
+    private ConcurrentDictionary<(int Status, string Kind), StrongBox> _accepted = new();
 
-    public RequestLogging(ILogger logger, TimeSpan interval)
+    public RequestLogging(ILogger logger, TimeSpan interval, InstanceName? instance = null)
     {
         _logger = logger;
         _interval = interval;
+        _instance = instance;
         _timer = new Timer(_ => Flush(), null, interval, interval);
     }
 
@@ -61,13 +66,29 @@ internal sealed partial class RequestLogging : IDisposable
         {
             int status = context.Response.StatusCode;
             var address = context.Connection.RemoteIpAddress;
-            // A failure that repeats (a damaged page, say) is written with its stack trace once per interval too.
-            bool full = status < 400 || IsFirstOfItsKind(ClientKey.Text(address), status, Kind(context));
-            if (full && failure != null) LogFailure(_logger, context.Request.Method, context.Request.Path.Value ?? "", failure);
-            if (full && _logger.IsEnabled(LogLevel.Information))
+            if (status < 400)
             {
-                LogRequest(_logger, context.Request.Method, context.Request.Path.Value ?? "", status,
-                    Stopwatch.GetElapsedTime(start).TotalMilliseconds, address?.ToString() ?? "-");
+                if (_logger.IsEnabled(LogLevel.Debug))
+                {
+                    LogAccepted(_logger, context.Request.Method, context.Request.Path.Value ?? "", status,
+                        Stopwatch.GetElapsedTime(start).TotalMilliseconds, address?.ToString() ?? "-");
+                }
+                else if (_logger.IsEnabled(LogLevel.Information))
+                {
+                    var box = _accepted.GetOrAdd((status, Kind(context)), _ => new StrongBox(0));
+                    Interlocked.Increment(ref box.Value);
+                }
+            }
+            else
+            {
+                // A failure that repeats (a damaged page, say) is written with its stack trace once per interval too.
+                bool full = IsFirstOfItsKind(ClientKey.Text(address), status, Kind(context));
+                if (full && failure != null) LogFailure(_logger, context.Request.Method, context.Request.Path.Value ?? "", failure);
+                if (full && _logger.IsEnabled(LogLevel.Information))
+                {
+                    LogRequest(_logger, context.Request.Method, context.Request.Path.Value ?? "", status,
+                        Stopwatch.GetElapsedTime(start).TotalMilliseconds, address?.ToString() ?? "-");
+                }
             }
         }
     }
@@ -75,11 +96,19 @@ internal sealed partial class RequestLogging : IDisposable
     /// <summary>Writes the sums of the interval that ends now.</summary>
     public void Flush()
     {
-        var ended = Interlocked.Exchange(ref _window, new ConcurrentDictionary<(string, int, string), StrongBox>());
+        var ended = Interlocked.Exchange(ref _window, new ConcurrentDictionary<(string Client, int Status, string Kind), StrongBox>());
+        var accepted = Interlocked.Exchange(ref _accepted, new ConcurrentDictionary<(int Status, string Kind), StrongBox>());
+        if (ended.IsEmpty && accepted.IsEmpty) return;
+        string instance = _instance?.Value ?? "-";
+        foreach (var ((status, kind), count) in accepted.OrderBy(a => a.Key.Kind, StringComparer.Ordinal).ThenBy(a => a.Key.Status))
+        {
+            long n = Interlocked.Read(ref count.Value);
+            if (n > 0) LogAcceptedSum(_logger, n, kind, status, _interval.TotalSeconds, instance);
+        }
         foreach (var ((client, status, kind), count) in ended)
         {
             long more = Interlocked.Read(ref count.Value);
-            if (more > 0) LogRefusals(_logger, more, status, kind, client, _interval.TotalSeconds);
+            if (more > 0) LogRefusals(_logger, more, status, kind, client, _interval.TotalSeconds, instance);
         }
     }
 
@@ -112,6 +141,12 @@ internal sealed partial class RequestLogging : IDisposable
     [LoggerMessage(EventId = 2, Level = LogLevel.Error, Message = "{Method} {Path} failed")]
     private static partial void LogFailure(ILogger logger, string method, string path, Exception exception);
 
-    [LoggerMessage(EventId = 3, Level = LogLevel.Information, Message = "{Count} more {StatusCode} refusals of {Route} from {Client} in the last {Seconds} s")]
-    private static partial void LogRefusals(ILogger logger, long count, int statusCode, string route, string client, double seconds);
+    [LoggerMessage(EventId = 3, Level = LogLevel.Information, Message = "{Count} more {StatusCode} refusals of {Route} from {Client} in the last {Seconds} s on {Instance}")]
+    private static partial void LogRefusals(ILogger logger, long count, int statusCode, string route, string client, double seconds, string instance);
+
+    [LoggerMessage(EventId = 4, Level = LogLevel.Debug, Message = "{Method} {Path} {StatusCode} {ElapsedMs:0.000} ms {Client}")]
+    private static partial void LogAccepted(ILogger logger, string method, string path, int statusCode, double elapsedMs, string client);
+
+    [LoggerMessage(EventId = 5, Level = LogLevel.Information, Message = "{Count} requests of {Route} answered {StatusCode} in the last {Seconds} s on {Instance}")]
+    private static partial void LogAcceptedSum(ILogger logger, long count, string route, int statusCode, double seconds, string instance);
 }

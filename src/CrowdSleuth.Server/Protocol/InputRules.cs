@@ -9,6 +9,10 @@ internal static class InputRules
     /// <summary>The uid rules shared with the game (see <see cref="UidRules"/>).</summary>
     public static bool IsValidUid(string? uid, int maxLength) => UidRules.IsValidUid(uid, maxLength);
 
+    /// <summary>The uid as the board keeps it (normalisation form C) when it keeps the rules shared with the game.</summary>
+    public static bool TryUid(string? uid, int maxLength, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? canonical) =>
+        UidRules.TryCanonical(uid, maxLength, out canonical);
+
     /// <summary>A non-negative decimal integer of plain ASCII digits, at most <paramref name="max"/>.</summary>
     public static bool TryParseScore(string? text, int max, out int score)
     {

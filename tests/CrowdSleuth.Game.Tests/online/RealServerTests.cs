@@ -107,6 +107,9 @@ public sealed class RealServerTests : IAsyncLifetime
     [InlineData("a b")]
     [InlineData("a\u200Fb")]
     [InlineData("a\U0001F600")]
+    [InlineData("\U00010400\U00010428")]
+    [InlineData("\u0301ab")]
+    [InlineData("a\uD800b")]
     [InlineData("Ann:1")]
     public void The_client_s_nickname_check_agrees_with_the_server_s_uid_check(string nickname)
     {

@@ -204,8 +204,10 @@ public abstract class FuzzedRequestSuite(ITestOutputHelper output) : IAsyncLifet
         var rows = Enumerable.Range(0, data.Length / 2).Select(i => (Uid: data[2 * i], Score: int.Parse(data[2 * i + 1], CultureInfo.InvariantCulture))).ToList();
 
         Assert.True(rows.Count == run.Best.Count, $"the board has {rows.Count} players, the valid uploads reached {run.Best.Count}. {figures}");
+        // The board keeps uids in normalisation form C, whatever form the uploads sent.
+        var bestByUid = run.Best.ToDictionary(p => p.Key.Normalize(System.Text.NormalizationForm.FormC), p => p.Value, StringComparer.Ordinal);
         foreach (var (uid, score) in rows)
-            Assert.True(run.Best.TryGetValue(uid, out int best) && best == score, $"{uid} has {score} on the board, its best valid upload was {best}. {figures}");
+            Assert.True(bestByUid.TryGetValue(uid, out int best) && best == score, $"{uid} has {score} on the board, its best valid upload was {best}. {figures}");
         Assert.True(rows.Zip(rows.Skip(1)).All(p => p.First.Score >= p.Second.Score), "the rank list is not best first");
 
         // A uid's rank is its place in the list; a uid no valid upload named has none.

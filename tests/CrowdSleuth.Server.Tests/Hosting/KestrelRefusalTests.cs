@@ -31,6 +31,7 @@ public sealed class KestrelRefusalTests : IAsyncLifetime
         { $"GET /get_rank/{new string('a', 8 * 1024)} HTTP/1.1\r\nHost: x\r\n\r\n", 414 },
         { $"GET /get_rank/a HTTP/1.1\r\nHost: x\r\nX-Big: {new string('b', 32 * 1024)}\r\n\r\n", 431 },
         { "GET /get_rank/a HTTP/1.1\r\nHost: x\r\nBad Header\r\n\r\n", 400 },
+        { "GET /get_rank/a HTTP/9.9\r\nHost: x\r\n\r\n", 505 },
     };
 
     [Theory]
@@ -46,6 +47,25 @@ public sealed class KestrelRefusalTests : IAsyncLifetime
         using var json = JsonDocument.Parse(body);
         Assert.Equal(status, json.RootElement.GetProperty("code").GetInt32());
         Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("error").GetString()));
+    }
+
+    /// <summary>
+    /// The uids "." and "..", which Kestrel would resolve away as dot segments, and dot segments
+    /// elsewhere, which it still resolves; no HTTP library sends them as they are.
+    /// </summary>
+    [Theory]
+    [InlineData("/get_rank/.", 400, "{\"code\":400,\"error\":\"invalid uid\"}")]
+    [InlineData("/get_rank/..", 400, "{\"code\":400,\"error\":\"invalid uid\"}")]
+    [InlineData("/get_rank/%2e%2E", 400, "{\"code\":400,\"error\":\"invalid uid\"}")]
+    [InlineData("/update_score/../10", 400, "{\"code\":400,\"error\":\"invalid uid\"}")]
+    [InlineData("/Update_Score/./10?ts=1", 400, "{\"code\":400,\"error\":\"invalid uid\"}")]
+    [InlineData("/get_nickname/../get_rank/Ann", 200, "{\"rank\":0,\"score\":0}")]
+    public async Task Dot_segments_as_a_uid_are_refused_with_400(string path, int status, string body)
+    {
+        using var connection = new RawHttpConnection(new IPEndPoint(IPAddress.Loopback, _board.Server.BaseAddress.Port));
+        var answer = (await connection.SendAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: x\r\n\r\n"), 1, head: false, CancellationToken.None))[0];
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(body, answer.BodyText);
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public sealed class RequestLogTests : IAsyncLifetime
             Url = "http://127.0.0.1:0",
             DataDir = _dataDir,
             LoggerProvider = _logs,
+            // Accepted requests in full, as well as the refusals.
+            MinimumLogLevel = LogLevel.Debug,
         });
         _http = new HttpClient { BaseAddress = _server.BaseAddress };
     }
@@ -53,11 +55,18 @@ public sealed class RequestLogTests : IAsyncLifetime
         Assert.DoesNotContain(lines, l => l.Contains("sig=") || l.Contains("key="));
     }
 
-    [Fact]
-    public async Task Refusals_of_one_kind_from_one_client_are_summed_into_one_line_while_accepted_requests_keep_theirs()
+    /// <summary>
+    /// Refusals are summed per client and kind after the first of each; accepted requests are summed
+    /// per status and route, or written in full at the Debug level. Every sum names the instance:
+    /// the configured name, or else the host name and the port.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "web-7")]
+    public async Task Refusals_are_summed_per_client_and_kind_and_accepted_requests_per_route_unless_debug_is_on(bool debug, string instanceName)
     {
         var logs = new CollectingProvider();
-        var settings = new LeaderboardSettings { RefusalLogSeconds = 3600 };
+        var settings = new LeaderboardSettings { RefusalLogSeconds = 3600, InstanceName = instanceName };
         settings.RateLimit.Enabled = false;
         string dataDir = _dataDir + "-sums";
         var server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions
@@ -66,13 +75,16 @@ public sealed class RequestLogTests : IAsyncLifetime
             DataDir = dataDir,
             LoggerProvider = logs,
             Settings = settings,
+            MinimumLogLevel = debug ? LogLevel.Debug : LogLevel.Information,
         });
+        string instance = instanceName.Length > 0 ? instanceName : $"{Dns.GetHostName()}:{server.BaseAddress.Port}";
         try
         {
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             for (int i = 0; i < 40; i++) Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync($"/get_ranklist/x{i}")).StatusCode);
             for (int i = 0; i < 25; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync($"/update_score/U{i}/5")).StatusCode);
             for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/get_nickname_en")).StatusCode);
+            for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"/get_rank/R{i}")).StatusCode);
             await server.StopAsync();
         }
         finally
@@ -82,13 +94,24 @@ public sealed class RequestLogTests : IAsyncLifetime
         }
 
         var lines = logs.Lines.Where(l => l.Contains("/get_") || l.Contains("/update_score")).ToArray();
-        // The first of each kind in full, the rest as one sum.
+        // The first refusal of each kind in full, the rest as one sum.
         Assert.Single(lines, l => l.Contains("/get_ranklist/x") && l.Contains(" 400 "));
-        Assert.Single(lines, l => l.StartsWith("39 more 400 refusals of /get_ranklist/{count} from 127.0.0.1", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith($"39 more 400 refusals of /get_ranklist/{{count}} from 127.0.0.1 in the last 3600 s on {instance} ", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("/update_score/U") && l.Contains(" 401 "));
-        Assert.Single(lines, l => l.StartsWith("24 more 401 refusals of /update_score/{uid}/{score} from 127.0.0.1", StringComparison.Ordinal));
-        Assert.Equal(5, lines.Count(l => l.Contains("/get_nickname_en 200")));
-        Assert.Equal(9, lines.Length);
+        Assert.Single(lines, l => l.StartsWith($"24 more 401 refusals of /update_score/{{uid}}/{{score}} from 127.0.0.1 in the last 3600 s on {instance} ", StringComparison.Ordinal));
+        if (debug)
+        {
+            Assert.Equal(5, lines.Count(l => l.Contains("/get_nickname_en 200")));
+            Assert.Equal(3, lines.Count(l => l.Contains("/get_rank/R") && l.Contains(" 200 ")));
+            Assert.DoesNotContain(lines, l => l.Contains(" answered "));
+            Assert.Equal(12, lines.Length);
+        }
+        else
+        {
+            Assert.Single(lines, l => l.StartsWith($"5 requests of /get_nickname_en answered 200 in the last 3600 s on {instance} ", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.StartsWith($"3 requests of /get_rank/{{uid}} answered 200 in the last 3600 s on {instance} ", StringComparison.Ordinal));
+            Assert.Equal(6, lines.Length);
+        }
     }
 
     private sealed class CollectingProvider : ILoggerProvider

@@ -88,29 +88,85 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(damaged, File.ReadAllBytes(aside));
     }
 
-    [Fact]
-    public async Task The_stand_alone_server_exits_non_zero_with_one_line_on_a_damaged_board()
+    /// <summary>Runs the stand-alone server until it exits: its exit code, its standard error and its standard output.</summary>
+    private static async Task<(int ExitCode, string Stderr, string Stdout)> RunStandAloneAsync(params string[] args)
     {
-        byte[] damaged = await DamagedBoardAsync(Damage.Garbage);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "CrowdSleuth.Server.dll"), "--urls", "http://127.0.0.1:0", $"--Leaderboard:DataDir={_dataDir}" })
-            start.ArgumentList.Add(arg);
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "CrowdSleuth.Server.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         string stderr = await process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw;
+        }
+        return (process.ExitCode, stderr, await stdout);
+    }
 
-        Assert.Equal(1, process.ExitCode);
+    [Fact]
+    public async Task The_stand_alone_server_exits_non_zero_with_one_line_on_a_damaged_board()
+    {
+        byte[] damaged = await DamagedBoardAsync(Damage.Garbage);
+        var (exitCode, stderr, stdout) = await RunStandAloneAsync("--urls", "http://127.0.0.1:0", $"--Leaderboard:DataDir={_dataDir}");
+
+        Assert.Equal(1, exitCode);
         string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"leaderboard: cannot start: {BoardFile}: not a SQLite database", line);
-        Assert.DoesNotContain("Exception", stderr + await stdout);
+        Assert.DoesNotContain("Exception", stderr + stdout);
         Assert.Equal(damaged, File.ReadAllBytes(BoardFile));
+    }
+
+    public enum PlaceFault
+    {
+        DataDirIsAFile,
+        WalIsADirectory,
+        PortInUse,
+    }
+
+    [Theory]
+    [InlineData(PlaceFault.DataDirIsAFile)]
+    [InlineData(PlaceFault.WalIsADirectory)]
+    [InlineData(PlaceFault.PortInUse)]
+    public async Task The_stand_alone_server_exits_1_with_one_line_naming_a_data_dir_or_address_it_cannot_use(PlaceFault fault)
+    {
+        using var holder = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        holder.Start();
+        string url = fault == PlaceFault.PortInUse ? $"http://127.0.0.1:{((IPEndPoint)holder.LocalEndpoint).Port}" : "http://127.0.0.1:0";
+        string named;
+        switch (fault)
+        {
+            case PlaceFault.DataDirIsAFile:
+                File.WriteAllText(_dataDir, "not a directory");
+                named = _dataDir;
+                break;
+            case PlaceFault.WalIsADirectory:
+                named = BoardFile + "-wal";
+                Directory.CreateDirectory(named);
+                break;
+            default:
+                named = url;
+                break;
+        }
+
+        var (exitCode, stderr, stdout) = await RunStandAloneAsync("--urls", url, $"--Leaderboard:DataDir={_dataDir}");
+        if (File.Exists(_dataDir)) File.Delete(_dataDir);
+
+        Assert.Equal(1, exitCode);
+        string line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"leaderboard: cannot start: {named}: ", line);
+        Assert.DoesNotContain("Exception", stderr + stdout);
     }
 
     /// <summary>A board of the first layout: players keyed by uid, raises logged by uid, no key check.</summary>
