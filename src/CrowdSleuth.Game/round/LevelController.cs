@@ -10,10 +10,39 @@ namespace CrowdSleuth.Game.Round;
 /// </summary>
 public sealed class LevelController : NuvSingleton<LevelController>
 {
+    /// <summary>The practice the player is in, or null in the game.</summary>
+    public PracticeSession? practice { get; private set; }
+
     /// <summary>Starts a round of the current level and builds the HUD anew for it.</summary>
     public void StartGame()
     {
+        practice = null;
         GameController.InitNewGame(GameGlobal.Inst.playerData.level);
+        OpenHud();
+    }
+
+    /// <summary>Starts practising on a reached map: untimed rounds of its level, the run's progress untouched.</summary>
+    public void StartPractice(PracticeMap map)
+    {
+        Log.Info("Practice on map {0}, level {1}", map.mapId, map.level);
+        practice = new PracticeSession(map);
+        NextPracticeRound();
+    }
+
+    /// <summary>Deals the next practice round of the session; nothing when none is running.</summary>
+    public void NextPracticeRound()
+    {
+        if (practice == null)
+        {
+            return;
+        }
+
+        GameController.InitNewGame(practice.map.level, practice);
+        OpenHud();
+    }
+
+    static void OpenHud()
+    {
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
         ui?.OpenUI(UIEnum.UIGamePlayPanel);

@@ -198,7 +198,10 @@ public class PlayController : IRoundFaces
     {
         CreateObjects();
         viewCtrl!.StartBorn(gamePlayObjList);
-        TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
+        if (this is not PracticePlayController)
+        {
+            TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
+        }
     }
 
     void CreateObjects()

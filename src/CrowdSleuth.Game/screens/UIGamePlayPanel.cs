@@ -75,6 +75,44 @@ public sealed class UIGamePlayPanel : UIBasePanel
         {
             scoreText.text = GameGlobal.Inst.playerData.totalScore.ToString(CultureInfo.InvariantCulture);
         }
+
+        ShowPractice();
+    }
+
+    static PracticeSession? Practice => Round?.practice == true ? LevelController.Inst.practice : null;
+
+    /// <summary>In practice the clock bar is hidden, the score shows the finds of the session and the hint says it is practice.</summary>
+    void ShowPractice()
+    {
+        bool practice = Round?.practice == true;
+        progressImage?.gameObject.Parent?.SetActive(!practice);
+        if (!practice)
+        {
+            return;
+        }
+
+        hintText?.gameObject.SetActive(true);
+        GameUIExtension.SetText(hintText, PracticeHintText);
+        GameUIExtension.SetText(scoreLabelText, PracticeFoundText);
+        if (scoreText != null && Practice is PracticeSession session)
+        {
+            scoreText.text = session.found.ToString(CultureInfo.InvariantCulture) + "/" + session.played.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public const int PracticeHintText = 14420;
+    public const int PracticeFoundText = 14423;
+    public const int PracticeFoundInText = 14421;
+    public const int PracticeWrongText = 14422;
+
+    /// <summary>A practice pick's outcome, in place of the hint until the next round is dealt.</summary>
+    public void ShowPracticeOutcome(bool found, float seconds, PracticeSession? session)
+    {
+        ShowPractice();
+        if (hintText != null)
+        {
+            hintText.text = found ? UIStatisticsPanel.Format(PracticeFoundInText, UIStatisticsPanel.Seconds(seconds)) : UIStatisticsPanel.Format(PracticeWrongText);
+        }
     }
 
     protected override void OnStart() => Log.Info("UI GamePlayPanel OnStart()");
@@ -101,6 +139,8 @@ public sealed class UIGamePlayPanel : UIBasePanel
         {
             hintText.text = "";
         }
+
+        ShowPractice();
     }
 
     /// <summary>One item per clue of the running round, in the order the clues were chosen.</summary>
@@ -150,7 +190,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
     void UpdateGameTime()
     {
         GameController? round = Round;
-        if (round == null)
+        if (round == null || round.practice)
         {
             return;
         }

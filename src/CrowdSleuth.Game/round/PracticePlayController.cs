@@ -1,0 +1,64 @@
+using CrowdSleuth.Engine;
+using CrowdSleuth.Game.Crowd;
+using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Screens;
+
+namespace CrowdSleuth.Game.Round;
+
+/// <summary>
+/// A practice round: untimed and unranked. The first pick ends it as usual and the figures react, but nothing is
+/// stored, counted in the statistics, reported or uploaded; the display says how it went, and a new round is dealt.
+/// </summary>
+public sealed class PracticePlayController : PlayController
+{
+    /// <summary>How long a wrong pick's reveal stays before the next round, seconds (a find moves on at the usual follow-up).</summary>
+    public const float WRONG_REVEAL = 3f;
+
+    /// <summary>The session this round counts in.</summary>
+    public PracticeSession? session { get; internal set; }
+
+    public bool? won { get; private set; }
+
+    protected override void OnGameEnd()
+    {
+        Log.Info("WinObjId: {0}  ClickedObjId: {1}", winObjId, clickedObjId);
+        bool found = clickedObjId == winObjId;
+        won = found;
+        session?.Count(found);
+        float seconds = round?.gameTicker ?? 0f;
+        foreach (GamePlayObj obj in gamePlayObjList)
+        {
+            if (obj.objId == clickedObjId)
+            {
+                if (found)
+                {
+                    obj.Arrest();
+                }
+                else
+                {
+                    obj.ArrestWrong();
+                }
+            }
+            else if (obj.objId == winObjId)
+            {
+                obj.Gloat();
+            }
+        }
+
+        Log.Info(found ? "Practice: found in {0:0.00} s" : "Practice: wrong pick after {0:0.00} s", seconds);
+        (GameUIManager.Inst?.GetOpened(UIEnum.UIGamePlayPanel) as UIGamePlayPanel)?.ShowPracticeOutcome(found, seconds, session);
+    }
+
+    /// <summary>Deals the next practice round on the same map; a wrong pick first leaves the wanted face in view a little longer.</summary>
+    public override void EndGameNext()
+    {
+        GameController? owner = round;
+        if (owner == null)
+        {
+            return;
+        }
+
+        float wait = won == false ? WRONG_REVEAL - GameController.endNextDelay : 0f;
+        owner.Invoke(Math.Max(0f, wait), () => LevelController.Inst.NextPracticeRound());
+    }
+}
