@@ -37,6 +37,7 @@ public sealed class LevelController : NuvSingleton<LevelController>
             return;
         }
 
+        GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEmojiPanel);
         GameController.InitNewGame(practice.map.level, practice);
         OpenHud();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Framework;
@@ -26,10 +27,13 @@ public sealed class PracticePlayController : PlayController
         won = found;
         session?.Count(found);
         float seconds = round?.gameTicker ?? 0f;
+        Vector3 picked = UIWrongEmojiPanelData.NoPosition;
+        Vector3 wanted = UIWrongEmojiPanelData.NoPosition;
         foreach (GamePlayObj obj in gamePlayObjList)
         {
             if (obj.objId == clickedObjId)
             {
+                picked = obj.gameObject.Position;
                 if (found)
                 {
                     obj.Arrest();
@@ -41,12 +45,19 @@ public sealed class PracticePlayController : PlayController
             }
             else if (obj.objId == winObjId)
             {
+                wanted = obj.gameObject.Position;
                 obj.Gloat();
             }
         }
 
         Log.Info(found ? "Practice: found in {0:0.00} s" : "Practice: wrong pick after {0:0.00} s", seconds);
-        (GameUIManager.Inst?.GetOpened(UIEnum.UIGamePlayPanel) as UIGamePlayPanel)?.ShowPracticeOutcome(found, seconds, session);
+        GameUIManager? ui = GameUIManager.Inst;
+        (ui?.GetOpened(UIEnum.UIGamePlayPanel) as UIGamePlayPanel)?.ShowPracticeOutcome(found, seconds, session);
+        if (!found)
+        {
+            // The wrong-pick markers show where the wanted face was; in practice no game-over screen follows them.
+            ui?.OpenUI(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(picked, wanted, practice: true));
+        }
     }
 
     /// <summary>Deals the next practice round on the same map; a wrong pick first leaves the wanted face in view a little longer.</summary>

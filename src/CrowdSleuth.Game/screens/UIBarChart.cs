@@ -20,7 +20,7 @@ public sealed class UIBarChart : Component
     /// <summary>The tallest a row grows to; more rows than fit share the height.</summary>
     public float rowHeight { get; set; } = 84f;
 
-    public int valueTextId { get; set; } = 14427;
+    public int valueTextId { get; set; } = 14426;
 
     public Color barColor { get; set; } = Color.FromHex("#3C7DDC");
 
@@ -79,9 +79,11 @@ public sealed class UIBarChart : Component
             fills.Add(fill);
             Text value = Node(row, "Value", new Vector2(VALUE_WIDTH, h), new Vector2(size.X - VALUE_WIDTH, 0f)).AddComponent<Text>();
             GameUIExtension.SetFontAndSize(value, valueTextId);
+            // Two lines (the value and the best) fit the row however many rows share the chart.
+            value.fontSize = Math.Min(value.fontSize, h * 0.36f);
             value.text = bar.valueText;
             value.align = TextAlign.Left;
-            value.lineSpacing = 1.05f;
+            value.lineSpacing = 1f;
             value.color = Color.FromHex("#3A2E4A");
         }
     }

@@ -56,7 +56,7 @@ public sealed class UIMainPanel : UIBasePanel
         GameUIExtension.SetImage(titleImage, TITLE_ID);
         startButton?.SetLanguage(StartPictureId(GameGlobal.Inst.playerData.level));
         rankButton?.SetLanguage(RANK_ID);
-        GameUIExtension.SetText(statisticsText, UIStatisticsPanel.TITLE_TEXT, overrideFontSize: 42);
+        GameUIExtension.SetText(statisticsText, UIStatisticsPanel.BUTTON_TEXT);
         GameUIExtension.SetText(practiceText, UIPracticePanel.BUTTON_TEXT);
         if (versionText != null)
         {

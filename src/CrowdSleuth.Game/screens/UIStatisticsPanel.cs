@@ -16,6 +16,9 @@ namespace CrowdSleuth.Game.Screens;
 public sealed class UIStatisticsPanel : UIBasePanel
 {
     public const int TITLE_TEXT = 14400;
+
+    /// <summary>The main menu's button.</summary>
+    public const int BUTTON_TEXT = 14430;
     public const int PLAYED_TEXT = 14402;
     public const int WON_TEXT = 14403;
     public const int TIMES_TEXT = 14404;
