@@ -88,6 +88,34 @@ public sealed class UIStatisticsPanel : UIBasePanel
 
         GameUIExtension.SetFontAndSize(text, fontId);
         text.text = string.Join("\n", lines);
+        FitToBox(text);
+    }
+
+    /// <summary>
+    /// Shrinks a text until its wrapped lines fit its box (a large text size, a long translation), down to half its
+    /// size at most; a text that fits keeps its size.
+    /// </summary>
+    public static void FitToBox(Text text)
+    {
+        RectTransform? rect = text.gameObject.GetComponent<RectTransform>();
+        if (rect == null || text.text.Length == 0)
+        {
+            return;
+        }
+
+        var box = new UiRect(0f, 0f, rect.size.X, rect.size.Y);
+        var runs = new[] { new TextRun(text.text, text.color) };
+        float floor = text.fontSize * 0.5f;
+        while (text.fontSize > floor)
+        {
+            List<PlacedRun> placed = TextLayout.Layout(runs, box, text.font, text.fontSize, text.align, VerticalAlign.Top, text.wrap, text.lineSpacing, text.Host.TextMeasure);
+            if (placed.Count == 0 || placed.Max(p => p.Y + p.Height) <= box.Height)
+            {
+                return;
+            }
+
+            text.fontSize *= 0.92f;
+        }
     }
 
     /// <summary>A language row's text with its placeholders filled, numbers written the same in both languages.</summary>

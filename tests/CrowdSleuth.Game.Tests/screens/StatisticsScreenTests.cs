@@ -144,4 +144,31 @@ public sealed class StatisticsScreenTests
         Assert.Equal((open.mapId, 7), (round.playData!.mapId, round.playData.level));
         Assert.Contains("Audio1016", w.Played);
     }
+
+    [Theory]
+    [InlineData(40f, 2, 40f)]
+    [InlineData(60f, 2, 60f)]
+    [InlineData(60f, 12, 0f)]
+    public void A_text_too_large_for_its_box_shrinks_until_it_fits_and_one_that_fits_keeps_its_size(float size, int lines, float kept)
+    {
+        using var w = new MenuWorld();
+        UIStatisticsPanel s = OpenFromMenu(w);
+        Text overall = s.GetComp<Text>("R_Overall_Text")!;
+        overall.fontSize = size;
+        overall.text = string.Join("\n", Enumerable.Repeat("Time to find: best 12.3 s, average 14.5 s", lines));
+
+        UIStatisticsPanel.FitToBox(overall);
+
+        if (kept > 0f)
+        {
+            Assert.Equal(kept, overall.fontSize);
+        }
+        else
+        {
+            Assert.InRange(overall.fontSize, size * 0.5f, size * 0.92f);
+            w.Settle();
+            float bottom = w.Drawn("R_Overall_Text").Max(d => d.Max.Y);
+            Assert.True(bottom <= UiSystem.RectOf(overall.gameObject).Bottom + 1f, $"text ends at {bottom}");
+        }
+    }
 }
