@@ -116,7 +116,9 @@ public sealed class GameController : Component
     /// <summary>Starts the way to the Ready stage: through the map intro when the level asks for it.</summary>
     public void ReadyGame()
     {
-        if (playData!.useCountdown)
+        // Practice shows a map's intro once, not before every round it deals.
+        bool dealtBefore = (playController as PracticePlayController)?.session?.played > 0;
+        if (playData!.useCountdown && !dealtBefore)
         {
             SceneObject? intro = NuvResManager.Inst?.ClonePreloadObj(READY_OBJ);
             GameReadyObj? ready = intro?.GetComponent<GameReadyObj>();

@@ -92,6 +92,26 @@ public sealed class PracticeTests
     }
 
     [Fact]
+    public void A_maps_intro_plays_before_the_first_practice_round_only()
+    {
+        using var world = new FlowWorld();
+        PracticeMap map = PracticeSession.Maps(1)[0];
+        Assert.True(new GamePlayData(map.level).useCountdown, "the first level is expected to have the map intro");
+
+        LevelController.Inst.StartPractice(map);
+        GameController first = GameController.Inst!;
+        world.Host.RunFor(1f, F);
+        Assert.Equal(EnGameStage.None, first.gameStage);
+        world.LoseAt(first, 0.5f);
+        world.Host.RunFor(PracticePlayController.WRONG_REVEAL + 0.1f, F);
+
+        GameController second = GameController.Inst!;
+        Assert.NotSame(first, second);
+        world.Host.RunFor(GameController.bornDelay + 2 * F, F);
+        Assert.Equal(EnGameStage.Ready, second.gameStage);
+    }
+
+    [Fact]
     public void The_maps_on_offer_are_those_whose_first_level_was_reached_dealt_from_the_highest_level_reached_there()
     {
         using var world = new FlowWorld();
