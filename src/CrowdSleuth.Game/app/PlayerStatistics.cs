@@ -223,7 +223,7 @@ public sealed class PlayerStatistics
         }
 
         bool saved = store.SetInts(writes.ToArray());
-        Log.Info(saved ? "Statistics reset" : "Statistics reset, not saved");
+        Log.Info(saved ? "Statistics cleared" : "Statistics cleared, not saved");
         return saved;
     }
 

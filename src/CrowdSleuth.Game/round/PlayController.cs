@@ -190,6 +190,9 @@ public class PlayController : IRoundFaces
         return id;
     }
 
+    /// <summary>The round is a mission in analytics (practice rounds are not).</summary>
+    protected virtual bool reportsMission => true;
+
     /// <summary>The round's mission name in analytics: the level number.</summary>
     string MissionName => playData!.level.ToString(CultureInfo.InvariantCulture);
 
@@ -198,7 +201,7 @@ public class PlayController : IRoundFaces
     {
         CreateObjects();
         viewCtrl!.StartBorn(gamePlayObjList);
-        if (this is not PracticePlayController)
+        if (reportsMission)
         {
             TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
         }

@@ -20,6 +20,8 @@ public sealed class PracticePlayController : PlayController
 
     public bool? won { get; private set; }
 
+    protected override bool reportsMission => false;
+
     protected override void OnGameEnd()
     {
         Log.Info("WinObjId: {0}  ClickedObjId: {1}", winObjId, clickedObjId);
