@@ -54,7 +54,7 @@ public sealed class PracticePlayController : PlayController
 
         Log.Info(found ? "Practice: found in {0:0.00} s" : "Practice: wrong pick after {0:0.00} s", seconds);
         GameUIManager? ui = GameUIManager.Inst;
-        (ui?.GetOpened(UIEnum.UIGamePlayPanel) as UIGamePlayPanel)?.ShowPracticeOutcome(found, seconds, session);
+        (ui?.GetOpened(UIEnum.UIGamePlayPanel) as UIGamePlayPanel)?.ShowPracticeOutcome(found, seconds);
         if (!found)
         {
             // The wrong-pick markers show where the wanted face was; in practice no game-over screen follows them.

@@ -103,16 +103,21 @@ public sealed class UIGamePlayPanel : UIBasePanel
     public const int PracticeHintText = 14420;
     public const int PracticeFoundText = 14423;
     public const int PracticeFoundInText = 14421;
-    public const int PracticeWrongText = 14422;
 
-    /// <summary>A practice pick's outcome, in place of the hint until the next round is dealt.</summary>
-    public void ShowPracticeOutcome(bool found, float seconds, PracticeSession? session)
+    /// <summary>
+    /// A practice pick's outcome until the next round is dealt: a find says how long it took in place of the hint; a
+    /// wrong pick clears the hint, since the wrong-pick markers say it and the line would cover them.
+    /// </summary>
+    public void ShowPracticeOutcome(bool found, float seconds)
     {
         ShowPractice();
-        if (hintText != null)
+        if (hintText == null)
         {
-            hintText.text = found ? UIStatisticsPanel.Format(PracticeFoundInText, UIStatisticsPanel.Seconds(seconds)) : UIStatisticsPanel.Format(PracticeWrongText);
+            return;
         }
+
+        hintText.gameObject.SetActive(found);
+        hintText.text = found ? UIStatisticsPanel.Format(PracticeFoundInText, UIStatisticsPanel.Seconds(seconds)) : "";
     }
 
     protected override void OnStart() => Log.Info("UI GamePlayPanel OnStart()");

@@ -57,7 +57,7 @@ public sealed class PracticeTests
         PlayController play = first.playController!;
         GamePlayObj wrong = play.gamePlayObjList.First(o => o.objId != play.winObjId);
         play.OnHitObj(wrong);
-        Assert.Equal("Not this one: the wanted face is marked", ScreenWorld.TextOf(hud, "R_Hint_Text"));
+        Assert.False(hud.compItemDict["R_Hint_Text"].Obj!.ActiveSelf);
         Assert.Equal("0/1", ScreenWorld.TextOf(hud, "R_Score_Text"));
         var reveal = Assert.IsType<UIWrongEmojiPanelData>(ProbeScreens.DataOf(UIEnum.UIWrongEmojiPanel));
         Assert.True(reveal.practice);
@@ -74,6 +74,7 @@ public sealed class PracticeTests
         UIGamePlayPanel hud2 = Assert.IsType<UIGamePlayPanel>(ScreenWorld.UI.GetOpened(UIEnum.UIGamePlayPanel));
         world.Flow.WinAt(second, 2.5f);
         Assert.Equal("Found in 2.5 s!", ScreenWorld.TextOf(hud2, "R_Hint_Text"));
+        Assert.True(hud2.compItemDict["R_Hint_Text"].Obj!.ActiveSelf);
         Assert.Equal("1/2", ScreenWorld.TextOf(hud2, "R_Score_Text"));
         world.Host.RunFor(GameController.endNextDelay + 0.1f, F);
         Assert.NotSame(second, GameController.Inst);
