@@ -171,4 +171,23 @@ public sealed class StatisticsScreenTests
             Assert.True(bottom <= UiSystem.RectOf(overall.gameObject).Bottom + 1f, $"text ends at {bottom}");
         }
     }
+
+    [Fact]
+    public void Every_text_the_statistics_and_practice_show_exists_in_both_languages()
+    {
+        using var w = new MenuWorld();
+        int[] ids = new[] { typeof(UIStatisticsPanel), typeof(UIPracticePanel), typeof(ResetStatisticsScreen), typeof(UIGamePlayPanel), typeof(UIBarChart) }
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(int) && (f.Name.EndsWith("_TEXT", StringComparison.Ordinal) || f.Name.StartsWith("Practice", StringComparison.Ordinal)))
+            .Select(f => (int)f.GetRawConstantValue()!)
+            .Append(new UIBarChart().valueTextId)
+            .ToArray();
+        Assert.Contains(UIStatisticsPanel.BUTTON_TEXT, ids);
+        Assert.All(ids, id =>
+        {
+            LanguageConfigData row = Assert.IsType<LanguageConfigData>(LanguageConfigTable.Inst.Get(id));
+            Assert.False(string.IsNullOrEmpty(row.english), $"{id} has no English");
+            Assert.False(string.IsNullOrEmpty(row.chinese), $"{id} has no Chinese");
+        });
+    }
 }
