@@ -34,11 +34,11 @@ public sealed class PlayerData
     public PlayerData(IKeyValueStore store)
     {
         this.store = store;
-        statistics = new PlayerStatistics(store);
+        Statistics = new PlayerStatistics(store);
     }
 
     /// <summary>The statistics, in the same store; a round's values go into its progress write.</summary>
-    public PlayerStatistics statistics { get; }
+    public PlayerStatistics Statistics { get; }
 
     /// <summary>Level that the next start of play uses; never below 1 after loading.</summary>
     public int level { get; set; } = 1;

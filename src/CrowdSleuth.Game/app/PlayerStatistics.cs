@@ -4,57 +4,57 @@ using CrowdSleuth.Engine;
 namespace CrowdSleuth.Game.App;
 
 /// <summary>How often the face was found in a set of rounds, and how fast: the best and the summed time, hundredths of a second.</summary>
-public readonly record struct FindTimes(int found, int bestCs, int sumCs)
+public readonly record struct FindTimes(int Found, int BestCs, int SumCs)
 {
     /// <summary>No round found yet.</summary>
     public static readonly FindTimes None = new(0, 0, 0);
 
-    public bool any => found > 0;
+    public bool Any => Found > 0;
 
-    public float bestSeconds => bestCs / 100f;
+    public float BestSeconds => BestCs / 100f;
 
-    public float averageSeconds => found > 0 ? sumCs / 100f / found : 0f;
+    public float AverageSeconds => Found > 0 ? SumCs / 100f / Found : 0f;
 
     /// <summary>These times with one more find after <paramref name="cs"/> hundredths; the sum stops at int's end rather than wrapping.</summary>
     public FindTimes With(int cs) => new(
-        PlayerStatistics.Add(found, 1),
-        found > 0 ? Math.Min(bestCs, cs) : cs,
-        PlayerStatistics.Add(found > 0 ? sumCs : 0, cs));
+        PlayerStatistics.Add(Found, 1),
+        Found > 0 ? Math.Min(BestCs, cs) : cs,
+        PlayerStatistics.Add(Found > 0 ? SumCs : 0, cs));
 }
 
 /// <summary>The statistics as stored: every value within its range (an out-of-range one has been read as its default).</summary>
 public sealed record StatisticsSnapshot
 {
-    public int played { get; init; }
+    public int Played { get; init; }
 
-    public int won { get; init; }
+    public int Won { get; init; }
 
-    public FindTimes overall { get; init; }
+    public FindTimes Overall { get; init; }
 
     /// <summary>Per map id, for every map asked for.</summary>
-    public IReadOnlyDictionary<int, FindTimes> perMap { get; init; } = new Dictionary<int, FindTimes>();
+    public IReadOnlyDictionary<int, FindTimes> PerMap { get; init; } = new Dictionary<int, FindTimes>();
 
     /// <summary>Per fifth of the level table, index 0 for the first fifth.</summary>
-    public IReadOnlyList<FindTimes> perFifth { get; init; } = Array.Empty<FindTimes>();
+    public IReadOnlyList<FindTimes> PerFifth { get; init; } = Array.Empty<FindTimes>();
 
     /// <summary>The most levels won in one run.</summary>
-    public int longestRun { get; init; }
+    public int LongestRun { get; init; }
 
     /// <summary>The daily case's streak and best streak; null until the player has made any daily attempt.</summary>
-    public (int streak, int best)? daily { get; init; }
+    public (int Streak, int Best)? Daily { get; init; }
 
     /// <summary>Won rounds as a whole percentage of played ones, rounded down; 0 before any round.</summary>
-    public int winRatePercent => played > 0 ? (int)((long)won * 100 / played) : 0;
+    public int WinRatePercent => Played > 0 ? (int)((long)Won * 100 / Played) : 0;
 }
 
 /// <summary>What a round that ended adds to the statistics.</summary>
-/// <param name="won">The wanted face was picked.</param>
-/// <param name="timeToFind">Seconds of play until the pick; read only after a win.</param>
-/// <param name="level">The level played.</param>
-/// <param name="mapId">The round's map.</param>
-/// <param name="runLevels">Levels won in the run once this round is counted; 0 when the run did not start at level 1.</param>
-/// <param name="reachedLevel">The level the round leaves the player at (the next one after a win); 0 for none.</param>
-public readonly record struct RoundStatistic(bool won, float timeToFind, int level, int mapId, int runLevels, int reachedLevel);
+/// <param name="Won">The wanted face was picked.</param>
+/// <param name="TimeToFind">Seconds of play until the pick; read only after a win.</param>
+/// <param name="Level">The level played.</param>
+/// <param name="MapId">The round's map.</param>
+/// <param name="RunLevels">Levels won in the run once this round is counted; 0 when the run did not start at level 1.</param>
+/// <param name="ReachedLevel">The level the round leaves the player at (the next one after a win); 0 for none.</param>
+public readonly record struct RoundStatistic(bool Won, float TimeToFind, int Level, int MapId, int RunLevels, int ReachedLevel);
 
 /// <summary>
 /// The player's statistics in the key-value store: rounds played and won, the time to find the face overall, per map
@@ -161,13 +161,13 @@ public sealed class PlayerStatistics
 
         return new StatisticsSnapshot
         {
-            played = played,
-            won = ReadInt(WON_KEY, 0, 0, played),
-            overall = ReadTimes(""),
-            perMap = perMap,
-            perFifth = perFifth,
-            longestRun = ReadInt(LONGEST_RUN_KEY, 0, 0, PlayerData.MaxLevel),
-            daily = daily,
+            Played = played,
+            Won = ReadInt(WON_KEY, 0, 0, played),
+            Overall = ReadTimes(""),
+            PerMap = perMap,
+            PerFifth = perFifth,
+            LongestRun = ReadInt(LONGEST_RUN_KEY, 0, 0, PlayerData.MaxLevel),
+            Daily = daily,
         };
     }
 
@@ -181,24 +181,24 @@ public sealed class PlayerStatistics
         {
             (PLAYED_KEY, Add(ReadInt(PLAYED_KEY, 0, 0, int.MaxValue), 1)),
         };
-        if (round.won)
+        if (round.Won)
         {
             int played = ReadInt(PLAYED_KEY, 0, 0, int.MaxValue);
             writes.Add((WON_KEY, Add(ReadInt(WON_KEY, 0, 0, played), 1)));
-            int cs = ToCs(round.timeToFind);
+            int cs = ToCs(round.TimeToFind);
             AddTimes(writes, "", cs);
-            AddTimes(writes, MapScope(round.mapId), cs);
-            AddTimes(writes, FifthScope(FifthOf(round.level, lastLevel)), cs);
+            AddTimes(writes, MapScope(round.MapId), cs);
+            AddTimes(writes, FifthScope(FifthOf(round.Level, lastLevel)), cs);
             int longest = ReadInt(LONGEST_RUN_KEY, 0, 0, PlayerData.MaxLevel);
-            if (round.runLevels > longest)
+            if (round.RunLevels > longest)
             {
-                writes.Add((LONGEST_RUN_KEY, Math.Min(round.runLevels, PlayerData.MaxLevel)));
+                writes.Add((LONGEST_RUN_KEY, Math.Min(round.RunLevels, PlayerData.MaxLevel)));
             }
         }
 
-        if (round.reachedLevel > ReadInt(REACHED_LEVEL_KEY, 1, 1, PlayerData.MaxLevel))
+        if (round.ReachedLevel > ReadInt(REACHED_LEVEL_KEY, 1, 1, PlayerData.MaxLevel))
         {
-            writes.Add((REACHED_LEVEL_KEY, PlayerData.ClampLevel(round.reachedLevel)));
+            writes.Add((REACHED_LEVEL_KEY, PlayerData.ClampLevel(round.ReachedLevel)));
         }
 
         return writes.ToArray();
@@ -230,9 +230,9 @@ public sealed class PlayerStatistics
     void AddTimes(List<(string, int)> writes, string scope, int cs)
     {
         FindTimes now = ReadTimes(scope).With(cs);
-        writes.Add((FindKey(scope, "COUNT"), now.found));
-        writes.Add((FindKey(scope, "BEST"), now.bestCs));
-        writes.Add((FindKey(scope, "SUM"), now.sumCs));
+        writes.Add((FindKey(scope, "COUNT"), now.Found));
+        writes.Add((FindKey(scope, "BEST"), now.BestCs));
+        writes.Add((FindKey(scope, "SUM"), now.SumCs));
     }
 
     static void ClearTimes(List<(string, int)> writes, string scope)

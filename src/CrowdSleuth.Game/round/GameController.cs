@@ -65,7 +65,7 @@ public sealed class GameController : Component
     public float readyTicker { get; private set; } = readyTime;
 
     /// <summary>A practice round: no clock, and the run's progress is neither read nor stored.</summary>
-    public bool practice => playController is PracticePlayController;
+    public bool Practice => playController is PracticePlayController;
 
     /// <summary>
     /// Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/>; with
@@ -107,7 +107,7 @@ public sealed class GameController : Component
     void InitGame(GamePlayData data, PracticeSession? session)
     {
         playData = data;
-        playController = session == null ? new NormalModePlayController { round = this } : new PracticePlayController { round = this, session = session };
+        playController = session == null ? new NormalModePlayController { round = this } : new PracticePlayController { round = this, Session = session };
         playController.Init(playData);
         map = new GameMap(playData.mapId);
         map.InitMap();
@@ -117,7 +117,7 @@ public sealed class GameController : Component
     public void ReadyGame()
     {
         // Practice shows a map's intro once, not before every round it deals.
-        bool dealtBefore = (playController as PracticePlayController)?.session?.played > 0;
+        bool dealtBefore = (playController as PracticePlayController)?.Session?.Played > 0;
         if (playData!.useCountdown && !dealtBefore)
         {
             SceneObject? intro = NuvResManager.Inst?.ClonePreloadObj(READY_OBJ);
@@ -167,7 +167,7 @@ public sealed class GameController : Component
         {
             gameTicker += dt;
             playController!.UpdateGame(gameTicker);
-            if (gameTicker >= playData!.levelConfigData.levelTime && !practice)
+            if (gameTicker >= playData!.levelConfigData.levelTime && !Practice)
             {
                 Log.Error("Timeout , EndGame");
                 EndGame();

@@ -11,12 +11,12 @@ namespace CrowdSleuth.Game.Round;
 public sealed class LevelController : NuvSingleton<LevelController>
 {
     /// <summary>The practice the player is in, or null in the game.</summary>
-    public PracticeSession? practice { get; private set; }
+    public PracticeSession? Practice { get; private set; }
 
     /// <summary>Starts a round of the current level and builds the HUD anew for it.</summary>
     public void StartGame()
     {
-        practice = null;
+        Practice = null;
         GameController.InitNewGame(GameGlobal.Inst.playerData.level);
         OpenHud();
     }
@@ -24,21 +24,21 @@ public sealed class LevelController : NuvSingleton<LevelController>
     /// <summary>Starts practising on a reached map: untimed rounds of its level, the run's progress untouched.</summary>
     public void StartPractice(PracticeMap map)
     {
-        Log.Info("Practice on map {0}, level {1}", map.mapId, map.level);
-        practice = new PracticeSession(map);
+        Log.Info("Practice on map {0}, level {1}", map.MapId, map.Level);
+        Practice = new PracticeSession(map);
         NextPracticeRound();
     }
 
     /// <summary>Deals the next practice round of the session; nothing when none is running.</summary>
     public void NextPracticeRound()
     {
-        if (practice == null)
+        if (Practice == null)
         {
             return;
         }
 
         GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEmojiPanel);
-        GameController.InitNewGame(practice.map.level, practice);
+        GameController.InitNewGame(Practice.Map.Level, Practice);
         OpenHud();
     }
 

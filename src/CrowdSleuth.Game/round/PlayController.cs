@@ -191,7 +191,7 @@ public class PlayController : IRoundFaces
     }
 
     /// <summary>The round is a mission in analytics (practice rounds are not).</summary>
-    protected virtual bool reportsMission => true;
+    protected virtual bool ReportsMission => true;
 
     /// <summary>The round's mission name in analytics: the level number.</summary>
     string MissionName => playData!.level.ToString(CultureInfo.InvariantCulture);
@@ -201,7 +201,7 @@ public class PlayController : IRoundFaces
     {
         CreateObjects();
         viewCtrl!.StartBorn(gamePlayObjList);
-        if (reportsMission)
+        if (ReportsMission)
         {
             TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
         }
@@ -435,12 +435,12 @@ public class PlayController : IRoundFaces
         bool fromStart = !player.unranked;
         var round = new RoundStatistic(
             o.won,
-            o.timeToFind,
+            o.TimeToFind,
             playData!.level,
             playData.mapId,
             o.won && fromStart ? o.after.level - 1 : 0,
             fromStart ? o.after.level : 0);
-        return player.statistics.RoundWrites(round, LevelConfigTable.Inst.GetLast()?.id ?? 0);
+        return player.Statistics.RoundWrites(round, LevelConfigTable.Inst.GetLast()?.id ?? 0);
     }
 
     /// <summary>The picked figure is arrested wrongly and the wanted face gloats; their positions go to the wrong-pick screen.</summary>

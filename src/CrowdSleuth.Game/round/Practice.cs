@@ -3,9 +3,9 @@ using CrowdSleuth.Game.Config;
 namespace CrowdSleuth.Game.Round;
 
 /// <summary>A map as the practice choice offers it: the level its rounds are dealt from, or 0 while not reached.</summary>
-public readonly record struct PracticeMap(int mapId, int nameId, int firstLevel, int level)
+public readonly record struct PracticeMap(int MapId, int NameId, int FirstLevel, int Level)
 {
-    public bool reached => level > 0;
+    public bool Reached => Level > 0;
 }
 
 /// <summary>The practice rounds played since the player chose a map: how many were played and how many found.</summary>
@@ -13,19 +13,19 @@ public sealed class PracticeSession
 {
     public PracticeSession(PracticeMap map)
     {
-        this.map = map;
+        Map = map;
     }
 
-    public PracticeMap map { get; }
+    public PracticeMap Map { get; }
 
-    public int played { get; private set; }
+    public int Played { get; private set; }
 
-    public int found { get; private set; }
+    public int Found { get; private set; }
 
     public void Count(bool won)
     {
-        played++;
-        found += won ? 1 : 0;
+        Played++;
+        Found += won ? 1 : 0;
     }
 
     /// <summary>

@@ -16,18 +16,18 @@ public sealed class PracticePlayController : PlayController
     public const float WRONG_REVEAL = 3f;
 
     /// <summary>The session this round counts in.</summary>
-    public PracticeSession? session { get; internal set; }
+    public PracticeSession? Session { get; internal set; }
 
-    public bool? won { get; private set; }
+    public bool? Won { get; private set; }
 
-    protected override bool reportsMission => false;
+    protected override bool ReportsMission => false;
 
     protected override void OnGameEnd()
     {
         Log.Info("WinObjId: {0}  ClickedObjId: {1}", winObjId, clickedObjId);
         bool found = clickedObjId == winObjId;
-        won = found;
-        session?.Count(found);
+        Won = found;
+        Session?.Count(found);
         float seconds = round?.gameTicker ?? 0f;
         Vector3 picked = UIWrongEmojiPanelData.NoPosition;
         Vector3 wanted = UIWrongEmojiPanelData.NoPosition;
@@ -58,7 +58,7 @@ public sealed class PracticePlayController : PlayController
         if (!found)
         {
             // The wrong-pick markers show where the wanted face was; in practice no game-over screen follows them.
-            ui?.OpenUI(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(picked, wanted, practice: true));
+            ui?.OpenUI(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(picked, wanted, Practice: true));
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class PracticePlayController : PlayController
             return;
         }
 
-        float wait = won == false ? WRONG_REVEAL - GameController.endNextDelay : 0f;
+        float wait = Won == false ? WRONG_REVEAL - GameController.endNextDelay : 0f;
         owner.Invoke(Math.Max(0f, wait), () => LevelController.Inst.NextPracticeRound());
     }
 }

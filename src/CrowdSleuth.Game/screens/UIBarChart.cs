@@ -5,7 +5,7 @@ using CrowdSleuth.Game.Framework;
 namespace CrowdSleuth.Game.Screens;
 
 /// <summary>One bar: its label (a language row), its length and a mark along it (null: no bar), and the text beside it.</summary>
-public readonly record struct ChartBar(int labelId, float? value, float? mark, string valueText);
+public readonly record struct ChartBar(int LabelId, float? Value, float? Mark, string ValueText);
 
 /// <summary>
 /// A horizontal bar chart built from plain images and texts in its node's rectangle: one row per bar, the label on
@@ -48,7 +48,7 @@ public sealed class UIBarChart : Component
         Vector2 size = area?.size ?? new Vector2(900f, 400f);
         float h = bars.Count == 0 ? rowHeight : Math.Min(rowHeight, size.Y / bars.Count);
         float trackWidth = Math.Max(40f, size.X - LABEL_WIDTH - VALUE_WIDTH - 2 * GAP);
-        float longest = bars.Count == 0 ? 0f : bars.Max(b => b.value ?? 0f);
+        float longest = bars.Count == 0 ? 0f : bars.Max(b => b.Value ?? 0f);
         for (int i = 0; i < bars.Count; i++)
         {
             ChartBar bar = bars[i];
@@ -56,7 +56,7 @@ public sealed class UIBarChart : Component
             rows.Add(row);
 
             Text label = Node(row, "Label", new Vector2(LABEL_WIDTH, h), Vector2.Zero).AddComponent<Text>();
-            GameUIExtension.SetText(label, bar.labelId, overrideFontSize: 36);
+            GameUIExtension.SetText(label, bar.LabelId, overrideFontSize: 36);
             label.align = TextAlign.Left;
             label.wrap = false;
             label.shrinkToFit = true;
@@ -66,10 +66,10 @@ public sealed class UIBarChart : Component
             var trackAt = new Vector2(LABEL_WIDTH + GAP, (h - barHeight) * 0.5f);
             Solid(row, "Track", new Vector2(trackWidth, barHeight), trackAt, trackColor);
             Image? fill = null;
-            if (bar.value is float v && longest > 0f)
+            if (bar.Value is float v && longest > 0f)
             {
                 fill = Solid(row, "Bar", new Vector2(Math.Max(4f, trackWidth * v / longest), barHeight), trackAt, barColor);
-                if (bar.mark is float m)
+                if (bar.Mark is float m)
                 {
                     float x = trackAt.X + trackWidth * Math.Clamp(m / longest, 0f, 1f);
                     Solid(row, "Mark", new Vector2(6f, h * 0.7f), new Vector2(x - 3f, h * 0.15f), markColor);
@@ -81,7 +81,7 @@ public sealed class UIBarChart : Component
             GameUIExtension.SetFontAndSize(value, valueTextId);
             // Two lines (the value and the best) fit the row however many rows share the chart.
             value.fontSize = Math.Min(value.fontSize, h * 0.36f);
-            value.text = bar.valueText;
+            value.text = bar.ValueText;
             value.align = TextAlign.Left;
             value.lineSpacing = 1f;
             value.color = Color.FromHex("#3A2E4A");

@@ -79,12 +79,12 @@ public sealed class UIGamePlayPanel : UIBasePanel
         ShowPractice();
     }
 
-    static PracticeSession? Practice => Round?.practice == true ? LevelController.Inst.practice : null;
+    static PracticeSession? Practice => Round?.Practice == true ? LevelController.Inst.Practice : null;
 
     /// <summary>In practice the clock bar is hidden, the score shows the finds of the session and the hint says it is practice.</summary>
     void ShowPractice()
     {
-        bool practice = Round?.practice == true;
+        bool practice = Round?.Practice == true;
         progressImage?.gameObject.Parent?.SetActive(!practice);
         if (!practice)
         {
@@ -92,17 +92,17 @@ public sealed class UIGamePlayPanel : UIBasePanel
         }
 
         hintText?.gameObject.SetActive(true);
-        GameUIExtension.SetText(hintText, PracticeHintText);
-        GameUIExtension.SetText(scoreLabelText, PracticeFoundText);
+        GameUIExtension.SetText(hintText, PRACTICE_HINT_TEXT);
+        GameUIExtension.SetText(scoreLabelText, PRACTICE_FOUND_TEXT);
         if (scoreText != null && Practice is PracticeSession session)
         {
-            scoreText.text = session.found.ToString(CultureInfo.InvariantCulture) + "/" + session.played.ToString(CultureInfo.InvariantCulture);
+            scoreText.text = session.Found.ToString(CultureInfo.InvariantCulture) + "/" + session.Played.ToString(CultureInfo.InvariantCulture);
         }
     }
 
-    public const int PracticeHintText = 14420;
-    public const int PracticeFoundText = 14423;
-    public const int PracticeFoundInText = 14421;
+    public const int PRACTICE_HINT_TEXT = 14420;
+    public const int PRACTICE_FOUND_TEXT = 14423;
+    public const int PRACTICE_FOUND_IN_TEXT = 14421;
 
     /// <summary>
     /// A practice pick's outcome until the next round is dealt: a find says how long it took in place of the hint; a
@@ -117,7 +117,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
         }
 
         hintText.gameObject.SetActive(found);
-        hintText.text = found ? UIStatisticsPanel.Format(PracticeFoundInText, UIStatisticsPanel.Seconds(seconds)) : "";
+        hintText.text = found ? UIStatisticsPanel.Format(PRACTICE_FOUND_IN_TEXT, UIStatisticsPanel.Seconds(seconds)) : "";
     }
 
     protected override void OnStart() => Log.Info("UI GamePlayPanel OnStart()");
@@ -195,7 +195,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
     void UpdateGameTime()
     {
         GameController? round = Round;
-        if (round == null || round.practice)
+        if (round == null || round.Practice)
         {
             return;
         }

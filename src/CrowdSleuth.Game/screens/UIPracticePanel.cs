@@ -24,8 +24,8 @@ public sealed class UIPracticePanel : UIBasePanel
 
     readonly List<SceneObject> mapButtons = new();
 
-    /// <summary>The maps as offered at the last refresh, in button order.</summary>
-    public IReadOnlyList<PracticeMap> offered { get; private set; } = Array.Empty<PracticeMap>();
+    /// <summary>The maps as Offered at the last refresh, in button order.</summary>
+    public IReadOnlyList<PracticeMap> Offered { get; private set; } = Array.Empty<PracticeMap>();
 
     protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickClose);
 
@@ -40,7 +40,7 @@ public sealed class UIPracticePanel : UIBasePanel
         GameUIExtension.SetText(titleText, TITLE_TEXT);
         GameUIExtension.SetText(noteText, NOTE_TEXT);
         PlayerData player = GameGlobal.Inst.playerData;
-        offered = PracticeSession.Maps(player.statistics.ReachedLevel(player.level));
+        Offered = PracticeSession.Maps(player.Statistics.ReachedLevel(player.level));
         BuildButtons();
     }
 
@@ -58,28 +58,28 @@ public sealed class UIPracticePanel : UIBasePanel
         }
 
         Vector2 area = mapsArea.size;
-        float rowHeight = offered.Count == 0 ? 0f : Math.Min(190f, area.Y / offered.Count);
-        for (int i = 0; i < offered.Count; i++)
+        float rowHeight = Offered.Count == 0 ? 0f : Math.Min(190f, area.Y / Offered.Count);
+        for (int i = 0; i < Offered.Count; i++)
         {
-            PracticeMap map = offered[i];
-            SceneObject button = Node(mapsArea.gameObject, "R_PracticeMap" + map.mapId + "_Button", new Vector2(area.X, rowHeight * 0.8f), new Vector2(0f, i * rowHeight));
+            PracticeMap map = Offered[i];
+            SceneObject button = Node(mapsArea.gameObject, "R_PracticeMap" + map.MapId + "_Button", new Vector2(area.X, rowHeight * 0.8f), new Vector2(0f, i * rowHeight));
             Image look = button.AddComponent<Image>();
-            string sprite = map.reached ? "ui_option" : "ui_button_grey";
+            string sprite = map.Reached ? "ui_option" : "ui_button_grey";
             NuvResManager.Inst?.LoadAssetAsync<Sprite>(sprite, s => { if (look.IsAlive) { look.sprite = s; } });
             Button press = button.AddComponent<Button>();
-            press.interactable = map.reached;
+            press.interactable = map.Reached;
             press.onClick.AddListener(() => OnClickMap(map));
 
-            Text name = Node(button, "Name", new Vector2(area.X - 60f, rowHeight * (map.reached ? 0.8f : 0.45f)), new Vector2(30f, 0f)).AddComponent<Text>();
-            GameUIExtension.SetText(name, map.nameId);
-            name.color = map.reached ? Color.FromHex("#3A2E4A") : Color.White;
+            Text name = Node(button, "Name", new Vector2(area.X - 60f, rowHeight * (map.Reached ? 0.8f : 0.45f)), new Vector2(30f, 0f)).AddComponent<Text>();
+            GameUIExtension.SetText(name, map.NameId);
+            name.color = map.Reached ? Color.FromHex("#3A2E4A") : Color.White;
             name.wrap = false;
             name.shrinkToFit = true;
-            if (!map.reached)
+            if (!map.Reached)
             {
                 Text locked = Node(button, "Locked", new Vector2(area.X - 60f, rowHeight * 0.35f), new Vector2(30f, rowHeight * 0.42f)).AddComponent<Text>();
                 GameUIExtension.SetFontAndSize(locked, LOCKED_TEXT);
-                locked.text = UIStatisticsPanel.Format(LOCKED_TEXT, map.firstLevel);
+                locked.text = UIStatisticsPanel.Format(LOCKED_TEXT, map.FirstLevel);
                 locked.color = Color.White;
                 locked.wrap = false;
                 locked.shrinkToFit = true;
@@ -104,7 +104,7 @@ public sealed class UIPracticePanel : UIBasePanel
 
     void OnClickMap(PracticeMap map)
     {
-        if (!map.reached)
+        if (!map.Reached)
         {
             return;
         }

@@ -50,7 +50,7 @@ public sealed class UIStatisticsPanel : UIBasePanel
     [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
 
     /// <summary>What the screen shows, as last read from the store.</summary>
-    public StatisticsSnapshot? shown { get; private set; }
+    public StatisticsSnapshot? Shown { get; private set; }
 
     static PlayerData Player => GameGlobal.Inst.playerData;
 
@@ -67,8 +67,8 @@ public sealed class UIStatisticsPanel : UIBasePanel
 
     protected override void OnRefreshUI()
     {
-        StatisticsSnapshot s = Player.statistics.Read(MapIds);
-        shown = s;
+        StatisticsSnapshot s = Player.Statistics.Read(MapIds);
+        Shown = s;
         GameUIExtension.SetText(titleText, TITLE_TEXT);
         GameUIExtension.SetText(levelsHeadText, LEVELS_HEAD_TEXT);
         GameUIExtension.SetText(mapsHeadText, MAPS_HEAD_TEXT);
@@ -131,15 +131,15 @@ public sealed class UIStatisticsPanel : UIBasePanel
 
     public static IEnumerable<string> OverallLines(StatisticsSnapshot s, int maxScore)
     {
-        yield return Format(PLAYED_TEXT, s.played);
-        yield return Format(WON_TEXT, s.won, s.winRatePercent);
-        yield return s.overall.any
-            ? Format(TIMES_TEXT, Seconds(s.overall.bestSeconds), Seconds(s.overall.averageSeconds))
+        yield return Format(PLAYED_TEXT, s.Played);
+        yield return Format(WON_TEXT, s.Won, s.WinRatePercent);
+        yield return s.Overall.Any
+            ? Format(TIMES_TEXT, Seconds(s.Overall.BestSeconds), Seconds(s.Overall.AverageSeconds))
             : Format(NO_TIMES_TEXT);
-        yield return Format(LONGEST_RUN_TEXT, s.longestRun);
+        yield return Format(LONGEST_RUN_TEXT, s.LongestRun);
         PlayerTitleConfigData? title = PlayerTitleConfigTable.Inst.GetByScore(maxScore);
         yield return Format(BEST_SCORE_TEXT, maxScore, title == null ? "-" : Format(title.nameId));
-        if (s.daily is (int streak, int best))
+        if (s.Daily is (int streak, int best))
         {
             yield return Format(DAILY_TEXT, streak, best);
         }
@@ -155,8 +155,8 @@ public sealed class UIStatisticsPanel : UIBasePanel
             }
 
             var line = new StringBuilder(f == PlayerStatistics.FIFTHS - 1 ? Format(LAST_FIFTH_TEXT, first) : Format(FIFTH_TEXT, first, last));
-            FindTimes t = s.perFifth[f];
-            line.Append(t.any ? Format(FIFTH_TIMES_TEXT, Seconds(t.bestSeconds), Seconds(t.averageSeconds)) : Format(FIFTH_NONE_TEXT));
+            FindTimes t = s.PerFifth[f];
+            line.Append(t.Any ? Format(FIFTH_TIMES_TEXT, Seconds(t.BestSeconds), Seconds(t.AverageSeconds)) : Format(FIFTH_NONE_TEXT));
             yield return line.ToString();
         }
     }
@@ -165,11 +165,11 @@ public sealed class UIStatisticsPanel : UIBasePanel
     public static List<ChartBar> MapBars(StatisticsSnapshot s)
     {
         var bars = new List<ChartBar>();
-        foreach ((int id, FindTimes t) in s.perMap.OrderBy(kv => kv.Key))
+        foreach ((int id, FindTimes t) in s.PerMap.OrderBy(kv => kv.Key))
         {
             int nameId = MapConfigTable.Inst.Get(id)?.nameId ?? 0;
-            bars.Add(t.any
-                ? new ChartBar(nameId, t.averageSeconds, t.bestSeconds, Format(BAR_VALUE_TEXT, Seconds(t.averageSeconds)) + "\n" + Format(BAR_BEST_TEXT, Seconds(t.bestSeconds)))
+            bars.Add(t.Any
+                ? new ChartBar(nameId, t.AverageSeconds, t.BestSeconds, Format(BAR_VALUE_TEXT, Seconds(t.AverageSeconds)) + "\n" + Format(BAR_BEST_TEXT, Seconds(t.BestSeconds)))
                 : new ChartBar(nameId, null, null, Format(BAR_NONE_TEXT)));
         }
 
@@ -181,7 +181,7 @@ public sealed class UIStatisticsPanel : UIBasePanel
         AudioPlayer.PlayAudio("Audio1001");
         ResetStatisticsScreen.Ask(() =>
         {
-            Player.statistics.Reset(MapIds);
+            Player.Statistics.Reset(MapIds);
             if (IsAlive)
             {
                 OnRefreshUI();

@@ -83,21 +83,21 @@ public sealed class PlayerStatisticsTests
         LevelController.Inst.StartNextLevel();
         world.LoseAt(GameController.Inst!, 1f);
 
-        StatisticsSnapshot s = player.statistics.Read(MapConfigTable.Inst.dataDict.Keys);
-        Assert.Equal((3, 2, 66), (s.played, s.won, s.winRatePercent));
-        Assert.Equal(new FindTimes(2, 200, 650), s.overall);
-        Assert.Equal(3.25f, s.overall.averageSeconds);
-        Assert.Equal(2, s.longestRun);
+        StatisticsSnapshot s = player.Statistics.Read(MapConfigTable.Inst.dataDict.Keys);
+        Assert.Equal((3, 2, 66), (s.Played, s.Won, s.WinRatePercent));
+        Assert.Equal(new FindTimes(2, 200, 650), s.Overall);
+        Assert.Equal(3.25f, s.Overall.AverageSeconds);
+        Assert.Equal(2, s.LongestRun);
 
         // Both wins were on the first map and in the first fifth (levels 1 and 2 of a table of many).
-        Assert.Equal(new FindTimes(2, 200, 650), s.perMap[map]);
-        Assert.Equal(new FindTimes(2, 200, 650), s.perFifth[PlayerStatistics.FifthOf(startLevel, last)]);
-        Assert.Equal(2, s.perMap.Values.Sum(t => t.found));
-        Assert.Equal(2, s.perFifth.Sum(t => t.found));
+        Assert.Equal(new FindTimes(2, 200, 650), s.PerMap[map]);
+        Assert.Equal(new FindTimes(2, 200, 650), s.PerFifth[PlayerStatistics.FifthOf(startLevel, last)]);
+        Assert.Equal(2, s.PerMap.Values.Sum(t => t.Found));
+        Assert.Equal(2, s.PerFifth.Sum(t => t.Found));
 
         // The lost level is reached; the next run from level 1 leaves it reached.
-        Assert.Equal(startLevel + 2, player.statistics.ReachedLevel(1));
-        Assert.Null(s.daily);
+        Assert.Equal(startLevel + 2, player.Statistics.ReachedLevel(1));
+        Assert.Null(s.Daily);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class PlayerStatisticsTests
         player.Init();
         store.Writes.Clear();
 
-        (string, int)[] win = player.statistics.RoundWrites(new RoundStatistic(true, 3f, 1, 1, 1, 2), 50);
+        (string, int)[] win = player.Statistics.RoundWrites(new RoundStatistic(true, 3f, 1, 1, 1, 2), 50);
         player.SavePlayerLevel(win);
         string[] one = Assert.Single(store.Writes);
         Assert.Equal(
@@ -119,7 +119,7 @@ public sealed class PlayerStatisticsTests
         Assert.Contains(PlayerStatistics.REACHED_LEVEL_KEY, one);
 
         store.Writes.Clear();
-        player.SaveGameState(SavedGameState.Faild, player.statistics.RoundWrites(new RoundStatistic(false, 0f, 2, 1, 0, 2), 50));
+        player.SaveGameState(SavedGameState.Faild, player.Statistics.RoundWrites(new RoundStatistic(false, 0f, 2, 1, 0, 2), 50));
         Assert.Equal(new[] { PlayerData.GAME_STATE, PlayerStatistics.PLAYED_KEY }, Assert.Single(store.Writes));
         Assert.Equal((2, 1), (host.Prefs.GetInt(PlayerStatistics.PLAYED_KEY), host.Prefs.GetInt(PlayerStatistics.WON_KEY)));
 
@@ -139,15 +139,15 @@ public sealed class PlayerStatisticsTests
 
         prefs.SetInts(stats.RoundWrites(new RoundStatistic(true, 1.234f, 7, 2, 0, 0), 50));
         StatisticsSnapshot s = stats.Read(Maps);
-        Assert.Equal(new FindTimes(10, 123, int.MaxValue), s.overall);
-        Assert.Equal(new FindTimes(1, 123, 123), s.perMap[2]);
-        Assert.Equal(FindTimes.None, s.perMap[1]);
-        Assert.Equal(4, s.longestRun);
+        Assert.Equal(new FindTimes(10, 123, int.MaxValue), s.Overall);
+        Assert.Equal(new FindTimes(1, 123, 123), s.PerMap[2]);
+        Assert.Equal(FindTimes.None, s.PerMap[1]);
+        Assert.Equal(4, s.LongestRun);
 
         // A slower find keeps the best; a longer run raises the longest.
         prefs.SetInts(stats.RoundWrites(new RoundStatistic(true, 9f, 7, 2, 6, 8), 50));
-        Assert.Equal(new FindTimes(2, 123, 1023), stats.Read(Maps).perMap[2]);
-        Assert.Equal(6, stats.Read(Maps).longestRun);
+        Assert.Equal(new FindTimes(2, 123, 1023), stats.Read(Maps).PerMap[2]);
+        Assert.Equal(6, stats.Read(Maps).LongestRun);
         Assert.Equal(8, stats.ReachedLevel(1));
         Assert.Equal(12, stats.ReachedLevel(12));
     }
@@ -187,14 +187,14 @@ public sealed class PlayerStatisticsTests
         int reached = stats.ReachedLevel(1);
         var seen = new Dictionary<string, object>
         {
-            [PlayerStatistics.PLAYED_KEY] = s.played,
-            [PlayerStatistics.WON_KEY] = s.won,
-            [PlayerStatistics.LONGEST_RUN_KEY] = s.longestRun,
-            [Count("_MAP1")] = s.perMap[1],
-            [Best("_MAP1")] = s.perMap[1],
-            [Sum("_MAP1")] = s.perMap[1],
-            [Best("_FIFTH1")] = s.perFifth[0],
-            [PlayerStatistics.DAILY_STREAK_KEY] = s.daily!.Value.streak,
+            [PlayerStatistics.PLAYED_KEY] = s.Played,
+            [PlayerStatistics.WON_KEY] = s.Won,
+            [PlayerStatistics.LONGEST_RUN_KEY] = s.LongestRun,
+            [Count("_MAP1")] = s.PerMap[1],
+            [Best("_MAP1")] = s.PerMap[1],
+            [Sum("_MAP1")] = s.PerMap[1],
+            [Best("_FIFTH1")] = s.PerFifth[0],
+            [PlayerStatistics.DAILY_STREAK_KEY] = s.Daily!.Value.Streak,
             [PlayerStatistics.REACHED_LEVEL_KEY] = reached,
         };
         object expected = key switch
@@ -208,7 +208,7 @@ public sealed class PlayerStatisticsTests
         // The other values still read as stored.
         if (key != PlayerStatistics.LONGEST_RUN_KEY)
         {
-            Assert.Equal(before.longestRun, s.longestRun);
+            Assert.Equal(before.LongestRun, s.LongestRun);
         }
 
         string named = key.StartsWith(PlayerStatistics.FIND_PREFIX, StringComparison.Ordinal) ? key[..key.LastIndexOf('_')] : key;
@@ -228,17 +228,17 @@ public sealed class PlayerStatisticsTests
         Assert.True(stats.Reset(Maps));
 
         StatisticsSnapshot s = stats.Read(Maps);
-        Assert.Equal((0, 0, 0), (s.played, s.won, s.longestRun));
-        Assert.Equal(FindTimes.None, s.overall);
-        Assert.All(s.perMap.Values, t => Assert.Equal(FindTimes.None, t));
-        Assert.All(s.perFifth, t => Assert.Equal(FindTimes.None, t));
-        Assert.Equal((3, 7), s.daily);
+        Assert.Equal((0, 0, 0), (s.Played, s.Won, s.LongestRun));
+        Assert.Equal(FindTimes.None, s.Overall);
+        Assert.All(s.PerMap.Values, t => Assert.Equal(FindTimes.None, t));
+        Assert.All(s.PerFifth, t => Assert.Equal(FindTimes.None, t));
+        Assert.Equal((3, 7), s.Daily);
         Assert.Equal(14, stats.ReachedLevel(1));
         Assert.DoesNotContain(host.LogCapture.Lines, l => l.Level == LogLevel.Error);
 
         // The next find starts the times afresh rather than beside the cleared best of 0.
         prefs.SetInts(stats.RoundWrites(new RoundStatistic(true, 5f, 1, 1, 1, 2), 50));
-        Assert.Equal(new FindTimes(1, 500, 500), stats.Read(Maps).overall);
+        Assert.Equal(new FindTimes(1, 500, 500), stats.Read(Maps).Overall);
     }
 
     [Theory]

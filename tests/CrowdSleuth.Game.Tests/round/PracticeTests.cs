@@ -39,7 +39,7 @@ public sealed class PracticeTests
         PracticeMap map = PracticeSession.Maps(3)[0];
         LevelController.Inst.StartPractice(map);
         GameController first = GameController.Inst!;
-        Assert.True(first.practice);
+        Assert.True(first.Practice);
         Assert.Equal(3, first.playData!.level);
         UIGamePlayPanel hud = Assert.IsType<UIGamePlayPanel>(ScreenWorld.UI.GetOpened(UIEnum.UIGamePlayPanel));
 
@@ -60,14 +60,14 @@ public sealed class PracticeTests
         Assert.False(hud.compItemDict["R_Hint_Text"].Obj!.ActiveSelf);
         Assert.Equal("0/1", ScreenWorld.TextOf(hud, "R_Score_Text"));
         var reveal = Assert.IsType<UIWrongEmojiPanelData>(ProbeScreens.DataOf(UIEnum.UIWrongEmojiPanel));
-        Assert.True(reveal.practice);
+        Assert.True(reveal.Practice);
         Assert.Equal(FlowWorld.Wanted(play).gameObject.Position, reveal.correctPos);
         world.Host.RunFor(PracticePlayController.WRONG_REVEAL - 0.1f, F);
         Assert.Same(first, GameController.Inst);
         world.Host.RunFor(0.2f, F);
         GameController second = GameController.Inst!;
         Assert.NotSame(first, second);
-        Assert.True(second.practice);
+        Assert.True(second.Practice);
         Assert.False(ScreenWorld.UI.IsOpen(UIEnum.UIWrongEmojiPanel));
 
         // A find says how long it took and moves on at the usual follow-up.
@@ -88,8 +88,8 @@ public sealed class PracticeTests
 
         // Playing the game again clears the practice: its rounds are timed and stored.
         LevelController.Inst.StartGame();
-        Assert.False(GameController.Inst!.practice);
-        Assert.Null(LevelController.Inst.practice);
+        Assert.False(GameController.Inst!.Practice);
+        Assert.Null(LevelController.Inst.Practice);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class PracticeTests
     {
         using var world = new FlowWorld();
         PracticeMap map = PracticeSession.Maps(1)[0];
-        Assert.True(new GamePlayData(map.level).useCountdown, "the first level is expected to have the map intro");
+        Assert.True(new GamePlayData(map.Level).useCountdown, "the first level is expected to have the map intro");
 
         LevelController.Inst.StartPractice(map);
         GameController first = GameController.Inst!;
@@ -120,18 +120,18 @@ public sealed class PracticeTests
         int firstOfSecondMap = levels.First(l => l.mapId != levels[0].mapId).id;
 
         List<PracticeMap> atStart = PracticeSession.Maps(1);
-        Assert.Equal(MapConfigTable.Inst.dataDict.Keys.Order(), atStart.Select(m => m.mapId));
-        Assert.Equal(new[] { 1 }, atStart.Where(m => m.reached).Select(m => m.level));
+        Assert.Equal(MapConfigTable.Inst.dataDict.Keys.Order(), atStart.Select(m => m.MapId));
+        Assert.Equal(new[] { 1 }, atStart.Where(m => m.Reached).Select(m => m.Level));
 
         List<PracticeMap> later = PracticeSession.Maps(firstOfSecondMap + 1);
-        Assert.Equal(2, later.Count(m => m.reached));
-        Assert.Equal(firstOfSecondMap - 1, later[0].level);
-        Assert.Equal(firstOfSecondMap + 1, later[1].level);
-        Assert.Equal(firstOfSecondMap, later[1].firstLevel);
+        Assert.Equal(2, later.Count(m => m.Reached));
+        Assert.Equal(firstOfSecondMap - 1, later[0].Level);
+        Assert.Equal(firstOfSecondMap + 1, later[1].Level);
+        Assert.Equal(firstOfSecondMap, later[1].FirstLevel);
 
         // Beyond the table every map is on offer, from its last level in the table.
         List<PracticeMap> beyond = PracticeSession.Maps(PlayerData.MaxLevel);
-        Assert.All(beyond, m => Assert.Equal(levels.Last(l => l.mapId == m.mapId).id, m.level));
+        Assert.All(beyond, m => Assert.Equal(levels.Last(l => l.mapId == m.MapId).id, m.Level));
     }
 }
 
@@ -141,7 +141,7 @@ public sealed class PracticeRevealTests
     public void The_wrong_pick_screen_in_practice_keeps_its_markers_and_leads_to_no_game_over()
     {
         using var world = new LossScreenWorld();
-        var panel = world.Open<UIWrongEmojiPanel>(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(new Vector3(1f, 0f, 0f), Vector3.Zero, practice: true));
+        var panel = world.Open<UIWrongEmojiPanel>(UIEnum.UIWrongEmojiPanel, new UIWrongEmojiPanelData(new Vector3(1f, 0f, 0f), Vector3.Zero, Practice: true));
         world.Host.RunFor(UIWrongEmojiPanel.END_PANEL_DELAY + 1f, LossScreenWorld.F);
         Assert.True(panel.ShowsMarkers);
         Assert.True(world.UI.IsOpen(UIEnum.UIWrongEmojiPanel));

@@ -128,20 +128,20 @@ public sealed class StatisticsScreenTests
         Assert.True(w.RunUntil(() => w.IsOpen<UIMainPanel>()));
         w.Press("R_Practice_Button");
         UIPracticePanel p = w.Screen<UIPracticePanel>();
-        PracticeMap locked = p.offered.First(m => !m.reached);
-        PracticeMap open = p.offered.Last(m => m.reached);
-        Assert.Equal(2, p.offered.Count(m => m.reached));
+        PracticeMap locked = p.Offered.First(m => !m.Reached);
+        PracticeMap open = p.Offered.Last(m => m.Reached);
+        Assert.Equal(2, p.Offered.Count(m => m.Reached));
 
-        w.Press($"R_PracticeMap{locked.mapId}_Button");
+        w.Press($"R_PracticeMap{locked.MapId}_Button");
         Assert.True(w.IsOpen<UIPracticePanel>());
         Assert.Null(GameController.Inst);
 
-        w.Press($"R_PracticeMap{open.mapId}_Button");
+        w.Press($"R_PracticeMap{open.MapId}_Button");
         Assert.False(w.IsOpen<UIPracticePanel>());
         Assert.False(w.IsOpen<UIMainPanel>());
         GameController round = Assert.IsType<GameController>(GameController.Inst);
-        Assert.True(round.practice);
-        Assert.Equal((open.mapId, 7), (round.playData!.mapId, round.playData.level));
+        Assert.True(round.Practice);
+        Assert.Equal((open.MapId, 7), (round.playData!.mapId, round.playData.level));
         Assert.Contains("Audio1016", w.Played);
     }
 
@@ -178,7 +178,7 @@ public sealed class StatisticsScreenTests
         using var w = new MenuWorld();
         int[] ids = new[] { typeof(UIStatisticsPanel), typeof(UIPracticePanel), typeof(ResetStatisticsScreen), typeof(UIGamePlayPanel), typeof(UIBarChart) }
             .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
-            .Where(f => f.IsLiteral && f.FieldType == typeof(int) && (f.Name.EndsWith("_TEXT", StringComparison.Ordinal) || f.Name.StartsWith("Practice", StringComparison.Ordinal)))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(int) && f.Name.EndsWith("_TEXT", StringComparison.Ordinal))
             .Select(f => (int)f.GetRawConstantValue()!)
             .Append(new UIBarChart().valueTextId)
             .ToArray();
