@@ -11,7 +11,8 @@ namespace CrowdSleuth.Game.Screens;
 /// The display over the board while a level is played: the clue list, level, run score, the clock bar with the
 /// points still to win, the level-1 hint until the clock starts, and a warning in the last seconds on its own sound
 /// player (outside the sound-effects switch), held while the round is paused and silent as soon as the round leaves
-/// play. None of its graphics takes a press, so every figure under it stays pickable.
+/// play. None of its graphics takes a press, so every figure under it stays pickable. In practice the clock bar is
+/// hidden, the score shows the session's finds and the hint line says it is practice, then how a find went.
 /// </summary>
 public sealed class UIGamePlayPanel : UIBasePanel
 {
@@ -22,6 +23,11 @@ public sealed class UIGamePlayPanel : UIBasePanel
     public const float FOUR_CLUE_SCALE = 0.8f;
 
     public const string GAME_MUSIC = "Audio1002";
+
+    /// <summary>Language rows in practice: the line in place of the hint, the label of the finds, and a find's time.</summary>
+    public const int PRACTICE_HINT_TEXT = 14420;
+    public const int PRACTICE_FOUND_TEXT = 14423;
+    public const int PRACTICE_FOUND_IN_TEXT = 14421;
 
     /// <summary>The bar's look while more than the warning time is left, and in the warning time (colour and pattern).</summary>
     public Sprite? progressSprite { get; set; }
@@ -99,10 +105,6 @@ public sealed class UIGamePlayPanel : UIBasePanel
             scoreText.text = session.Found.ToString(CultureInfo.InvariantCulture) + "/" + session.Played.ToString(CultureInfo.InvariantCulture);
         }
     }
-
-    public const int PRACTICE_HINT_TEXT = 14420;
-    public const int PRACTICE_FOUND_TEXT = 14423;
-    public const int PRACTICE_FOUND_IN_TEXT = 14421;
 
     /// <summary>
     /// A practice pick's outcome until the next round is dealt: a find says how long it took in place of the hint; a
