@@ -34,7 +34,11 @@ public sealed class PlayerData
     public PlayerData(IKeyValueStore store)
     {
         this.store = store;
+        Statistics = new PlayerStatistics(store);
     }
+
+    /// <summary>The statistics, in the same store; a round's values go into its progress write.</summary>
+    public PlayerStatistics Statistics { get; }
 
     /// <summary>Level that the next start of play uses; never below 1 after loading.</summary>
     public int level { get; set; } = 1;
@@ -151,11 +155,11 @@ public sealed class PlayerData
 
     public void IncreaseTotalScore(int score) => totalScore = AddScore(totalScore, score);
 
-    /// <summary>Advances to the next level and stores it with the run score.</summary>
-    public void SavePlayerLevel()
+    /// <summary>Advances to the next level and stores it with the run score, and <paramref name="with"/> in the same transaction.</summary>
+    public void SavePlayerLevel(params (string Key, int Value)[] with)
     {
         level = NextLevel(level);
-        StoreProgress();
+        StoreProgress(with);
     }
 
     /// <summary>A new run: level 1 and no score, stored at once so that a restart does not resume the old run.</summary>
@@ -177,11 +181,11 @@ public sealed class PlayerData
     }
 
     /// <summary>Stores the level and the run score together: after a crash the store holds both or neither.</summary>
-    void StoreProgress()
+    void StoreProgress(params (string Key, int Value)[] with)
     {
         // Logged first, so that whoever reads the log after a crash knows what the store may hold instead.
         Log.Info("Saving progress: level {0}, run score {1}", level, totalScore);
-        bool saved = store.SetInts((PLAYER_LEVEL, level), (TOTLE_SCORE_KEY, totalScore));
+        bool saved = store.SetInts([(PLAYER_LEVEL, level), (TOTLE_SCORE_KEY, totalScore), .. with]);
 
         // "saved" only when both are in the file: the line is the acknowledgement a restart may count on.
         if (!saved)
@@ -207,5 +211,15 @@ public sealed class PlayerData
         DataRequester.Inst.RequestUploadScore(totalScore);
     }
 
-    public void SaveGameState(SavedGameState state) => store.SetInt(GAME_STATE, (int)state);
+    /// <summary>Stores the game state, with <paramref name="with"/> (a lost round's statistics) in the same transaction.</summary>
+    public void SaveGameState(SavedGameState state, params (string Key, int Value)[] with)
+    {
+        if (with.Length == 0)
+        {
+            store.SetInt(GAME_STATE, (int)state);
+            return;
+        }
+
+        store.SetInts([(GAME_STATE, (int)state), .. with]);
+    }
 }

@@ -30,6 +30,8 @@ public static class GameUIConfigs
         AddUIConfig(UIEnum.UITitlePanel, UILayerEnum.Panel, "UITitlePanel");
         AddUIConfig(UIEnum.UIPrivacyPanel, UILayerEnum.Panel, "UIPrivacyPanel");
         AddUIConfig(UIEnum.PrivacyViewPanel, UILayerEnum.Panel, "PrivacyVIewPanel");
+        AddUIConfig(UIEnum.UIStatisticsPanel, UILayerEnum.Panel, "UIStatisticsPanel");
+        AddUIConfig(UIEnum.UIPracticePanel, UILayerEnum.Panel, "UIPracticePanel");
     }
 
     static void AddUIConfig(UIEnum id, UILayerEnum layer, string assetName)

@@ -16,6 +16,8 @@ public enum UIEnum
     PrivacyViewPanel = 10,
     UIGameEndPanel = 11,
     UIRankPanel = 12,
+    UIStatisticsPanel = 40,
+    UIPracticePanel = 41,
 }
 
 /// <summary>Screen layers.</summary>

@@ -64,8 +64,14 @@ public sealed class GameController : Component
     /// <summary>Time left in the Ready stage, seconds.</summary>
     public float readyTicker { get; private set; } = readyTime;
 
-    /// <summary>Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/>.</summary>
-    public static GameController InitNewGame(int level)
+    /// <summary>A practice round: no clock, and the run's progress is neither read nor stored.</summary>
+    public bool Practice => playController is PracticePlayController;
+
+    /// <summary>
+    /// Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/>; with
+    /// <paramref name="session"/>, a practice round counted in it.
+    /// </summary>
+    public static GameController InitNewGame(int level, PracticeSession? session = null)
     {
         DestroyGame();
         var data = new GamePlayData(level);
@@ -73,9 +79,13 @@ public sealed class GameController : Component
         GameController controller = obj.AddComponent<GameController>();
         Inst = controller;
         controller.clickManager = obj.AddComponent<ClickManager>();
-        controller.InitGame(data);
+        controller.InitGame(data, session);
         controller.ReadyGame();
-        GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        if (session == null)
+        {
+            GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        }
+
         return controller;
     }
 
@@ -94,10 +104,10 @@ public sealed class GameController : Component
         }
     }
 
-    void InitGame(GamePlayData data)
+    void InitGame(GamePlayData data, PracticeSession? session)
     {
         playData = data;
-        playController = new NormalModePlayController { round = this };
+        playController = session == null ? new NormalModePlayController { round = this } : new PracticePlayController { round = this, Session = session };
         playController.Init(playData);
         map = new GameMap(playData.mapId);
         map.InitMap();
@@ -106,7 +116,9 @@ public sealed class GameController : Component
     /// <summary>Starts the way to the Ready stage: through the map intro when the level asks for it.</summary>
     public void ReadyGame()
     {
-        if (playData!.useCountdown)
+        // Practice shows a map's intro once, not before every round it deals.
+        bool dealtBefore = (playController as PracticePlayController)?.Session?.Played > 0;
+        if (playData!.useCountdown && !dealtBefore)
         {
             SceneObject? intro = NuvResManager.Inst?.ClonePreloadObj(READY_OBJ);
             GameReadyObj? ready = intro?.GetComponent<GameReadyObj>();
@@ -155,7 +167,7 @@ public sealed class GameController : Component
         {
             gameTicker += dt;
             playController!.UpdateGame(gameTicker);
-            if (gameTicker >= playData!.levelConfigData.levelTime)
+            if (gameTicker >= playData!.levelConfigData.levelTime && !Practice)
             {
                 Log.Error("Timeout , EndGame");
                 EndGame();

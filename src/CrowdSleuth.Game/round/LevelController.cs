@@ -10,10 +10,40 @@ namespace CrowdSleuth.Game.Round;
 /// </summary>
 public sealed class LevelController : NuvSingleton<LevelController>
 {
+    /// <summary>The practice the player is in, or null in the game.</summary>
+    public PracticeSession? Practice { get; private set; }
+
     /// <summary>Starts a round of the current level and builds the HUD anew for it.</summary>
     public void StartGame()
     {
+        Practice = null;
         GameController.InitNewGame(GameGlobal.Inst.playerData.level);
+        OpenHud();
+    }
+
+    /// <summary>Starts practising on a reached map: untimed rounds of its level, the run's progress untouched.</summary>
+    public void StartPractice(PracticeMap map)
+    {
+        Log.Info("Practice on map {0}, level {1}", map.MapId, map.Level);
+        Practice = new PracticeSession(map);
+        NextPracticeRound();
+    }
+
+    /// <summary>Deals the next practice round of the session; nothing when none is running.</summary>
+    public void NextPracticeRound()
+    {
+        if (Practice == null)
+        {
+            return;
+        }
+
+        GameUIManager.Inst?.CloseUI(UIEnum.UIWrongEmojiPanel);
+        GameController.InitNewGame(Practice.Map.Level, Practice);
+        OpenHud();
+    }
+
+    static void OpenHud()
+    {
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
         ui?.OpenUI(UIEnum.UIGamePlayPanel);

@@ -190,6 +190,9 @@ public class PlayController : IRoundFaces
         return id;
     }
 
+    /// <summary>The round is a mission in analytics (practice rounds are not).</summary>
+    protected virtual bool ReportsMission => true;
+
     /// <summary>The round's mission name in analytics: the level number.</summary>
     string MissionName => playData!.level.ToString(CultureInfo.InvariantCulture);
 
@@ -198,7 +201,10 @@ public class PlayController : IRoundFaces
     {
         CreateObjects();
         viewCtrl!.StartBorn(gamePlayObjList);
-        TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
+        if (ReportsMission)
+        {
+            TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
+        }
     }
 
     void CreateObjects()
@@ -388,35 +394,53 @@ public class PlayController : IRoundFaces
         player.SaveGameState(o.gameState);
         Log.Info("You Won");
         gamePlayObjList.Find(obj => obj.objId == winObjId)?.Arrest();
-        StoreProgress(player, o);
+        StoreProgress(player, o, StatisticsWrites(player, o));
         Log.Error("PrevMaxScore: {0}  NowMaxScore: {1}  PrevTitleId: {2}  NowTitleId: {3}", o.before.maxScore, o.after.maxScore, o.prevTitle?.id, o.nowTitle?.id);
         TalkingDataAgent.Sdk.OnMissionCompleted(MissionName);
     }
 
     void OnLose(PlayerData player, RoundOutcome o)
     {
-        player.SaveGameState(o.gameState);
+        // The statistics go with the lost state: both are in the file or neither.
+        player.SaveGameState(o.gameState, StatisticsWrites(player, o));
         Log.Info("You Lose");
         UIWrongEmojiPanelData wrongPick = RevealWrongPick();
-        StoreProgress(player, o);
+        StoreProgress(player, o, []);
         OpenUI(UIEnum.UIWrongEmojiPanel, wrongPick);
         TalkingDataAgent.Sdk.OnMissionFailed(MissionName, "None");
     }
 
-    /// <summary>The outcome's progress writes, in their order: run score, then level (a win), then a new best and its upload.</summary>
-    static void StoreProgress(PlayerData player, RoundOutcome o)
+    /// <summary>The outcome's progress writes, in their order: run score, then level (a win, with its statistics), then a new best and its upload.</summary>
+    static void StoreProgress(PlayerData player, RoundOutcome o, (string Key, int Value)[] statistics)
     {
         player.totalScore = o.after.totalScore;
         if (o.saveLevel)
         {
             // Advances to o.after.level and stores it with the run score.
-            player.SavePlayerLevel();
+            player.SavePlayerLevel(statistics);
         }
 
         if (o.newBest)
         {
             player.UploadTotalScore();
         }
+    }
+
+    /// <summary>
+    /// What the round adds to the statistics. A run begun at a chosen level (the developer option) counts its rounds
+    /// but neither a longest run nor a reached level, which it did not play its way to.
+    /// </summary>
+    (string Key, int Value)[] StatisticsWrites(PlayerData player, RoundOutcome o)
+    {
+        bool fromStart = !player.unranked;
+        var round = new RoundStatistic(
+            o.won,
+            o.TimeToFind,
+            playData!.level,
+            playData.mapId,
+            o.won && fromStart ? o.after.level - 1 : 0,
+            fromStart ? o.after.level : 0);
+        return player.Statistics.RoundWrites(round, LevelConfigTable.Inst.GetLast()?.id ?? 0);
     }
 
     /// <summary>The picked figure is arrested wrongly and the wanted face gloats; their positions go to the wrong-pick screen.</summary>

@@ -20,6 +20,9 @@ public sealed record RoundOutcome
     /// <summary>The round's score; 0 after a loss.</summary>
     public int surplusScore { get; private init; }
 
+    /// <summary>Seconds of play until the wanted face was picked, within the level time; 0 after a loss.</summary>
+    public float TimeToFind { get; private init; }
+
     /// <summary>The speed rating of a win; null after a loss, or when the ladder has no rating for the share used.</summary>
     public LevelPowerConfigData? pConfigData { get; private init; }
 
@@ -80,6 +83,7 @@ public sealed record RoundOutcome
         {
             won = true,
             surplusScore = score,
+            TimeToFind = usedTime,
             pConfigData = ratings.Get(totalTime, usedTime),
             // The title follows the best score, not the run: what this win reached, before any server answer.
             prevTitle = titles.GetByScore(progress.maxScore),

@@ -11,7 +11,8 @@ namespace CrowdSleuth.Game.Screens;
 /// The display over the board while a level is played: the clue list, level, run score, the clock bar with the
 /// points still to win, the level-1 hint until the clock starts, and a warning in the last seconds on its own sound
 /// player (outside the sound-effects switch), held while the round is paused and silent as soon as the round leaves
-/// play. None of its graphics takes a press, so every figure under it stays pickable.
+/// play. None of its graphics takes a press, so every figure under it stays pickable. In practice the clock bar is
+/// hidden, the score shows the session's finds and the hint line says it is practice, then how a find went.
 /// </summary>
 public sealed class UIGamePlayPanel : UIBasePanel
 {
@@ -22,6 +23,11 @@ public sealed class UIGamePlayPanel : UIBasePanel
     public const float FOUR_CLUE_SCALE = 0.8f;
 
     public const string GAME_MUSIC = "Audio1002";
+
+    /// <summary>Language rows in practice: the line in place of the hint, the label of the finds, and a find's time.</summary>
+    public const int PRACTICE_HINT_TEXT = 14420;
+    public const int PRACTICE_FOUND_TEXT = 14423;
+    public const int PRACTICE_FOUND_IN_TEXT = 14421;
 
     /// <summary>The bar's look while more than the warning time is left, and in the warning time (colour and pattern).</summary>
     public Sprite? progressSprite { get; set; }
@@ -75,6 +81,45 @@ public sealed class UIGamePlayPanel : UIBasePanel
         {
             scoreText.text = GameGlobal.Inst.playerData.totalScore.ToString(CultureInfo.InvariantCulture);
         }
+
+        ShowPractice();
+    }
+
+    static PracticeSession? Practice => Round?.Practice == true ? LevelController.Inst.Practice : null;
+
+    /// <summary>In practice the clock bar is hidden, the score shows the finds of the session and the hint says it is practice.</summary>
+    void ShowPractice()
+    {
+        bool practice = Round?.Practice == true;
+        progressImage?.gameObject.Parent?.SetActive(!practice);
+        if (!practice)
+        {
+            return;
+        }
+
+        hintText?.gameObject.SetActive(true);
+        GameUIExtension.SetText(hintText, PRACTICE_HINT_TEXT);
+        GameUIExtension.SetText(scoreLabelText, PRACTICE_FOUND_TEXT);
+        if (scoreText != null && Practice is PracticeSession session)
+        {
+            scoreText.text = session.Found.ToString(CultureInfo.InvariantCulture) + "/" + session.Played.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>
+    /// A practice pick's outcome until the next round is dealt: a find says how long it took in place of the hint; a
+    /// wrong pick clears the hint, since the wrong-pick markers say it and the line would cover them.
+    /// </summary>
+    public void ShowPracticeOutcome(bool found, float seconds)
+    {
+        ShowPractice();
+        if (hintText == null)
+        {
+            return;
+        }
+
+        hintText.gameObject.SetActive(found);
+        hintText.text = found ? UIStatisticsPanel.Format(PRACTICE_FOUND_IN_TEXT, UIStatisticsPanel.Seconds(seconds)) : "";
     }
 
     protected override void OnStart() => Log.Info("UI GamePlayPanel OnStart()");
@@ -101,6 +146,8 @@ public sealed class UIGamePlayPanel : UIBasePanel
         {
             hintText.text = "";
         }
+
+        ShowPractice();
     }
 
     /// <summary>One item per clue of the running round, in the order the clues were chosen.</summary>
@@ -150,7 +197,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
     void UpdateGameTime()
     {
         GameController? round = Round;
-        if (round == null)
+        if (round == null || round.Practice)
         {
             return;
         }

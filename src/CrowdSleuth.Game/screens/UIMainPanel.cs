@@ -29,6 +29,10 @@ public sealed class UIMainPanel : UIBasePanel
     [UIWidget("R_Privacy_Button")] Button? privacyButton { get; set; }
     [UIWidget("R_Quit_Button")] Button? quitButton { get; set; }
     [UIWidget("R_Version_Text")] Text? versionText { get; set; }
+    [UIWidget("R_Statistics_Button")] Button? statisticsButton { get; set; }
+    [UIWidget("R_Statistics_Text")] Text? statisticsText { get; set; }
+    [UIWidget("R_Practice_Button")] Button? practiceButton { get; set; }
+    [UIWidget("R_Practice_Text")] Text? practiceText { get; set; }
 
     protected override void OnOpen()
     {
@@ -42,6 +46,8 @@ public sealed class UIMainPanel : UIBasePanel
         switchLanButton?.onClick.AttachOnce(OnClickSwitchLanButton);
         privacyButton?.onClick.AttachOnce(OnClickPrivacyButton);
         quitButton?.onClick.AttachOnce(OnClickQuitButton);
+        statisticsButton?.onClick.AttachOnce(OnClickStatisticsButton);
+        practiceButton?.onClick.AttachOnce(OnClickPracticeButton);
         OnRefreshUI();
     }
 
@@ -50,6 +56,8 @@ public sealed class UIMainPanel : UIBasePanel
         GameUIExtension.SetImage(titleImage, TITLE_ID);
         startButton?.SetLanguage(StartPictureId(GameGlobal.Inst.playerData.level));
         rankButton?.SetLanguage(RANK_ID);
+        GameUIExtension.SetText(statisticsText, UIStatisticsPanel.BUTTON_TEXT);
+        GameUIExtension.SetText(practiceText, UIPracticePanel.BUTTON_TEXT);
         if (versionText != null)
         {
             versionText.text = "V" + GameGlobal.Inst.appConfig.VERSION;
@@ -117,6 +125,18 @@ public sealed class UIMainPanel : UIBasePanel
     {
         AudioPlayer.PlayAudio("Audio1001");
         QuitGame();
+    }
+
+    void OnClickStatisticsButton()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        GameUIManager.Inst?.OpenUI(UIEnum.UIStatisticsPanel);
+    }
+
+    void OnClickPracticeButton()
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        GameUIManager.Inst?.OpenUI(UIEnum.UIPracticePanel);
     }
 
     void OnClickPrivacyButton()

@@ -91,7 +91,7 @@ public sealed class UIWrongEmojiPanel : UIBasePanel
         wrongRect?.gameObject.SetActive(true);
         correctRect?.gameObject.SetActive(true);
         PlaceMarkers(targetPos, correctPos);
-        if (endDelay == null)
+        if (endDelay == null && panelData?.Practice != true)
         {
             endDelay = Invoke(END_PANEL_DELAY, OpenEndPanel);
         }

@@ -44,15 +44,16 @@ public sealed class StartupTests
         Assert.Equal("Ann", g.playerData.nickName);
         Assert.DoesNotContain(host.LogCapture.Lines, l => l.Message.StartsWith("请求昵称失败", StringComparison.Ordinal) || l.Message.StartsWith("NickName:", StringComparison.Ordinal));
         Assert.Equal(g.preloadObj, NuvResManager.Inst!.preloadObjs.TakeLast(6));
-        // The screen table was filled at its place in the creation hook: the twelve screens come first, in table order.
+        // The screen table was filled at its place in the creation hook: the fourteen screens come first, in table order.
         Assert.Equal(
             new[]
             {
                 "UIInitPanel", "UIMainPanel", "AudioSettingPanel", "LanguageSettingPanel", "UIGamePlayPanel", "UIArrestPanel",
                 "UIWrongEmojiPanel", "UIWrongEndPanel", "UIRankPanel", "UITitlePanel", "UIPrivacyPanel", "PrivacyVIewPanel",
+                "UIStatisticsPanel", "UIPracticePanel",
             },
-            NuvResManager.Inst.preloadObjs.Take(12));
-        Assert.Equal(18, NuvResManager.Inst.preloadObjs.Count);
+            NuvResManager.Inst.preloadObjs.Take(14));
+        Assert.Equal(20, NuvResManager.Inst.preloadObjs.Count);
 
         // Consent is outstanding on a fresh store: the start screen and the consent screen above it, no main screen.
         Assert.True(GameUIManager.Inst!.IsOpen(UIEnum.UIInitPanel));

@@ -175,13 +175,13 @@ public sealed class ScreenManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_screen_table_has_twelve_rows_and_queues_their_templates_for_preloading_in_order()
+    public void The_screen_table_has_fourteen_rows_and_queues_their_templates_for_preloading_in_order()
     {
-        Assert.Equal(12, GameUIConfigs.All.Count());
+        Assert.Equal(14, GameUIConfigs.All.Count());
         Assert.Null(GameUIConfigs.GetUIConfig(UIEnum.UIGameEndPanel));
         Assert.Equal("PrivacyVIewPanel", GameUIConfigs.GetUIConfig(UIEnum.PrivacyViewPanel)!.assetName);
         Assert.Equal(
-            new[] { "UIInitPanel", "UIMainPanel", "AudioSettingPanel", "LanguageSettingPanel", "UIGamePlayPanel", "UIArrestPanel", "UIWrongEmojiPanel", "UIWrongEndPanel", "UIRankPanel", "UITitlePanel", "UIPrivacyPanel", "PrivacyVIewPanel" },
+            new[] { "UIInitPanel", "UIMainPanel", "AudioSettingPanel", "LanguageSettingPanel", "UIGamePlayPanel", "UIArrestPanel", "UIWrongEmojiPanel", "UIWrongEndPanel", "UIRankPanel", "UITitlePanel", "UIPrivacyPanel", "PrivacyVIewPanel", "UIStatisticsPanel", "UIPracticePanel" },
             NuvResManager.Inst!.preloadObjs);
     }
 }
