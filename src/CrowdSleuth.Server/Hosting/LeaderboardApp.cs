@@ -54,9 +54,12 @@ internal static class LeaderboardApp
                 throw new StartupException($"Leaderboard:MaxScore must be at most {RedisLeaderboardStore.MaxSupportedScore} with Redis.");
             try
             {
-                return await RedisLeaderboardStore.OpenAsync(settings.RedisConnection, settings.RedisKeyPrefix, time);
+                var redis = await RedisLeaderboardStore.OpenAsync(settings.RedisConnection, settings.RedisKeyPrefix, time,
+                    settings.RedisWaitReplicas, settings.RedisWaitMilliseconds);
+                if (redis.WaitReplicas > 0) logger.LogInformation("Uploads are acknowledged once {Replicas} Redis replica(s) hold them", redis.WaitReplicas);
+                return redis;
             }
-            catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException)
+            catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException or OperationCanceledException)
             {
                 throw new StartupException($"Redis at {settings.RedisConnection} cannot be reached: {ex.Message}", ex);
             }
