@@ -69,15 +69,20 @@ internal static class LeaderboardApp
         {
             return await SqliteLeaderboardStore.OpenAsync(dataDir, storeLogger, time, settings.SqliteSync, settings.InstallKeyCacheSize);
         }
-        catch (DamagedBoardException ex) when (settings.Recover)
+        catch (Exception ex) when (settings.Recover && ex is DamagedBoardException or MissingBoardException)
         {
-            string aside = SqliteLeaderboardStore.MoveAside(dataDir);
-            logger.LogWarning("{Problem}; moved it to {Aside} and starting with an empty board", ex.Message, aside);
-            return await SqliteLeaderboardStore.OpenAsync(dataDir, storeLogger, time, settings.SqliteSync, settings.InstallKeyCacheSize);
+            var (aside, keyFile) = SqliteLeaderboardStore.MoveAside(dataDir);
+            if (aside != null) logger.LogWarning("{Problem}; moved it to {Aside} and starting with an empty board", ex.Message, aside);
+            else logger.LogWarning("{Problem}; starting with an empty board", ex.Message);
+            return await SqliteLeaderboardStore.OpenAsync(dataDir, storeLogger, time, settings.SqliteSync, settings.InstallKeyCacheSize, keyFile);
         }
         catch (DamagedBoardException ex)
         {
             throw new StartupException($"{ex.Message}; the file is left as it is (start with --Leaderboard:Recover=true to move it aside and start empty)", ex);
+        }
+        catch (MissingBoardException ex)
+        {
+            throw new StartupException($"{ex.Message}; restore the board, or start with --Leaderboard:Recover=true for a new board that keeps those uids claimed", ex);
         }
     }
 
