@@ -59,8 +59,8 @@ public sealed class LeaderboardSettings
     public int MaxScoreRise { get; set; } = 100_000;
 
     /// <summary>
-    /// Largest rise of a uid's best score per minute since its last rise, and largest first score
-    /// of a uid; 0 turns the bound off. The default comes from the level table: the highest level
+    /// Rate per minute at which a uid's climb budget fills, up to one minute's worth; each accepted
+    /// rise spends it, and a first score may be at most this. 0 turns the bound off. The default comes from the level table: the highest level
     /// score (1325) times the levels a player can win in a minute (26, at 2.3 s a level at the
     /// quickest), 34,450, doubled for room to spare and rounded up.
     /// </summary>
@@ -89,6 +89,9 @@ public sealed class LeaderboardSettings
     /// <summary>How far an upload's timestamp may lie from the server clock, in seconds.</summary>
     public int SignatureWindowSeconds { get; set; } = 300;
 
+    /// <summary>Name of this instance in its logs; empty for the host name and the listening port ("web1:3001").</summary>
+    public string InstanceName { get; set; } = "";
+
     public RateLimitSettings RateLimit { get; set; } = new();
 
     internal void Validate()
@@ -108,7 +111,7 @@ public sealed class LeaderboardSettings
     }
 }
 
-/// <summary>A token bucket per client (an IPv4 address or an IPv6 /64) and two over all clients.</summary>
+/// <summary>A token bucket per client (an IPv4 address or an IPv6 /64) and two over all clients, which only accepted uploads spend.</summary>
 public sealed class RateLimitSettings
 {
     /// <summary>False turns every limit off.</summary>

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
-using System.Threading.RateLimiting;
 using CrowdSleuth.Server.Nicknames;
 using CrowdSleuth.Server.Protocol;
 using CrowdSleuth.Server.Security;
@@ -9,8 +7,8 @@ using CrowdSleuth.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace CrowdSleuth.Server.Hosting;
@@ -119,14 +117,16 @@ internal static class LeaderboardApp
         builder.Services.AddSingleton(sealer);
         builder.Services.AddSingleton(new NicknameGenerator());
         builder.Services.AddSingleton(time);
-        builder.Services.AddSingleton(_ => new GlobalLimits(settings.RateLimit));
+        builder.Services.AddSingleton<InstanceName>();
+        // A shared state registered before (several instances on one board) takes the place of the in-process one.
+        builder.Services.TryAddSingleton<IRateLimitState>(sp => new InProcessRateLimitState(sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(sp => new RateLimits(settings.RateLimit, sp.GetRequiredService<IRateLimitState>()));
         builder.Services.AddSingleton(sp => new RequestLogging(
             sp.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), TimeSpan.FromSeconds(settings.RefusalLogSeconds)));
         builder.Services.AddSingleton<LeaderboardEndpoints>();
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Utf8));
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
         builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(KestrelRefusals.Rewrite)));
-        if (settings.RateLimit.Enabled) AddRateLimiter(builder.Services, settings.RateLimit);
     }
 
     public static void MapPipeline(WebApplication app, LeaderboardSettings settings)
@@ -138,49 +138,9 @@ internal static class LeaderboardApp
             var status = context.HttpContext.Response.StatusCode;
             await LeaderboardEndpoints.Error(status, ReasonPhrases(status)).ExecuteAsync(context.HttpContext);
         });
-        if (settings.RateLimit.Enabled) app.UseRateLimiter();
+        var limits = app.Services.GetRequiredService<RateLimits>();
+        if (limits.Enabled) app.Use((context, next) => limits.InvokeAsync(context, next));
         app.Services.GetRequiredService<LeaderboardEndpoints>().Map(app);
-    }
-
-    private static void AddRateLimiter(IServiceCollection services, RateLimitSettings limits)
-    {
-        services.AddRateLimiter(options =>
-        {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            var perClient = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context =>
-            {
-                if (context.Request.Path.StartsWithSegments("/health")) return RateLimitPartition.GetNoLimiter(IPAddress.None);
-                return RateLimitPartition.GetTokenBucketLimiter(ClientKey.Of(context.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = limits.Burst,
-                    TokensPerPeriod = limits.PermitsPerSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                });
-            });
-            // One bucket that every client's uploads share; other requests pass it.
-            var allUploads = PartitionedRateLimiter.Create<HttpContext, bool>(context =>
-            {
-                bool upload = context.Request.Path.StartsWithSegments("/update_score");
-                return upload
-                    ? RateLimitPartition.GetTokenBucketLimiter(true, _ => new TokenBucketRateLimiterOptions
-                    {
-                        TokenLimit = limits.UploadsPerSecond,
-                        TokensPerPeriod = limits.UploadsPerSecond,
-                        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                        QueueLimit = 0,
-                        AutoReplenishment = true,
-                    })
-                    : RateLimitPartition.GetNoLimiter(false);
-            });
-            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perClient, allUploads);
-            options.OnRejected = async (context, ct) =>
-            {
-                var retryAfter = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1);
-                await TooManyRequests(retryAfter).ExecuteAsync(context.HttpContext);
-            };
-        });
     }
 
     /// <summary>429 with Retry-After in whole seconds, at least one.</summary>

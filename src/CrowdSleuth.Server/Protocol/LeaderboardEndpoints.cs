@@ -19,7 +19,7 @@ internal sealed class LeaderboardEndpoints(
     LeaderboardSettings settings,
     NicknameGenerator nicknames,
     TimeProvider time,
-    GlobalLimits limits,
+    RateLimits limits,
     ILogger<LeaderboardEndpoints> logger)
 {
     private readonly RankListCache _rankLists = new(time, TimeSpan.FromMilliseconds(settings.RankListCacheMilliseconds));
@@ -68,6 +68,12 @@ internal sealed class LeaderboardEndpoints(
         return Results.Bytes(json, JsonContentType);
     }
 
+    /// <summary>
+    /// The checks run cheapest and most certain first: the path and the credentials' form and
+    /// timestamp (no I/O), then the stored key, the claim and the signature, then the global budgets,
+    /// and last the engine's nonce and climb checks. A budget permit taken for an upload that the
+    /// engine refuses is given back, so that only accepted uploads use the budgets up.
+    /// </summary>
     private async Task<IResult> UpdateScoreAsync(string uid, string score, HttpRequest request)
     {
         if (!InputRules.IsValidUid(uid, settings.MaxUidLength)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
@@ -112,24 +118,37 @@ internal sealed class LeaderboardEndpoints(
 
             byte[]? claim = null;
             if (stored == null)
-            {
-                if (!limits.TryClaim(out var wait)) return CheckedUpload<IResult>.Refuse(LeaderboardApp.TooManyRequests(wait));
                 claim = sealer.Seal(uid, installKey);
-            }
             return CheckedUpload<IResult>.Apply(new ScoreSubmission(uid, value, credentials.Nonce, nonceExpiry, claim, settings.MaxScoreRise, now, settings.MaxScoreRisePerMinute));
         }
 
-        var (result, refusal) = await store.SubmitCheckedAsync<IResult>(uid, Check);
-        if (refusal != null) return refusal;
-        _rankLists.Invalidate();
-        if (result.Status == SubmitStatus.AlreadyClaimed)
+        async Task<(SubmitResult Result, IResult? Refusal)> Attempt()
         {
-            // Two first uploads raced: checked again against the winner's key, the loser passes
-            // only if it came from the winning install.
-            (result, refusal) = await store.SubmitCheckedAsync<IResult>(uid, Check);
-            if (refusal != null) return refusal;
+            var decision = Check(await store.GetInstallKeyAsync(uid));
+            if (decision.Submission is not { } submission) return (default, decision.Refusal);
+            bool claims = submission.ClaimKey != null;
+            var wait = await limits.TryTakeUploadAsync(claims, request.HttpContext.RequestAborted);
+            if (wait > TimeSpan.Zero) return (default, LeaderboardApp.TooManyRequests(wait));
+            SubmitResult submitted;
+            try
+            {
+                submitted = await store.SubmitAsync(submission);
+            }
+            catch
+            {
+                await limits.GiveBackUploadAsync(claims);
+                throw;
+            }
             _rankLists.Invalidate();
+            if (submitted.Status != SubmitStatus.Accepted) await limits.GiveBackUploadAsync(claims);
+            return (submitted, null);
         }
+
+        var (result, refusal) = await Attempt();
+        // Two first uploads raced: checked again against the winner's key, the loser passes only
+        // if it came from the winning install.
+        if (refusal == null && result.Status == SubmitStatus.AlreadyClaimed) (result, refusal) = await Attempt();
+        if (refusal != null) return refusal;
 
         return result.Status switch
         {

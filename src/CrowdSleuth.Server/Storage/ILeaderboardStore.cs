@@ -56,20 +56,38 @@ public sealed class StoreUnavailableException(string message, Exception? inner =
 /// <param name="ClaimKey">The sealed install key when this upload claims the uid; null for a claimed uid.</param>
 /// <param name="NonceExpiresAt">Unix seconds until which the nonce must be remembered.</param>
 /// <param name="MaxRise">Largest rise of the best score allowed; 0 for no cap.</param>
-/// <param name="Now">Unix seconds of the upload; the best score's rise is bounded by the time since its last rise.</param>
-/// <param name="MaxRisePerMinute">Largest rise of the best score per minute since its last rise (and of a first upload); 0 for no bound.</param>
+/// <param name="Now">Unix seconds of the upload; the climb budget fills with time.</param>
+/// <param name="MaxRisePerMinute">Rate at which a uid's climb budget fills, per minute, up to one minute's worth (a first upload finds it full); 0 for no bound.</param>
 public sealed record ScoreSubmission(string Uid, int Score, string Nonce, long NonceExpiresAt, byte[]? ClaimKey, int MaxRise, long Now = 0, int MaxRisePerMinute = 0)
 {
-    /// <summary>Whether a rise from <paramref name="best"/>, last raised at <paramref name="raisedAt"/> (null for a first upload), is within both bounds.</summary>
-    public bool IsPlausibleRise(int best, long? raisedAt)
+    /// <summary>
+    /// Whether a rise from <paramref name="best"/> is within both bounds, and the climb budget after
+    /// it. The budget is kept per uid as the moment it was (or would have been) empty,
+    /// <paramref name="emptyAt"/> in Unix seconds, null for a uid without a score: at a moment t it
+    /// holds <c>MaxRisePerMinute × min(60, t − emptyAt) / 60</c>, and every accepted rise spends it.
+    /// Times are whole seconds, and every rounding takes from the budget, never adds to it: a first
+    /// upload counts from the second after its own, so that however fast and in whatever steps a uid
+    /// climbs, its score stays within one minute's worth plus the rate times the time since its first upload.
+    /// The rounding costs each accepted rise less than a second of refill.
+    /// </summary>
+    /// <param name="budgetEmptyAt">The new value of <paramref name="emptyAt"/> to store with a raised score.</param>
+    public bool TryRise(int best, long? emptyAt, out long budgetEmptyAt)
     {
+        budgetEmptyAt = emptyAt ?? 0;
         long rise = (long)Score - best;
         if (rise <= 0) return true;
         if (MaxRise > 0 && rise > MaxRise) return false;
-        if (MaxRisePerMinute <= 0) return true;
-        // Whole seconds, plus one for the rounding of both moments.
-        long seconds = raisedAt is { } at ? Math.Max(0, Now - at) + 1 : 60;
-        return rise <= MaxRisePerMinute * seconds / 60;
+        if (MaxRisePerMinute <= 0)
+        {
+            budgetEmptyAt = Now;
+            return true;
+        }
+        long budget = emptyAt is { } at ? MaxRisePerMinute * Math.Clamp(Now - at, 0, 60) / 60 : MaxRisePerMinute;
+        if (rise > budget) return false;
+        long from = emptyAt == null ? Now + 1 : Now;
+        // Whole seconds of refill that the rest of the budget stands for, rounded down.
+        budgetEmptyAt = from - 60 * (budget - rise) / MaxRisePerMinute;
+        return true;
     }
 }
 

@@ -43,19 +43,28 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         local base = best
         if base < 0 then base = 0 end
         local rise = score - base
+        -- The raised hash holds the moment each uid's climb budget was empty (ScoreSubmission.TryRise).
+        local emptyAt = 0
         if rise > 0 then
           if maxRise > 0 and rise > maxRise then return {4, 0, 0} end
           if perMinute > 0 then
-            local seconds = 60
-            if cur then seconds = math.max(0, now - (tonumber(redis.call('HGET', raised, uid)) or 0)) + 1 end
-            if rise > math.floor(perMinute * seconds / 60) then return {4, 0, 0} end
+            local budget, from = perMinute, now + 1
+            if cur then
+              local at = tonumber(redis.call('HGET', raised, uid)) or 0
+              budget = math.floor(perMinute * math.min(60, math.max(0, now - at)) / 60)
+              from = now
+            end
+            if rise > budget then return {4, 0, 0} end
+            emptyAt = from - math.floor(60 * (budget - rise) / perMinute)
+          else
+            emptyAt = now
           end
         end
         if score > best then
           local tie = redis.call('HINCRBY', ties, ARGV[2], 1)
           if tie >= range then return redis.error_reply('tie counter exhausted for score ' .. ARGV[2]) end
           redis.call('ZADD', board, string.format('%.0f', score * range + (range - 1 - tie)), uid)
-          redis.call('HSET', raised, uid, ARGV[6])
+          redis.call('HSET', raised, uid, string.format('%.0f', emptyAt))
           best = score
         end
         if claim ~= '' then redis.call('HSET', keys, uid, claim) end

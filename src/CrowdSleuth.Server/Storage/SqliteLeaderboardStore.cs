@@ -7,7 +7,7 @@ namespace CrowdSleuth.Server.Storage;
 
 /// <summary>
 /// The embedded engine: a WAL-mode SQLite file is the durable record. Memory holds only what
-/// ranking needs, per player id: score, seq and the time of the last rise in an order-statistic
+/// ranking needs, per player id: score, seq and the climb budget (the moment it was empty) in an order-statistic
 /// tree, and a hash-to-id index of the uids. Uids and sealed install keys stay on disk; a key is
 /// read through a small bounded cache from the key file beside the board (see
 /// <see cref="SealedKeyFile"/>). Uploads go through one writer that commits them in groups,
@@ -774,7 +774,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     p.Status = claimKey != null ? SubmitStatus.AlreadyClaimed : SubmitStatus.NotClaimed;
                     continue;
                 }
-                if (!s.IsPlausibleRise(current?.Score ?? 0, current?.RaisedAt))
+                if (!s.TryRise(current?.Score ?? 0, current?.RaisedAt, out long budgetEmptyAt))
                 {
                     p.Status = SubmitStatus.Implausible;
                     continue;
@@ -786,7 +786,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 _insertNonce.ExecuteNonQuery();
                 stagedNonces[nonceKey] = s.NonceExpiresAt;
 
-                uint at = (uint)Math.Clamp(s.Now, 0, uint.MaxValue);
+                // raised_at holds the moment the uid's climb budget was empty (see ScoreSubmission.TryRise).
+                uint at = (uint)Math.Clamp(budgetEmptyAt, 0, uint.MaxValue);
                 if (current == null)
                 {
                     var added = new Entry(_nextId++, s.Score, _nextSeq++, at);

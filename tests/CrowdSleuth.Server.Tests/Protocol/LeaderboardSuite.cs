@@ -264,29 +264,81 @@ public abstract class LeaderboardSuite : IAsyncLifetime
     }
 
     [SkippableFact]
-    public async Task A_rise_faster_than_the_climb_rate_is_refused_and_time_since_the_last_rise_allows_more()
+    public async Task The_climb_budget_fills_at_the_rate_up_to_one_minutes_worth_and_each_rise_spends_it()
     {
         var clock = new ManualClock();
-        await using var board = await StartAsync(s => s.MaxScoreRisePerMinute = 6000, clock);
+        var board = await StartAsync(s => s.MaxScoreRisePerMinute = 6000, clock);
         string key = Key();
-        Task<Reply> Upload(int score) => board.UploadAsync("Ann", score, key, at: clock.GetUtcNow());
+        Task<Reply> Upload(int score) => board.UploadAsync("Ann", score, key, includeKey: score == 6000, at: clock.GetUtcNow());
+        try
+        {
+            // A first upload may bring one minute's climb, and the next one at once nothing more: no free rise.
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, (await board.UploadAsync("Ann", 6001, key, at: clock.GetUtcNow())).Status);
+            Assert.Equal((1, 6000), (await Upload(6000)).RankAndScore);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(6001)).Status);
 
-        // A first upload may bring one minute's climb.
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(6001)).Status);
-        Assert.Equal((1, 6000), (await Upload(6000)).RankAndScore);
-        // Within the same second: one second's climb (100), no more.
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(6101)).Status);
-        Assert.Equal((1, 6100), (await Upload(6100)).RankAndScore);
-        // 29 s later: 30 s of climb (3000) from the last rise.
-        clock.Advance(TimeSpan.FromSeconds(29));
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(9101)).Status);
-        Assert.Equal((1, 6100), await board.RankAsync("Ann"));
-        Assert.Equal((1, 9100), (await Upload(9100)).RankAndScore);
-        // A score below the best is no rise and is always accepted.
-        Assert.Equal((1, 9100), (await Upload(50)).RankAndScore);
-        // An hour later the climb allowed is large, yet the per-upload cap still holds.
-        clock.Advance(TimeSpan.FromHours(1));
-        Assert.Equal((1, 109_100), (await Upload(109_100)).RankAndScore);
+            // 31 s later: 30 s of climb (3000), counted from the second after the first upload.
+            clock.Advance(TimeSpan.FromSeconds(31));
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(9001)).Status);
+            Assert.Equal((1, 6000), await board.RankAsync("Ann"));
+            Assert.Equal((1, 9000), (await Upload(9000)).RankAndScore);
+            // A score below the best is no rise and is always accepted.
+            Assert.Equal((1, 9000), (await Upload(50)).RankAndScore);
+
+            // An hour later the budget holds one minute's worth, no more, in as many steps as the player likes.
+            clock.Advance(TimeSpan.FromHours(1));
+            Assert.Equal((1, 10_000), (await Upload(10_000)).RankAndScore);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(15_001)).Status);
+            Assert.Equal((1, 15_000), (await Upload(15_000)).RankAndScore);
+
+            // The budget is stored with the score: a restart does not fill it.
+            await board.DisposeAsync();
+            board = await StartAsync(s => s.MaxScoreRisePerMinute = 6000, clock);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, (await Upload(15_001)).Status);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal((1, 15_100), (await Upload(15_100)).RankAndScore);
+        }
+        finally
+        {
+            await board.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// A uid that uploads as fast as it can, in steps of any size, at moments a fraction of a second
+    /// apart: its score never passes the first upload's bound plus the elapsed minutes times the rate.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task Uploads_as_fast_as_possible_never_climb_above_the_first_bound_plus_the_rate_over_the_elapsed_time(int seed)
+    {
+        const int Rate = 6000;
+        var clock = new ManualClock();
+        clock.Advance(TimeSpan.FromMilliseconds(seed * 337)); // off the whole second
+        await using var board = await StartAsync(s => s.MaxScoreRisePerMinute = Rate, clock);
+        var random = new Random(seed);
+        string key = Key();
+        var first = clock.GetUtcNow();
+        Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("Ann", Rate, key, at: first)).Status);
+        int best = Rate, accepted = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(random.Next(3) == 0 ? 0 : random.Next(0, 1200)));
+            int step = random.Next(3) switch { 0 => random.Next(1, 50), 1 => random.Next(50, 400), _ => random.Next(400, 2 * Rate) };
+            var reply = await board.UploadAsync("Ann", best + step, key, includeKey: false, at: clock.GetUtcNow());
+            Assert.Contains(reply.Status, new[] { HttpStatusCode.OK, HttpStatusCode.UnprocessableEntity });
+            if (reply.Status == HttpStatusCode.OK)
+            {
+                best += step;
+                accepted++;
+            }
+            double bound = Rate + (clock.GetUtcNow() - first).TotalMinutes * Rate;
+            Assert.True(best <= bound, $"score {best} above the bound {bound:0} after {i + 1} uploads");
+        }
+        // The budget did let the climb go on. Each rise rounds the rest of the budget down to whole
+        // seconds of refill, which costs these frequent small rises up to a second each.
+        Assert.True(best - Rate > 0.3 * (clock.GetUtcNow() - first).TotalMinutes * Rate, $"only {best - Rate} climbed in {accepted} rises");
     }
 
     [SkippableFact]

@@ -119,10 +119,10 @@ public sealed class RateLimitTests : IAsyncLifetime
         });
 
         int accepted = statuses.GetValueOrDefault(HttpStatusCode.OK);
-        int minutes = 1 + (int)watch.Elapsed.TotalMinutes; // the claim bucket refills once a minute
+        double minutes = 1 + watch.Elapsed.TotalMinutes; // a full bucket, then its steady refill
         Assert.Equal(Addresses * PerAddress, statuses.Values.Sum());
         Assert.Equal(Addresses * PerAddress, accepted + statuses.GetValueOrDefault(HttpStatusCode.TooManyRequests));
-        Assert.InRange(accepted, NewUidsPerMinute, NewUidsPerMinute * minutes);
+        Assert.InRange(accepted, NewUidsPerMinute, (int)(NewUidsPerMinute * minutes));
         Assert.Equal(0, withoutRetryAfter);
 
         // Memory follows the uids let in, not the uids tried.
@@ -148,8 +148,8 @@ public sealed class RateLimitTests : IAsyncLifetime
             using var response = await http.SendAsync(request);
             return (response.StatusCode, response.Headers.RetryAfter?.Delta);
         }));
-        int seconds = 1 + (int)watch.Elapsed.TotalSeconds;
-        Assert.InRange(replies.Count(r => r.StatusCode == HttpStatusCode.OK), UploadsPerSecond, UploadsPerSecond * seconds);
+        double seconds = 1 + watch.Elapsed.TotalSeconds;
+        Assert.InRange(replies.Count(r => r.StatusCode == HttpStatusCode.OK), UploadsPerSecond, (int)(UploadsPerSecond * seconds));
         Assert.All(replies.Where(r => r.StatusCode != HttpStatusCode.OK), r =>
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
@@ -157,6 +157,87 @@ public sealed class RateLimitTests : IAsyncLifetime
         });
         // Other requests do not count against the upload bucket.
         Assert.Equal(HttpStatusCode.OK, (await board.GetAsync("/get_ranklist/10")).Status);
+    }
+
+    public enum Junk
+    {
+        /// <summary>A first upload above the first-upload bound: signed, refused by the engine (422).</summary>
+        ImplausibleFirstScore,
+
+        /// <summary>Signed with a key other than the one it carries (401).</summary>
+        BadSignature,
+
+        /// <summary>No credentials at all (401).</summary>
+        Unsigned,
+    }
+
+    /// <summary>
+    /// Refused uploads of new uids, many more than either global budget holds, and then real
+    /// newcomers: the budgets are still whole, since only accepted uploads spend them. The clock
+    /// stands still, so nothing refills in between.
+    /// </summary>
+    [Theory]
+    [InlineData(Junk.ImplausibleFirstScore)]
+    [InlineData(Junk.BadSignature)]
+    [InlineData(Junk.Unsigned)]
+    public async Task Refused_uploads_leave_the_global_budgets_to_real_newcomers(Junk junk)
+    {
+        const int Budget = 3;
+        var settings = new LeaderboardSettings();
+        settings.RateLimit.Burst = 1000;
+        settings.RateLimit.NewUidsPerMinute = Budget;
+        settings.RateLimit.UploadsPerSecond = Budget + 1;
+        var clock = new ManualClock();
+        await using var board = await TestBoard.StartAsync(settings, _dataDir, clock);
+        string key = UploadSigner.CreateInstallKey();
+        for (int i = 0; i < 40; i++)
+        {
+            string uid = $"J{i}";
+            var reply = junk switch
+            {
+                Junk.ImplausibleFirstScore => await board.UploadAsync(uid, settings.MaxScoreRisePerMinute + 1, key, at: clock.GetUtcNow()),
+                Junk.BadSignature => await board.GetAsync(TestBoard.UploadPath(uid, "10"),
+                    UploadSigner.Sign(UploadSigner.CreateInstallKey(), uid, 10, clock.GetUtcNow(), includeKey: true).Headers
+                        .Select(h => h.Key == UploadSigner.KeyHeader ? new KeyValuePair<string, string>(h.Key, key) : h)),
+                _ => await board.GetAsync(TestBoard.UploadPath(uid, "10")),
+            };
+            Assert.Equal(junk == Junk.ImplausibleFirstScore ? HttpStatusCode.UnprocessableEntity : HttpStatusCode.Unauthorized, reply.Status);
+        }
+
+        for (int i = 0; i < Budget; i++)
+            Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync($"New{i}", 10, UploadSigner.CreateInstallKey(), at: clock.GetUtcNow())).Status);
+        // The claim budget is used up by the newcomers, and by nothing else.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await board.UploadAsync("Late", 10, UploadSigner.CreateInstallKey(), at: clock.GetUtcNow())).Status);
+        Assert.Equal((0, 0), await board.RankAsync("J0"));
+    }
+
+    [Fact]
+    public async Task Token_buckets_refill_at_their_rate_up_to_capacity_and_take_back_only_what_fits()
+    {
+        var clock = new ManualClock();
+        var state = new InProcessRateLimitState(clock);
+        var bucket = new RateBucket("b", Capacity: 3, PerSecond: 2);
+
+        for (int i = 0; i < 3; i++) Assert.Equal(TimeSpan.Zero, await state.TryTakeAsync(bucket));
+        Assert.Equal(TimeSpan.FromSeconds(0.5), await state.TryTakeAsync(bucket));
+        clock.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(TimeSpan.Zero, await state.TryTakeAsync(bucket));
+        Assert.NotEqual(TimeSpan.Zero, await state.TryTakeAsync(bucket));
+
+        // A long pause fills the bucket to its capacity and no further, and a returned permit does not pass it either.
+        clock.Advance(TimeSpan.FromMinutes(5));
+        await state.GiveBackAsync(bucket);
+        for (int i = 0; i < 3; i++) Assert.Equal(TimeSpan.Zero, await state.TryTakeAsync(bucket));
+        Assert.NotEqual(TimeSpan.Zero, await state.TryTakeAsync(bucket));
+        await state.GiveBackAsync(bucket);
+        Assert.Equal(TimeSpan.Zero, await state.TryTakeAsync(bucket));
+
+        // Buckets of other keys are apart, and those that have filled up again are dropped.
+        Assert.Equal(TimeSpan.Zero, await state.TryTakeAsync(bucket with { Key = "other" }));
+        Assert.Equal(2, state.Count);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(TimeSpan.Zero, await state.TryTakeAsync(bucket with { Key = "third" }));
+        Assert.Equal(1, state.Count);
     }
 
     /// <summary>An HTTP handler whose connections leave from <paramref name="source"/> (any 127.0.0.0/8 address is this machine).</summary>
