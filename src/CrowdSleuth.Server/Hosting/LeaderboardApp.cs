@@ -119,6 +119,8 @@ internal static class LeaderboardApp
         builder.Services.AddSingleton(time);
         builder.Services.AddSingleton<InstanceName>();
         // A shared state registered before (several instances on one board) takes the place of the in-process one.
+        // Instances on one Redis board share their buckets there, so they meet one limit together.
+        if (store is RedisLeaderboardStore redis) builder.Services.AddSingleton(redis.RateLimitState());
         builder.Services.TryAddSingleton<IRateLimitState>(sp => new InProcessRateLimitState(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(sp => new RateLimits(settings.RateLimit, sp.GetRequiredService<IRateLimitState>()));
         builder.Services.AddSingleton(sp => new RequestLogging(

@@ -95,9 +95,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private readonly TimeProvider _time;
     private readonly RedisClock _clock;
     private readonly ReplicaWait? _replicas;
+    private readonly string _keyPrefix;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer mux, RedisBoardKeys keys, TimeProvider time, RedisClock clock, ReplicaWait? replicas)
+    private RedisLeaderboardStore(ConnectionMultiplexer mux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock, ReplicaWait? replicas)
     {
+        _keyPrefix = keyPrefix;
         _mux = mux;
         _db = mux.GetDatabase();
         _keys = keys;
@@ -105,6 +107,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _clock = clock;
         _replicas = replicas;
     }
+
+    /// <summary>Token buckets in this Redis, shared by every instance on the board.</summary>
+    internal Hosting.IRateLimitState RateLimitState() => new RedisRateLimitState(_db, _keyPrefix);
 
     /// <summary>The number of replicas that must hold an upload before it is answered (0: none).</summary>
     public int WaitReplicas => _replicas?.Replicas ?? 0;
@@ -134,7 +139,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             if (!IsCluster(mux)) await keys.MigrateUntaggedAsync(mux, db).ConfigureAwait(false);
             var clock = await RedisClock.SyncAsync(db).ConfigureAwait(false);
             var wait = replicas > 0 ? new ReplicaWait(mux, db, keys.Board, replicas, waitTimeoutMs) : null;
-            return new RedisLeaderboardStore(mux, keys, time ?? TimeProvider.System, clock, wait);
+            return new RedisLeaderboardStore(mux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait);
         }
         catch
         {
