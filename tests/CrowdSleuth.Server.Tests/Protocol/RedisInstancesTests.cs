@@ -80,4 +80,17 @@ public sealed class RedisInstancesTests(RedisFixture redis) : IClassFixture<Redi
         Assert.InRange(answered, 12, 12 + (int)Math.Ceiling(clock.Elapsed.TotalSeconds));
         Assert.Contains(HttpStatusCode.TooManyRequests, reads);
     }
+
+    [SkippableFact]
+    public async Task An_upload_that_no_replica_confirms_is_answered_unavailable_and_one_without_the_wait_is_not()
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        ScoreSubmission Claim(string uid) => new(uid, 10, $"nonce-{uid}-0123456789", now + 600, [1], 0, now);
+        // The test Redis has no replica, so a WAIT for one runs out.
+        await using (var waiting = await RedisLeaderboardStore.OpenAsync(redis.Require(), _prefix, waitReplicas: 1, waitTimeoutMs: 100))
+            await Assert.ThrowsAsync<StoreUnavailableException>(async () => await waiting.SubmitAsync(Claim("Ann")));
+        await using var plain = await RedisLeaderboardStore.OpenAsync(redis.Require(), _prefix);
+        Assert.Equal(0, plain.WaitReplicas);
+        Assert.Equal(SubmitStatus.Accepted, (await plain.SubmitAsync(Claim("Bob"))).Status);
+    }
 }
