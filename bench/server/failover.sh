@@ -9,7 +9,7 @@
 # Then uploads/s and get_rank/s on one instance and on three, and bare Kestrel plaintext.
 # Needs root, ip, nft, redis-server, wrk. Run it in a throw-away network namespace of its own:
 #   unshare -n bash -c 'ip link set lo up; bench/server/failover.sh'
-# usage: bench/server/failover.sh   (PARTITION_SECONDS, DURATION, CONNS, THREADS, PLAYERS override)
+# usage: bench/server/failover.sh   (PARTITION_SECONDS, DURATION, CONNS, THREADS, PLAYERS override; SKIP_FAULTS=1: throughput only)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
@@ -155,6 +155,7 @@ heal_partition() {
     ip netns exec "$NSP" nft delete table inet partition
 }
 
+if [ -z "${SKIP_FAULTS:-}" ]; then
 phase "kill -9 of the primary" kill_primary restart_as_replica
 
 # Back to the primary in its own namespace, so that the partition cuts the primary off.
@@ -162,6 +163,7 @@ redis-cli -h "$R_IP" -p 26001 sentinel failover "$SERVICE" >/dev/null
 until [ "$(master)" = "$P_IP:7001" ] && redis-cli -h "$P_IP" -p 7001 info replication | grep -q "connected_slaves:1"; do sleep 0.1; done
 sleep 2
 phase "primary partitioned from replica and Sentinels for ${PARTITION_SECONDS} s" partition_primary heal_partition
+fi
 
 echo "### throughput, one instance and three ($PLAYERS players, wrk -t$THREADS -c$CONNS -d$DURATION each run)"
 MASTER=$(master)
@@ -172,17 +174,20 @@ PIDS+=($!)
 until curl -sf http://127.0.0.1:3210/plaintext >/dev/null; do sleep 0.1; done
 
 rate() { awk '/Requests\/sec/ {s += $2} END {printf "%.0f", s}'; }
-wrk_on() { # ports, paths file or "", url path
-    local ports=($1) n=${#1} out=""
-    local each=$((CONNS / ${#ports[@]}))
+wrk_on() { # ports, paths file (one copy per port: FILE.PORT) or "", url path
+    local ports=($1) pids=() port
+    local each=$((CONNS / ${#ports[@]})) threads=$((THREADS / ${#ports[@]}))
+    [ "$threads" -ge 1 ] || threads=1
     for port in "${ports[@]}"; do
         if [ -n "$2" ]; then
-            wrk -t1 -c"$each" -d"$DURATION" -s "$ROOT/bench/server/paths.lua" "http://127.0.0.1:$port" -- "$2.$port" 1 &
+            wrk -t"$threads" -c"$each" -d"$DURATION" -s "$ROOT/bench/server/paths.lua" "http://127.0.0.1:$port" -- "$2.$port" "$threads" >"$WORK/wrk.$port" 2>&1 &
         else
-            wrk -t1 -c"$each" -d"$DURATION" "http://127.0.0.1:$port$3" &
+            wrk -t"$threads" -c"$each" -d"$DURATION" "http://127.0.0.1:$port$3" >"$WORK/wrk.$port" 2>&1 &
         fi
-    done | rate
-    wait
+        pids+=($!)
+    done
+    wait "${pids[@]}"
+    for port in "${ports[@]}"; do cat "$WORK/wrk.$port"; done | rate
 }
 for port in 3201 3202 3203; do cp "$WORK/ranks.txt" "$WORK/ranks.txt.$port"; done
 wrk -t"$THREADS" -c"$CONNS" -d3s http://127.0.0.1:3210/plaintext >/dev/null

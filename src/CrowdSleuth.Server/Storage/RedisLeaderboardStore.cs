@@ -91,14 +91,20 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
+    // Uploads and their WAITs: a connection of their own when they wait for replicas, since WAIT
+    // holds every later command of its connection until the replicas answer.
+    private readonly ConnectionMultiplexer _writeMux;
+    private readonly IDatabase _writes;
     private readonly RedisBoardKeys _keys;
     private readonly TimeProvider _time;
     private readonly RedisClock _clock;
     private readonly ReplicaWait? _replicas;
     private readonly string _keyPrefix;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer mux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock, ReplicaWait? replicas)
+    private RedisLeaderboardStore(ConnectionMultiplexer mux, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock, ReplicaWait? replicas)
     {
+        _writeMux = writeMux;
+        _writes = writeMux.GetDatabase();
         _keyPrefix = keyPrefix;
         _mux = mux;
         _db = mux.GetDatabase();
@@ -131,18 +137,22 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         options.ReconnectRetryPolicy = new LinearRetry(1000);
         int replicas = waitReplicas ?? (string.IsNullOrEmpty(options.ServiceName) ? 0 : 1);
         var mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+        ConnectionMultiplexer? writeMux = null;
         try
         {
             var db = mux.GetDatabase();
             await db.PingAsync().ConfigureAwait(false);
             var keys = new RedisBoardKeys(keyPrefix);
             if (!IsCluster(mux)) await keys.MigrateUntaggedAsync(mux, db).ConfigureAwait(false);
-            var clock = await RedisClock.SyncAsync(db).ConfigureAwait(false);
-            var wait = replicas > 0 ? new ReplicaWait(mux, db, keys.Board, replicas, waitTimeoutMs) : null;
-            return new RedisLeaderboardStore(mux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait);
+            writeMux = replicas > 0 ? await ConnectionMultiplexer.ConnectAsync(options.Clone()).ConfigureAwait(false) : mux;
+            var writes = writeMux.GetDatabase();
+            var clock = await RedisClock.SyncAsync(writes).ConfigureAwait(false);
+            var wait = replicas > 0 ? new ReplicaWait(writeMux, writes, keys.Board, replicas, waitTimeoutMs) : null;
+            return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait);
         }
         catch
         {
+            if (writeMux != null && writeMux != mux) await writeMux.DisposeAsync().ConfigureAwait(false);
             await mux.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -156,14 +166,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask<SubmitResult> SubmitAsync(ScoreSubmission s, CancellationToken ct = default)
     {
-        if (!_mux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
+        if (!_writeMux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
         long ttl = Math.Clamp(s.NonceExpiresAt - _time.GetUtcNow().ToUnixTimeSeconds(), 1, int.MaxValue);
-        _clock.RefreshIfOld(_db);
+        _clock.RefreshIfOld(_writes);
         long deadline = _clock.RedisNowMs() + UploadDeadlineMs;
         RedisResult[] reply;
         try
         {
-            var pending = _db.ScriptEvaluateAsync(SubmitScript,
+            var pending = _writes.ScriptEvaluateAsync(SubmitScript,
                 [_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Nonce(s.Uid, s.Nonce), _keys.Raised],
                 [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute, deadline]);
             reply = (RedisResult[])(await pending.WaitAsync(_clock.UntilPassed(deadline)).ConfigureAwait(false))!;
@@ -308,5 +318,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
     }
 
-    public async ValueTask DisposeAsync() => await _mux.DisposeAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        if (_writeMux != _mux) await _writeMux.DisposeAsync().ConfigureAwait(false);
+        await _mux.DisposeAsync().ConfigureAwait(false);
+    }
 }

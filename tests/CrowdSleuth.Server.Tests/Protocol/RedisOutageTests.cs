@@ -100,15 +100,27 @@ public sealed class RedisOutageTests : IAsyncLifetime
         });
 
         // Let whatever the stalled Redis still holds from before (on the old connection too) run.
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((await board.GetAsync("/health")).Status != HttpStatusCode.OK && DateTime.UtcNow < deadline) await Task.Delay(100);
+        await AnsweredAsync(() => board.GetAsync("/get_rank/Ann"));
         await Task.Delay(1000);
-        File.AppendAllLines("/tmp/h21b-dbg.txt", [(await board.RankAsync("Ann")).ToString(), (await board.RankAsync("Bob")).ToString()]);
-        Assert.Equal(["Ann", "10"], await board.ListAsync(30));
-        // Their nonces were not spent either: the very same requests are accepted now.
-        Assert.Equal((1, 20), (await board.GetAsync(TestBoard.UploadPath("Ann", "20"), raise.Headers)).RankAndScore);
+        var list = await AnsweredAsync(() => board.GetAsync("/get_ranklist/30"));
+        Assert.Equal(["Ann", "10"], list.Body.GetProperty("data").EnumerateArray().Select(e => e.GetString()!));
+        // Their nonces were not spent either: the very same requests are accepted now (a 503 while
+        // the client reconnects spends nothing, so sending one again is sound).
+        Assert.Equal((1, 20), (await AnsweredAsync(() => board.GetAsync(TestBoard.UploadPath("Ann", "20"), raise.Headers))).RankAndScore);
         var last = claims[^1];
-        Assert.Equal((1, last.Score), (await board.GetAsync(TestBoard.UploadPath(last.Uid, last.Score.ToString()), last.Signed.Headers)).RankAndScore);
+        Assert.Equal((1, last.Score), (await AnsweredAsync(() => board.GetAsync(TestBoard.UploadPath(last.Uid, last.Score.ToString()), last.Signed.Headers))).RankAndScore);
+    }
+
+    /// <summary>Sends again while the answer is 503 (the client library may still be reconnecting after the stall).</summary>
+    private static async Task<Reply> AnsweredAsync(Func<Task<Reply>> request)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var reply = await request();
+            if (reply.Status != HttpStatusCode.ServiceUnavailable || DateTime.UtcNow > deadline) return reply;
+            await Task.Delay(200);
+        }
     }
 
     [SkippableFact]
