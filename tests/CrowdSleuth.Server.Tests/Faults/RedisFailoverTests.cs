@@ -13,8 +13,10 @@ namespace CrowdSleuth.Server.Tests.Faults;
 /// Real processes: a Redis primary, its replica and three Sentinels on loopback ports, and three
 /// server instances that reach the board through the Sentinels. The primary is killed during a
 /// stream of uploads; no acknowledged upload may be lost, and no request may fail with a 5xx
-/// other than 503. Skipped only when redis-server is not installed.
+/// other than 503. Skipped only when redis-server is not installed. It runs alone, after the
+/// parallel tests, so that its load does not push their Redis calls past their deadlines.
 /// </summary>
+[Collection(RealProcesses.Name)]
 public sealed class RedisFailoverTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Service = "csboard";
@@ -206,4 +208,10 @@ public sealed class RedisFailoverTests(ITestOutputHelper output) : IAsyncLifetim
         listener.Stop();
         return port;
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealProcesses
+{
+    public const string Name = "Real processes, run alone";
 }
