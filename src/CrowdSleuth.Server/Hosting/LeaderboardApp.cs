@@ -35,7 +35,7 @@ internal static class LeaderboardApp
         catch (StoreUnavailableException ex)
         {
             await store.DisposeAsync();
-            throw new StartupException($"Redis at {settings.RedisConnection}: {ex.Message}", ex);
+            throw new StartupException($"Redis at {RedisLeaderboardStore.Describe(settings.RedisConnection)}: {ex.Message}", ex);
         }
         catch
         {
@@ -59,7 +59,11 @@ internal static class LeaderboardApp
             }
             catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException or OperationCanceledException)
             {
-                throw new StartupException($"Redis at {settings.RedisConnection} cannot be reached: {ex.Message}", ex);
+                throw new StartupException($"Redis at {RedisLeaderboardStore.Describe(settings.RedisConnection)} cannot be reached: {ex.Message}", ex);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new StartupException($"Leaderboard:RedisConnection: {ex.Message}", ex);
             }
         }
         var storeLogger = loggers.CreateLogger<SqliteLeaderboardStore>();

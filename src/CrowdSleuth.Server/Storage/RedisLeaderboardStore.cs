@@ -158,6 +158,19 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <summary>The connection string for messages: its password, if any, left out.</summary>
+    public static string Describe(string configuration)
+    {
+        try
+        {
+            return ConfigurationOptions.Parse(configuration).ToString(includePassword: false);
+        }
+        catch (ArgumentException)
+        {
+            return "(unreadable connection string)";
+        }
+    }
+
     private static bool IsCluster(ConnectionMultiplexer mux) =>
         mux.GetEndPoints().Any(ep => mux.GetServer(ep) is { IsConnected: true, ServerType: ServerType.Cluster });
 

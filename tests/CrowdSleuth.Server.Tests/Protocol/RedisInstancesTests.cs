@@ -93,4 +93,17 @@ public sealed class RedisInstancesTests(RedisFixture redis) : IClassFixture<Redi
         Assert.Equal(0, plain.WaitReplicas);
         Assert.Equal(SubmitStatus.Accepted, (await plain.SubmitAsync(Claim("Bob"))).Status);
     }
+
+    [Theory]
+    [InlineData("127.0.0.1:1,password=hunter2-secret,connectTimeout=300", "127.0.0.1:1")]
+    [InlineData("127.0.0.1:1,password=hunter2-secret,notAnOption=1", "Leaderboard:RedisConnection")]
+    public async Task A_redis_that_cannot_be_reached_stops_the_start_with_a_line_that_keeps_the_password_out(string connection, string named)
+    {
+        var settings = new LeaderboardSettings { Storage = StorageEngine.Redis, RedisConnection = connection };
+        string dir = Path.Combine(Path.GetTempPath(), "cs-multi-" + Guid.NewGuid().ToString("N"));
+        _dirs.Add(dir);
+        var ex = await Assert.ThrowsAsync<StartupException>(() => TestBoard.StartAsync(settings, dir));
+        Assert.Contains(named, ex.Message);
+        Assert.DoesNotContain("hunter2", ex.Message);
+    }
 }
