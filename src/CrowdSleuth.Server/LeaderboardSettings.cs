@@ -37,6 +37,16 @@ public sealed class LeaderboardSettings
     public string RedisKeyPrefix { get; set; } = "crowdsleuth:";
 
     /// <summary>
+    /// Replicas that must hold an upload (Redis WAIT) before it is acknowledged, so that a failover
+    /// loses no acknowledged upload. Unset: 1 when <see cref="RedisConnection"/> names a Sentinel
+    /// <c>serviceName</c>, else 0.
+    /// </summary>
+    public int? RedisWaitReplicas { get; set; }
+
+    /// <summary>How long an upload waits for those replicas before it is answered 503.</summary>
+    public int RedisWaitMilliseconds { get; set; } = 500;
+
+    /// <summary>
     /// Base64 of a 32-byte key that seals the stored install keys. When empty, a key is generated
     /// once into <c>server.key</c> in the data dir. Instances that share a Redis board must share it.
     /// </summary>
@@ -98,6 +108,8 @@ public sealed class LeaderboardSettings
         if (MaxScore < 0) throw new InvalidOperationException("Leaderboard:MaxScore must not be negative.");
         if (MaxScoreRise < 0) throw new InvalidOperationException("Leaderboard:MaxScoreRise must not be negative.");
         if (MaxScoreRisePerMinute < 0) throw new InvalidOperationException("Leaderboard:MaxScoreRisePerMinute must not be negative.");
+        if (RedisWaitReplicas < 0) throw new InvalidOperationException("Leaderboard:RedisWaitReplicas must not be negative.");
+        if (RedisWaitMilliseconds < 1) throw new InvalidOperationException("Leaderboard:RedisWaitMilliseconds must be positive.");
         if (InstallKeyCacheSize < 0) throw new InvalidOperationException("Leaderboard:InstallKeyCacheSize must not be negative.");
         if (RefusalLogSeconds < 1) throw new InvalidOperationException("Leaderboard:RefusalLogSeconds must be positive.");
         if (MaxUidLength < 1) throw new InvalidOperationException("Leaderboard:MaxUidLength must be positive.");

@@ -12,3 +12,9 @@ public sealed class DamagedBoardException(string path, string problem, Exception
 {
     public string FilePath { get; } = path;
 }
+
+/// <summary>The board file is missing or empty while the files beside it say that it held players.</summary>
+public sealed class MissingBoardException(string path, string problem) : Exception($"{path}: {problem}")
+{
+    public string FilePath { get; } = path;
+}

@@ -20,6 +20,8 @@ using Microsoft.Extensions.Logging;
 //   keys      --data DIR [--threads T]                       (install-key look-ups per second on a seeded board, no key cache)
 //   flood     --url URL --from ADDR --count N --seconds S [--reopen true]  (N idle connections from ADDR; connection-flood.sh)
 //   probe     --url URL --from ADDR --clients K --rate R --seconds S [--path P]  (latency of K well-behaved clients)
+//   stream    --urls U1,U2,.. --stop FILE [--writers W]      (signed uploads round-robin over instances until FILE exists;
+//             each acknowledged one is read back from another instance; then every acknowledged score is checked)
 var options = ParseOptions(args.Skip(1));
 string Opt(string name, string? fallback = null) =>
     options.TryGetValue(name, out var v) ? v : fallback ?? throw new ArgumentException($"--{name} is required");
@@ -51,6 +53,8 @@ switch (args.FirstOrDefault())
         await CrowdSleuth.Server.LoadTool.ConnectionFlood.ProbeAsync(new Uri(Opt("url")), System.Net.IPAddress.Parse(Opt("from")), int.Parse(Opt("clients", "10")),
             int.Parse(Opt("rate", "8")), int.Parse(Opt("seconds")), Opt("path", "/get_rank/Probe_FACE_LINEUP_p"));
         break;
+    case "stream":
+        return await StreamUploadsAsync(Opt("urls").Split(','), Opt("stop"), int.Parse(Opt("writers", "16")));
     case "memory":
         await MeasureMemoryAsync(Opt("data"), int.Parse(Opt("players")), int.Parse(Opt("lookups", "1000000")));
         break;
@@ -215,6 +219,94 @@ static async Task RunEmbeddedAsync(string dataDir, string url)
         stop.TrySetResult();
     });
     await stop.Task;
+}
+
+// Uploads raise each writer's own uid by one, round-robin over the instances, for as long as the
+// stop file is absent. Counted: acknowledged uploads, 503s, any other status (5xx apart), the
+// longest time without an acknowledgement, and reads from another instance that showed less than
+// the score just acknowledged (stale). At the end every acknowledged score is read back: lost.
+static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int writers)
+{
+    using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+    var statuses = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+    long lastAck = 0, longestGap = 0, stale = 0, total = 0;
+    string run = Guid.NewGuid().ToString("N")[..8];
+
+    void Count(string what) => statuses.AddOrUpdate(what, 1, (_, c) => c + 1);
+    void Acked()
+    {
+        long now = clock.ElapsedTicks, last = Interlocked.Exchange(ref lastAck, now);
+        long gap = now - last;
+        for (long seen = Interlocked.Read(ref longestGap); gap > seen && Interlocked.CompareExchange(ref longestGap, gap, seen) != seen;) seen = Interlocked.Read(ref longestGap);
+    }
+
+    var tasks = Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
+    {
+        string uid = $"S{run}_{w}", key = UploadSigner.CreateInstallKey();
+        bool claimed = false;
+        for (int n = 0, score = 1; !File.Exists(stopFile); n++, score++)
+        {
+            string url = urls[(w + n) % urls.Length];
+            var signed = UploadSigner.Sign(key, uid, score, DateTimeOffset.UtcNow, includeKey: !claimed);
+            Interlocked.Increment(ref total);
+            try
+            {
+                using var response = await http.GetAsync($"{url}/update_score/{uid}/{score}{signed.Query}");
+                int status = (int)response.StatusCode;
+                Count(status == 200 || status == 503 ? status.ToString(CultureInfo.InvariantCulture) : status >= 500 ? "other 5xx" : status.ToString(CultureInfo.InvariantCulture));
+                if (status == 503) await Task.Delay(20);
+                if (status != 200) continue;
+                claimed = true;
+                acked[uid] = score;
+                Acked();
+                string other = urls[(w + n + 1) % urls.Length];
+                using var read = await http.GetAsync($"{other}/get_rank/{uid}");
+                if (read.IsSuccessStatusCode && RankScore(await read.Content.ReadAsStringAsync()) < score) Interlocked.Increment(ref stale);
+            }
+            catch (HttpRequestException)
+            {
+                Count("no answer");
+            }
+            catch (TaskCanceledException)
+            {
+                Count("timed out");
+            }
+        }
+    })).ToArray();
+    await Task.WhenAll(tasks);
+
+    int lost = 0;
+    foreach (var (uid, score) in acked)
+    {
+        foreach (string url in urls)
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                using var read = await http.GetAsync($"{url}/get_rank/{uid}");
+                if (read.IsSuccessStatusCode)
+                {
+                    if (RankScore(await read.Content.ReadAsStringAsync()) < score) lost++;
+                    break;
+                }
+                if (attempt == 50) { lost++; break; }
+                await Task.Delay(200);
+            }
+        }
+    }
+    double seconds = clock.Elapsed.TotalSeconds;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"uploads {total} in {seconds:F1} s; acknowledged {statuses.GetValueOrDefault("200")}; 503 {statuses.GetValueOrDefault("503")}; other 5xx {statuses.GetValueOrDefault("other 5xx")}; " +
+        $"longest gap {TimeSpan.FromTicks(longestGap * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency).TotalSeconds:F2} s; stale reads {stale}; lost acknowledged (uid x instance) {lost}"));
+    Console.WriteLine("statuses: " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}")));
+    return lost == 0 && statuses.GetValueOrDefault("other 5xx") == 0 ? 0 : 1;
+}
+
+static int RankScore(string json)
+{
+    using var doc = System.Text.Json.JsonDocument.Parse(json);
+    return doc.RootElement.GetProperty("score").GetInt32();
 }
 
 sealed class ForwardingProvider(ILoggerFactory factory) : ILoggerProvider

@@ -48,7 +48,7 @@ internal static class LeaderboardApp
         catch (StoreUnavailableException ex)
         {
             await store.DisposeAsync();
-            throw new StartupException($"Redis at {settings.RedisConnection}: {ex.Message}", ex);
+            throw new StartupException($"Redis at {RedisLeaderboardStore.Describe(settings.RedisConnection)}: {ex.Message}", ex);
         }
         catch
         {
@@ -112,11 +112,18 @@ internal static class LeaderboardApp
                 throw new StartupException($"Leaderboard:MaxScore must be at most {RedisLeaderboardStore.MaxSupportedScore} with Redis.");
             try
             {
-                return await RedisLeaderboardStore.OpenAsync(settings.RedisConnection, settings.RedisKeyPrefix, time);
+                var redis = await RedisLeaderboardStore.OpenAsync(settings.RedisConnection, settings.RedisKeyPrefix, time,
+                    settings.RedisWaitReplicas, settings.RedisWaitMilliseconds);
+                if (redis.WaitReplicas > 0) logger.LogInformation("Uploads are acknowledged once {Replicas} Redis replica(s) hold them", redis.WaitReplicas);
+                return redis;
             }
-            catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException)
+            catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException or OperationCanceledException)
             {
-                throw new StartupException($"Redis at {settings.RedisConnection} cannot be reached: {ex.Message}", ex);
+                throw new StartupException($"Redis at {RedisLeaderboardStore.Describe(settings.RedisConnection)} cannot be reached: {ex.Message}", ex);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new StartupException($"Leaderboard:RedisConnection: {ex.Message}", ex);
             }
         }
         var storeLogger = loggers.CreateLogger<SqliteLeaderboardStore>();
@@ -124,15 +131,20 @@ internal static class LeaderboardApp
         {
             return await SqliteLeaderboardStore.OpenAsync(dataDir, storeLogger, time, settings.SqliteSync, settings.InstallKeyCacheSize);
         }
-        catch (DamagedBoardException ex) when (settings.Recover)
+        catch (Exception ex) when (settings.Recover && ex is DamagedBoardException or MissingBoardException)
         {
-            string aside = SqliteLeaderboardStore.MoveAside(dataDir);
-            logger.LogWarning("{Problem}; moved it to {Aside} and starting with an empty board", ex.Message, aside);
-            return await SqliteLeaderboardStore.OpenAsync(dataDir, storeLogger, time, settings.SqliteSync, settings.InstallKeyCacheSize);
+            var (aside, keyFile) = SqliteLeaderboardStore.MoveAside(dataDir);
+            if (aside != null) logger.LogWarning("{Problem}; moved it to {Aside} and starting with an empty board", ex.Message, aside);
+            else logger.LogWarning("{Problem}; starting with an empty board", ex.Message);
+            return await SqliteLeaderboardStore.OpenAsync(dataDir, storeLogger, time, settings.SqliteSync, settings.InstallKeyCacheSize, keyFile);
         }
         catch (DamagedBoardException ex)
         {
             throw new StartupException($"{ex.Message}; the file is left as it is (start with --Leaderboard:Recover=true to move it aside and start empty)", ex);
+        }
+        catch (MissingBoardException ex)
+        {
+            throw new StartupException($"{ex.Message}; restore the board, or start with --Leaderboard:Recover=true for a new board that keeps those uids claimed", ex);
         }
     }
 
@@ -175,6 +187,8 @@ internal static class LeaderboardApp
         builder.Services.AddSingleton(time);
         builder.Services.AddSingleton<InstanceName>();
         // A shared state registered before (several instances on one board) takes the place of the in-process one.
+        // Instances on one Redis board share their buckets there, so they meet one limit together.
+        if (store is RedisLeaderboardStore redis) builder.Services.AddSingleton(redis.RateLimitState());
         builder.Services.TryAddSingleton<IRateLimitState>(sp => new InProcessRateLimitState(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(sp => new RateLimits(settings.RateLimit, sp.GetRequiredService<IRateLimitState>()));
         builder.Services.AddSingleton(sp => new RequestLogging(

@@ -102,7 +102,7 @@ internal sealed class LeaderboardEndpoints(
                 byte[]? known = sealer.Open(uid, stored);
                 if (known == null)
                 {
-                    logger.LogError("Stored install key of a uid cannot be opened; was the server key changed?");
+                    logger.LogError("Stored install key of a uid cannot be opened: its copy on the board is damaged (the server key was checked at start)");
                     return CheckedUpload<IResult>.Refuse(Error(StatusCodes.Status500InternalServerError, "stored key unreadable"));
                 }
                 if (credentials.InstallKey != null && !CryptographicOperations.FixedTimeEquals(credentials.InstallKey, known))

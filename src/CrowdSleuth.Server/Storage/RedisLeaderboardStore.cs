@@ -18,6 +18,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     public const int MaxSupportedScore = (1 << 27) - 1;
 
     private const string SubmitScript = """
+        redis.replicate_commands()
         local board, ties, keys, nonce, raised = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
         local uid = ARGV[1]
         local score = tonumber(ARGV[2])
@@ -26,7 +27,10 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         local maxRise = tonumber(ARGV[5])
         local now = tonumber(ARGV[6])
         local perMinute = tonumber(ARGV[7])
+        local deadline = tonumber(ARGV[8])
         local range = 67108864
+        local clock = redis.call('TIME')
+        if tonumber(clock[1]) * 1000 + math.floor(tonumber(clock[2]) / 1000) > deadline then return {5, 0, 0} end
         if redis.call('EXISTS', nonce) == 1 then return {1, 0, 0} end
         local cur = redis.call('ZSCORE', board, uid)
         local best = -1
@@ -68,12 +72,6 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return {0, redis.call('ZREVRANK', board, uid) + 1, best}
         """;
 
-    private const string RankScript = """
-        local s = redis.call('ZSCORE', KEYS[1], ARGV[1])
-        if not s then return {0, 0} end
-        return {redis.call('ZREVRANK', KEYS[1], ARGV[1]) + 1, math.floor(tonumber(s) / 67108864)}
-        """;
-
     private const string ImportScript = """
         if redis.call('HEXISTS', KEYS[3], ARGV[1]) == 1 then return 0 end
         local range = 67108864
@@ -85,30 +83,48 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     private static readonly TimeSpan ReadDeadline = TimeSpan.FromMilliseconds(900);
 
+    /// <summary>
+    /// How long after it is sent an upload's script may still start on Redis (by Redis's clock);
+    /// a script that starts later refuses itself, so an upload answered 503 is never applied afterwards.
+    /// </summary>
+    private const int UploadDeadlineMs = 1000;
+
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
-    private readonly string _prefix;
-    private readonly RedisKey _board;
-    private readonly RedisKey _ties;
-    private readonly RedisKey _keys;
-    private readonly RedisKey _raised;
-    private readonly RedisKey _meta;
+    // Uploads and their WAITs: a connection of their own when they wait for replicas, since WAIT
+    // holds every later command of its connection until the replicas answer.
+    private readonly ConnectionMultiplexer _writeMux;
+    private readonly IDatabase _writes;
+    private readonly RedisBoardKeys _keys;
     private readonly TimeProvider _time;
+    private readonly RedisClock _clock;
+    private readonly ReplicaWait? _replicas;
+    private readonly string _keyPrefix;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer mux, string prefix, TimeProvider time)
+    private RedisLeaderboardStore(ConnectionMultiplexer mux, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock, ReplicaWait? replicas)
     {
+        _writeMux = writeMux;
+        _writes = writeMux.GetDatabase();
+        _keyPrefix = keyPrefix;
         _mux = mux;
         _db = mux.GetDatabase();
-        _prefix = prefix;
-        _board = prefix + "board";
-        _ties = prefix + "ties";
-        _keys = prefix + "keys";
-        _raised = prefix + "raised";
-        _meta = prefix + "meta";
+        _keys = keys;
         _time = time;
+        _clock = clock;
+        _replicas = replicas;
     }
 
-    public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null)
+    /// <summary>Token buckets in this Redis, shared by every instance on the board.</summary>
+    internal Hosting.IRateLimitState RateLimitState() => new RedisRateLimitState(_db, _keyPrefix);
+
+    /// <summary>The number of replicas that must hold an upload before it is answered (0: none).</summary>
+    public int WaitReplicas => _replicas?.Replicas ?? 0;
+
+    /// <param name="configuration">StackExchange.Redis configuration; with <c>serviceName=</c> its endpoints are Sentinels.</param>
+    /// <param name="waitReplicas">Replicas that must acknowledge an upload before it is answered; null: 1 through Sentinel, else 0.</param>
+    /// <param name="waitTimeoutMs">How long an upload waits for those replicas before it is answered 503.</param>
+    public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null,
+        int? waitReplicas = null, int waitTimeoutMs = 500)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
@@ -119,50 +135,100 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         options.AsyncTimeout = Math.Min(options.AsyncTimeout, 1000);
         options.SyncTimeout = Math.Min(options.SyncTimeout, 1000);
         options.ReconnectRetryPolicy = new LinearRetry(1000);
+        int replicas = waitReplicas ?? (string.IsNullOrEmpty(options.ServiceName) ? 0 : 1);
         var mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        var store = new RedisLeaderboardStore(mux, keyPrefix, time ?? TimeProvider.System);
+        ConnectionMultiplexer? writeMux = null;
         try
         {
-            await store._db.PingAsync().ConfigureAwait(false);
+            var db = mux.GetDatabase();
+            await db.PingAsync().ConfigureAwait(false);
+            var keys = new RedisBoardKeys(keyPrefix);
+            if (!IsCluster(mux)) await keys.MigrateUntaggedAsync(mux, db).ConfigureAwait(false);
+            writeMux = replicas > 0 ? await ConnectionMultiplexer.ConnectAsync(options.Clone()).ConfigureAwait(false) : mux;
+            var writes = writeMux.GetDatabase();
+            var clock = await RedisClock.SyncAsync(writes).ConfigureAwait(false);
+            var wait = replicas > 0 ? new ReplicaWait(writeMux, writes, keys.Board, replicas, waitTimeoutMs) : null;
+            return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait);
         }
         catch
         {
+            if (writeMux != null && writeMux != mux) await writeMux.DisposeAsync().ConfigureAwait(false);
             await mux.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        return store;
     }
 
+    /// <summary>The connection string for messages: its password, if any, left out.</summary>
+    public static string Describe(string configuration)
+    {
+        try
+        {
+            return ConfigurationOptions.Parse(configuration).ToString(includePassword: false);
+        }
+        catch (ArgumentException)
+        {
+            return "(unreadable connection string)";
+        }
+    }
+
+    private static bool IsCluster(ConnectionMultiplexer mux) =>
+        mux.GetEndPoints().Any(ep => mux.GetServer(ep) is { IsConnected: true, ServerType: ServerType.Cluster });
+
     public async ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default) =>
-        (byte[]?)await Call(() => _db.HashGetAsync(_keys, uid)).ConfigureAwait(false);
+        (byte[]?)await Call(() => _db.HashGetAsync(_keys.InstallKeys, uid)).ConfigureAwait(false);
 
     public async ValueTask<SubmitResult> SubmitAsync(ScoreSubmission s, CancellationToken ct = default)
     {
+        if (!_writeMux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
         long ttl = Math.Clamp(s.NonceExpiresAt - _time.GetUtcNow().ToUnixTimeSeconds(), 1, int.MaxValue);
-        var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(SubmitScript,
-            [_board, _ties, _keys, NonceKey(s.Uid, s.Nonce), _raised],
-            [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute]), isRead: false).ConfigureAwait(false))!;
+        _clock.RefreshIfOld(_writes);
+        long deadline = _clock.RedisNowMs() + UploadDeadlineMs;
+        RedisResult[] reply;
+        try
+        {
+            var pending = _writes.ScriptEvaluateAsync(SubmitScript,
+                [_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Nonce(s.Uid, s.Nonce), _keys.Raised],
+                [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute, deadline]);
+            reply = (RedisResult[])(await pending.WaitAsync(_clock.UntilPassed(deadline)).ConfigureAwait(false))!;
+        }
+        catch (Exception ex) when (IsUnavailable(ex))
+        {
+            // The script may still be on its way; once Redis's clock is past the deadline it can
+            // no longer apply, so only then may the upload be answered as not taken.
+            await Task.Delay(_clock.UntilPassed(deadline)).ConfigureAwait(false);
+            throw new StoreUnavailableException("Redis did not answer the upload", ex);
+        }
         var status = (int)reply[0] switch
         {
             0 => SubmitStatus.Accepted,
             1 => SubmitStatus.NonceReused,
             2 => SubmitStatus.AlreadyClaimed,
             3 => SubmitStatus.NotClaimed,
-            _ => SubmitStatus.Implausible,
+            4 => SubmitStatus.Implausible,
+            _ => throw new StoreUnavailableException("the upload reached Redis after its deadline and was not applied"),
         };
+        if (status == SubmitStatus.Accepted && _replicas != null) await _replicas.ConfirmAsync().ConfigureAwait(false);
         return new SubmitResult(status, new RankEntry((int)reply[1], (int)reply[2]));
     }
 
     public async ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default)
     {
-        var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(RankScript, [_board], [uid])).ConfigureAwait(false))!;
-        return new RankEntry((int)reply[0], (int)reply[1]);
+        // Two plain commands in one pipeline: no script, so Redis's one thread spends less on each
+        // rank, and both read after every upload acknowledged before the request.
+        var (score, rank) = await Call(async () =>
+        {
+            var scoreTask = _db.SortedSetScoreAsync(_keys.Board, uid);
+            var rankTask = _db.SortedSetRankAsync(_keys.Board, uid, Order.Descending);
+            return (await scoreTask.ConfigureAwait(false), await rankTask.ConfigureAwait(false));
+        }).ConfigureAwait(false);
+        if (score == null || rank == null) return new RankEntry(0, 0);
+        return new RankEntry((int)rank.Value + 1, (int)((long)score.Value / TieRange));
     }
 
     public async ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default)
     {
         if (count <= 0) return [];
-        var entries = await Call(() => _db.SortedSetRangeByRankWithScoresAsync(_board, 0, count - 1, Order.Descending)).ConfigureAwait(false);
+        var entries = await Call(() => _db.SortedSetRangeByRankWithScoresAsync(_keys.Board, 0, count - 1, Order.Descending)).ConfigureAwait(false);
         var rows = new ScoreRow[entries.Length];
         for (int i = 0; i < entries.Length; i++)
             rows[i] = new ScoreRow(entries[i].Element!, (int)((long)entries[i].Score / TieRange));
@@ -174,36 +240,37 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         if (!_mux.IsConnected) return false;
         try
         {
-            await _db.PingAsync().WaitAsync(ReadDeadline).ConfigureAwait(false);
-            return true;
+            // The board's own node (and, through Sentinel, the current primary): a replica that
+            // was demoted answers reads but would refuse uploads.
+            var role = await _db.ExecuteAsync("ROLE").WaitAsync(ReadDeadline).ConfigureAwait(false);
+            return ((RedisResult[])role!)[0].ToString() == "master";
         }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        catch (Exception ex) when (IsUnavailable(ex) || ex is RedisException)
         {
             return false;
         }
     }
 
     public async ValueTask<byte[]?> GetServerKeyCheckAsync(CancellationToken ct = default) =>
-        (byte[]?)await Call(() => _db.HashGetAsync(_meta, "server_key_check")).ConfigureAwait(false);
+        (byte[]?)await Call(() => _db.HashGetAsync(_keys.Meta, "server_key_check")).ConfigureAwait(false);
 
     public async ValueTask<byte[]> SetServerKeyCheckAsync(byte[] check, CancellationToken ct = default)
     {
-        await Call(() => _db.HashSetAsync(_meta, "server_key_check", check, When.NotExists), isRead: false).ConfigureAwait(false);
-        return (byte[])(await Call(() => _db.HashGetAsync(_meta, "server_key_check")).ConfigureAwait(false))!;
+        await Call(() => _db.HashSetAsync(_keys.Meta, "server_key_check", check, When.NotExists), isRead: false).ConfigureAwait(false);
+        return (byte[])(await Call(() => _db.HashGetAsync(_keys.Meta, "server_key_check")).ConfigureAwait(false))!;
     }
 
     public async ValueTask<(string Uid, byte[] SealedKey)?> GetAnyInstallKeyAsync(CancellationToken ct = default)
     {
-        var picked = await Call(() => _db.HashRandomFieldsWithValuesAsync(_keys, 1)).ConfigureAwait(false);
+        var picked = await Call(() => _db.HashRandomFieldsWithValuesAsync(_keys.InstallKeys, 1)).ConfigureAwait(false);
         return picked.Length == 0 ? null : (picked[0].Name!, (byte[])picked[0].Value!);
     }
 
     /// <summary>
-    /// Runs one Redis call; while Redis cannot be reached it fails at once as unavailable. A read
-    /// also gives up after <see cref="ReadDeadline"/> on a Redis that is connected but does not
-    /// answer (the client's own timeout is checked about once a second, so it may take 2 s). An
-    /// upload waits for the client's timeout instead, so that it is never refused while it may
-    /// still be applied.
+    /// Runs one Redis call that changes no score; while Redis cannot be reached it fails at once as
+    /// unavailable. A read also gives up after <see cref="ReadDeadline"/> on a Redis that is
+    /// connected but does not answer (the client's own timeout is checked about once a second, so
+    /// it may take 2 s).
     /// </summary>
     private async Task<T> Call<T>(Func<Task<T>> call, bool isRead = true)
     {
@@ -213,11 +280,28 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             var pending = call();
             return await (isRead ? pending.WaitAsync(ReadDeadline) : pending).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is RedisConnectionException or RedisTimeoutException or TimeoutException)
+        catch (Exception ex) when (IsUnavailable(ex))
         {
             throw new StoreUnavailableException("Redis did not answer", ex);
         }
     }
+
+    /// <summary>
+    /// Failures that mean "try again later": no connection, no answer in time, a call cancelled
+    /// by the client library, and the refusals of a Redis that is between roles (a demoted primary,
+    /// a replica still loading, a cluster slot moving).
+    /// </summary>
+    internal static bool IsUnavailable(Exception ex) => ex switch
+    {
+        RedisConnectionException or RedisTimeoutException or TimeoutException or OperationCanceledException => true,
+        RedisServerException server => server.Message.StartsWith("READONLY", StringComparison.Ordinal)
+            || server.Message.StartsWith("LOADING", StringComparison.Ordinal)
+            || server.Message.StartsWith("MASTERDOWN", StringComparison.Ordinal)
+            || server.Message.StartsWith("NOREPLICAS", StringComparison.Ordinal)
+            || server.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal)
+            || server.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal),
+        _ => false,
+    };
 
     /// <summary>Adds players in the given order (earlier rows reach their score first); uids already claimed are skipped.</summary>
     public async Task ImportAsync(IEnumerable<PlayerImport> rows, int pipelineDepth = 10_000)
@@ -225,7 +309,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var inFlight = new List<Task>(pipelineDepth);
         foreach (var row in rows)
         {
-            inFlight.Add(_db.ScriptEvaluateAsync(ImportScript, [_board, _ties, _keys], [row.Uid, row.Score, row.InstallKey]));
+            inFlight.Add(_db.ScriptEvaluateAsync(ImportScript, [_keys.Board, _keys.Ties, _keys.InstallKeys], [row.Uid, row.Score, row.InstallKey]));
             if (inFlight.Count == pipelineDepth)
             {
                 await Task.WhenAll(inFlight).ConfigureAwait(false);
@@ -238,15 +322,18 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>Removes every key of this board (tests, benchmark resets).</summary>
     public async Task ClearAsync()
     {
-        await _db.KeyDeleteAsync([_board, _ties, _keys, _raised, _meta]).ConfigureAwait(false);
+        await _db.KeyDeleteAsync([_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Raised, _keys.Meta]).ConfigureAwait(false);
         foreach (var server in _mux.GetServers())
         {
-            await foreach (var key in server.KeysAsync(pattern: _prefix + "nonce:*").ConfigureAwait(false))
+            if (server.IsReplica || !server.IsConnected) continue;
+            await foreach (var key in server.KeysAsync(pattern: _keys.NoncePattern).ConfigureAwait(false))
                 await _db.KeyDeleteAsync(key).ConfigureAwait(false);
         }
     }
 
-    public async ValueTask DisposeAsync() => await _mux.DisposeAsync().ConfigureAwait(false);
-
-    private RedisKey NonceKey(string uid, string nonce) => $"{_prefix}nonce:{uid}:{nonce}";
+    public async ValueTask DisposeAsync()
+    {
+        if (_writeMux != _mux) await _writeMux.DisposeAsync().ConfigureAwait(false);
+        await _mux.DisposeAsync().ConfigureAwait(false);
+    }
 }

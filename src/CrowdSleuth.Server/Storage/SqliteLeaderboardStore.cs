@@ -38,6 +38,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
     private readonly SqliteCommand _insertNonce;
     private readonly SqliteCommand _uidById;
     private readonly SqliteCommand _keyByUid;
+    private readonly SqliteCommand _recoveredKeyByTag;
+    // Claims kept from the key file of a board that was lost: by uid tag, for uids not on this board yet.
+    private long _recoveredKeys;
     private readonly Channel<Job> _queue = Channel.CreateUnbounded<Job>();
     private readonly ReaderWriterLockSlim _lock = new();
     private readonly RankTree _tree = new();
@@ -83,22 +86,28 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _insertNonce = Prepare(_writer, "INSERT INTO nonces(uid, nonce, expires) VALUES ($uid, $nonce, $expires)", "$uid", "$nonce", "$expires");
         _uidById = Prepare(_writer, "SELECT uid FROM players WHERE id = $id", "$id");
         _keyByUid = Prepare(_writer, "SELECT install_key FROM players WHERE uid = $uid", "$uid");
+        _recoveredKeyByTag = Prepare(_writer, "SELECT install_key FROM recovered_keys WHERE tag = $tag", "$tag");
     }
 
     /// <summary>Opens (creating when needed) the board in <paramref name="dataDir"/> and loads its ranking into memory.</summary>
     /// <exception cref="StartupException">Another server holds the data dir.</exception>
     /// <exception cref="DamagedBoardException">The board file is damaged or is no SQLite file.</exception>
-    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full, int keyCacheSize = 4096) =>
-        OpenAsync(dataDir, logger, time, sync, foldWhenIdle: true, keyCacheSize);
+    /// <exception cref="MissingBoardException">The board file is missing or empty while key files beside it say that players exist.</exception>
+    /// <param name="recoverKeysFrom">The key file of a lost board: its sound records keep their uids claimed on this board.</param>
+    public static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time = null, SqliteSync sync = SqliteSync.Full, int keyCacheSize = 4096, string? recoverKeysFrom = null) =>
+        OpenAsync(dataDir, logger, time, sync, foldWhenIdle: true, keyCacheSize, recoverKeysFrom);
 
     /// <param name="foldWhenIdle">False keeps every raise in the score log (tests of the replay at start).</param>
-    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle, int keyCacheSize = 4096)
+    internal static Task<SqliteLeaderboardStore> OpenAsync(string dataDir, ILogger logger, TimeProvider? time, SqliteSync sync, bool foldWhenIdle, int keyCacheSize = 4096, string? recoverKeysFrom = null)
     {
         Directory.CreateDirectory(dataDir);
         var dirLock = LockDataDir(dataDir);
         SqliteLeaderboardStore? store = null;
         try
         {
+            if (recoverKeysFrom == null && LostBoardEvidence(dataDir) is { } evidence)
+                throw new MissingBoardException(Path.GetFullPath(Path.Combine(dataDir, FileName)),
+                    $"missing or empty, while {evidence}; a new board would let anyone claim their uids");
             store = Damaged(Path.Combine(dataDir, FileName), () =>
             {
                 var s = new SqliteLeaderboardStore(dataDir, dirLock, logger, time ?? TimeProvider.System, sync, keyCacheSize);
@@ -119,6 +128,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             dirLock.Dispose();
             throw;
         }
+        if (recoverKeysFrom != null) store.KeepRecoveredKeys(recoverKeysFrom);
         store._foldWhenIdle = foldWhenIdle;
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() => store.RunWriter(started)) { IsBackground = true, Name = "leaderboard-writer" };
@@ -127,15 +137,60 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return Task.FromResult(store);
     }
 
-    /// <summary>Moves a damaged board file (and its WAL) aside; returns the new name of the file.</summary>
-    public static string MoveAside(string dataDir)
+    /// <summary>
+    /// Moves a damaged or emptied board file (and its WAL) aside, and its key file with it; returns
+    /// the new names (null for a file that was not there). The moved key file is for
+    /// <c>recoverKeysFrom</c> of the next open, which keeps its claims.
+    /// </summary>
+    public static (string? Board, string? KeyFile) MoveAside(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);
-        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddTHHmmssZ}";
+        string stamp = $"damaged-{DateTime.UtcNow:yyyyMMddTHHmmssZ}";
+        string? board = null;
         foreach (string suffix in new[] { "", "-wal", "-shm" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-        File.Delete(Path.Combine(dataDir, SealedKeyFile.FileName)); // derived from the board; rebuilt with it
-        return aside;
+        {
+            if (!File.Exists(path + suffix)) continue;
+            File.Move(path + suffix, $"{path}.{stamp}{suffix}");
+            board = $"{path}.{stamp}";
+        }
+        string keys = Path.Combine(dataDir, SealedKeyFile.FileName);
+        if (!File.Exists(keys)) return (board, null);
+        File.Move(keys, $"{keys}.{stamp}");
+        return (board, $"{keys}.{stamp}");
+    }
+
+    /// <summary>
+    /// What says that a board should be here when its file is missing or empty (no pages in the
+    /// file nor in its WAL): a key file with sound records, each the claim of a player. A server
+    /// key file alone does not: an operator may place it before the first start. Null when nothing does.
+    /// </summary>
+    private static string? LostBoardEvidence(string dataDir)
+    {
+        string path = Path.Combine(dataDir, FileName);
+        static long Length(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
+        if (Length(path) > 0 || Length(path + "-wal") > 0) return null;
+        string keyFile = Path.Combine(dataDir, SealedKeyFile.FileName);
+        if (Length(keyFile) == 0) return null;
+        long claims = SealedKeyFile.ReadSound(keyFile).LongCount();
+        return claims == 0 ? null : $"{SealedKeyFile.FileName} beside it holds {claims} claimed install keys";
+    }
+
+    /// <summary>Keeps the sound records of a lost board's key file as claims of this board, for uids it does not hold.</summary>
+    private void KeepRecoveredKeys(string keyFile)
+    {
+        using var tx = _writer.BeginTransaction();
+        using var insert = Prepare(_writer, "INSERT OR IGNORE INTO recovered_keys(tag, install_key) VALUES ($tag, $key)", "$tag", "$key");
+        insert.Transaction = tx;
+        int kept = 0;
+        foreach (var (tag, key) in SealedKeyFile.ReadSound(keyFile))
+        {
+            insert.Parameters[0].Value = tag;
+            insert.Parameters[1].Value = key;
+            kept += insert.ExecuteNonQuery();
+        }
+        tx.Commit();
+        _recoveredKeys += kept;
+        _logger.LogWarning("Kept {Keys} install keys from {KeyFile}: their uids stay claimed by their installs", kept, keyFile);
     }
 
     /// <summary>
@@ -224,29 +279,54 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _lock.EnterReadLock();
         try
         {
-            if (!_index.TryGet(uid, out id)) return ValueTask.FromResult<byte[]?>(null);
+            if (!_index.TryGet(uid, out id))
+                return Interlocked.Read(ref _recoveredKeys) == 0 ? ValueTask.FromResult<byte[]?>(null) : LookUpRecoveredKeyAsync(uid);
         }
         finally
         {
             _lock.ExitReadLock();
         }
-        if (_keyFile.Read(id, uid) is { } key)
+        if (_keyFile.Read(id, uid, out bool damaged) is { } key)
         {
             _keys.Put(uid, key);
             return ValueTask.FromResult<byte[]?>(key);
         }
-        return LookUpKeyAsync(uid);
+        if (damaged)
+        {
+            _logger.LogWarning("{KeyFile}: record {Record} (bytes {Offset} to {End}) is damaged; its key is read from {Board} and the record written again",
+                SealedKeyFile.FileName, id, SealedKeyFile.Offset(id), SealedKeyFile.Offset(id) + SealedKeyFile.RecordLength - 1, FileName);
+        }
+        return LookUpKeyAsync(uid, damaged ? id : null);
     }
 
-    private async ValueTask<byte[]?> LookUpKeyAsync(string uid)
+    /// <param name="repair">The id whose key file record is written again from the board.</param>
+    private async ValueTask<byte[]?> LookUpKeyAsync(string uid, int? repair = null)
     {
         byte[]? key = await OnWriterAsync(() =>
         {
             _keyByUid.Parameters[0].Value = uid;
-            return _keyByUid.ExecuteScalar() as byte[];
+            var found = _keyByUid.ExecuteScalar() as byte[];
+            if (found != null && repair is { } id)
+            {
+                _keyFile.Write(id, uid, found);
+                _keyFile.Flush();
+            }
+            return found;
         }).ConfigureAwait(false);
         if (key != null) _keys.Put(uid, key);
         return key;
+    }
+
+    private async ValueTask<byte[]?> LookUpRecoveredKeyAsync(string uid) =>
+        await OnWriterAsync(() => RecoveredKey(uid, null)).ConfigureAwait(false);
+
+    /// <summary>The key that claimed <paramref name="uid"/> on a lost board, if it was kept; writer thread only.</summary>
+    private byte[]? RecoveredKey(string uid, SqliteTransaction? tx)
+    {
+        if (_recoveredKeys == 0) return null;
+        _recoveredKeyByTag.Transaction = tx;
+        _recoveredKeyByTag.Parameters[0].Value = SealedKeyFile.TagOf(uid);
+        return _recoveredKeyByTag.ExecuteScalar() as byte[];
     }
 
     /// <summary>
@@ -390,6 +470,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         _insertNonce.Dispose();
         _uidById.Dispose();
         _keyByUid.Dispose();
+        _recoveredKeyByTag.Dispose();
         _writer.Dispose();
         _keyFile.Dispose();
     }
@@ -493,6 +574,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
             while (r.Read()) _nonces[SeededHash.Of(r.GetString(0), r.GetString(1), _nonceSeed)] = r.GetInt64(2);
         }
         _nextPrune = _time.GetUtcNow() + NoncePruneInterval;
+        using (var cmd = _writer.CreateCommand())
+        {
+            cmd.CommandText = "SELECT COUNT(*) FROM recovered_keys";
+            _recoveredKeys = (long)cmd.ExecuteScalar()!;
+        }
         _logger.LogInformation("Leaderboard loaded: {Players} players", ids.Length);
     }
 
@@ -672,9 +758,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     p.Status = SubmitStatus.NonceReused;
                     continue;
                 }
-                if (s.ClaimKey != null ? current != null : current == null)
+                // A uid that a lost board had claimed is claimed here by the key kept from it.
+                byte[]? claimKey = s.ClaimKey;
+                if (current == null && RecoveredKey(s.Uid, tx) is { } recovered)
                 {
-                    p.Status = s.ClaimKey != null ? SubmitStatus.AlreadyClaimed : SubmitStatus.NotClaimed;
+                    if (claimKey != null)
+                    {
+                        p.Status = SubmitStatus.AlreadyClaimed;
+                        continue;
+                    }
+                    claimKey = recovered;
+                }
+                if (claimKey != null ? current != null : current == null)
+                {
+                    p.Status = claimKey != null ? SubmitStatus.AlreadyClaimed : SubmitStatus.NotClaimed;
                     continue;
                 }
                 if (!s.TryRise(current?.Score ?? 0, current?.RaisedAt, out long budgetEmptyAt))
@@ -699,10 +796,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                     _insertPlayer.Parameters[2].Value = added.Score;
                     _insertPlayer.Parameters[3].Value = added.Seq;
                     _insertPlayer.Parameters[4].Value = (long)at;
-                    _insertPlayer.Parameters[5].Value = s.ClaimKey;
+                    _insertPlayer.Parameters[5].Value = claimKey;
                     _insertPlayer.ExecuteNonQuery();
                     staged[s.Uid] = added;
-                    changes.Add((s.Uid, true, added, s.ClaimKey));
+                    changes.Add((s.Uid, true, added, claimKey));
                 }
                 else if (s.Score > current.Value.Score)
                 {
@@ -880,6 +977,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
                 name TEXT PRIMARY KEY NOT NULL,
                 value BLOB NOT NULL
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS recovered_keys(
+                tag INTEGER PRIMARY KEY,
+                install_key BLOB NOT NULL
+            );
             """;
         cmd.ExecuteNonQuery();
         if (legacy)

@@ -244,7 +244,7 @@ public sealed class StartupTests : IDisposable
                 // All records but the newest: the file passes the check at start, and each scrambled
                 // record is found out by its uid tag at look-up.
                 byte[] bytes = File.ReadAllBytes(keyFile);
-                RandomNumberGenerator.Fill(bytes.AsSpan(0, bytes.Length - 68));
+                RandomNumberGenerator.Fill(bytes.AsSpan(0, bytes.Length - SealedKeyFile.RecordLength));
                 File.WriteAllBytes(keyFile, bytes);
                 break;
         }
@@ -258,6 +258,70 @@ public sealed class StartupTests : IDisposable
             Assert.Equal((i + 1, 20), (await again.UploadAsync($"K{i}", 20, keys[i], includeKey: false)).RankAndScore);
             Assert.Equal(HttpStatusCode.Forbidden, (await again.UploadAsync($"K{i}", 30, UploadSigner.CreateInstallKey())).Status);
         }
+    }
+
+    [Fact]
+    public async Task A_damaged_record_of_the_key_file_is_read_from_the_board_written_again_and_named_in_the_log()
+    {
+        var keys = Enumerable.Range(0, 5).Select(_ => UploadSigner.CreateInstallKey()).ToArray();
+        await using (var board = await TestBoard.StartAsync(Settings(), _dataDir))
+            for (int i = 0; i < keys.Length; i++) Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync($"K{i}", 10, keys[i])).Status);
+
+        // One byte inside the sealed key of player 3 (K2; ids start at 1): its uid tag still matches.
+        string keyFile = Path.Combine(_dataDir, SealedKeyFile.FileName);
+        byte[] sound = File.ReadAllBytes(keyFile);
+        byte[] bytes = (byte[])sound.Clone();
+        long record = SealedKeyFile.Offset(3);
+        bytes[record + 8 + 20] ^= 0x01;
+        File.WriteAllBytes(keyFile, bytes);
+
+        var settings = Settings();
+        settings.InstallKeyCacheSize = 0;
+        var logs = new LogCapture(Microsoft.Extensions.Logging.LogLevel.Warning);
+        await using var again = await TestBoard.StartAsync(settings, _dataDir, logs: logs);
+        Assert.Equal((1, 20), (await again.UploadAsync("K2", 20, keys[2], includeKey: false)).RankAndScore);
+        Assert.Equal(HttpStatusCode.Forbidden, (await again.UploadAsync("K2", 30, UploadSigner.CreateInstallKey())).Status);
+        var warning = Assert.Single(logs.Entries, e => e.Text.Contains("install_keys.bin: record 3"));
+        Assert.Contains($"bytes {record} to {record + SealedKeyFile.RecordLength - 1}", warning.Text);
+        Assert.DoesNotContain(logs.Entries, e => e.Text.Contains("server key"));
+        Assert.Equal(sound, File.ReadAllBytes(keyFile));
+    }
+
+    public enum BoardLoss
+    {
+        Deleted,
+        Emptied,
+    }
+
+    [Theory]
+    [InlineData(BoardLoss.Deleted)]
+    [InlineData(BoardLoss.Emptied)]
+    public async Task A_lost_board_beside_its_key_files_stops_the_start_and_a_recovered_board_keeps_its_uids_claimed(BoardLoss loss)
+    {
+        string ann = UploadSigner.CreateInstallKey(), bob = UploadSigner.CreateInstallKey();
+        await using (var board = await TestBoard.StartAsync(Settings(), _dataDir))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("Ann", 10, ann)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync("Bob", 20, bob)).Status);
+        }
+        foreach (string suffix in new[] { "", "-wal", "-shm" }) File.Delete(BoardFile + suffix);
+        if (loss == BoardLoss.Emptied) File.WriteAllBytes(BoardFile, []);
+        string keyFile = Path.Combine(_dataDir, SealedKeyFile.FileName);
+        byte[] keyRecords = File.ReadAllBytes(keyFile);
+
+        var ex = await Assert.ThrowsAsync<StartupException>(() => TestBoard.StartAsync(Settings(), _dataDir));
+        Assert.StartsWith(BoardFile + ": missing or empty, while install_keys.bin beside it holds 2 claimed install keys", ex.Message);
+        Assert.Contains("--Leaderboard:Recover=true", ex.Message);
+        Assert.Equal(keyRecords, File.ReadAllBytes(keyFile));
+
+        await using var recovered = await TestBoard.StartAsync(Settings(recover: true), _dataDir);
+        Assert.Empty(await recovered.ListAsync(10));
+        // Another install cannot take the uids over, with or without its key; their own installs go on.
+        Assert.Equal(HttpStatusCode.Forbidden, (await recovered.UploadAsync("Ann", 30, UploadSigner.CreateInstallKey())).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await recovered.UploadAsync("Bob", 30, ann)).Status);
+        Assert.Equal((1, 30), (await recovered.UploadAsync("Ann", 30, ann, includeKey: false)).RankAndScore);
+        Assert.Equal((1, 40), (await recovered.UploadAsync("Bob", 40, bob)).RankAndScore);
+        Assert.Equal((3, 5), (await recovered.UploadAsync("Cy", 5, UploadSigner.CreateInstallKey())).RankAndScore);
     }
 
     [Fact]

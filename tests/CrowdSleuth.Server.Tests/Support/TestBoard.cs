@@ -17,13 +17,14 @@ internal sealed class TestBoard : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<TestBoard> StartAsync(LeaderboardSettings settings, string dataDir, TimeProvider? time = null) =>
+    public static async Task<TestBoard> StartAsync(LeaderboardSettings settings, string dataDir, TimeProvider? time = null, Microsoft.Extensions.Logging.ILoggerProvider? logs = null) =>
         new(await LeaderboardServer.StartAsync(new LeaderboardServerOptions
         {
             Url = "http://127.0.0.1:0",
             DataDir = dataDir,
             Settings = settings,
             Time = time ?? TimeProvider.System,
+            LoggerProvider = logs,
         }));
 
     public async Task<Reply> GetAsync(string pathAndQuery, IEnumerable<KeyValuePair<string, string>>? headers = null)
