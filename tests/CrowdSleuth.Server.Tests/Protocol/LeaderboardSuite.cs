@@ -458,18 +458,22 @@ public abstract class LeaderboardSuite : IAsyncLifetime
     public async Task Uploads_acknowledged_while_the_server_stops_are_kept()
     {
         var board = await StartAsync();
+        // The stop comes once one upload is acknowledged: the first to finish may be a connection past the cap.
+        var firstAcknowledged = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var uploads = Enumerable.Range(1, 300).Select(async i =>
         {
             try
             {
-                return (Uid: $"S{i}", Reply: await board.UploadAsync($"S{i}", i, Key()));
+                var reply = await board.UploadAsync($"S{i}", i, Key());
+                if (reply.Status == HttpStatusCode.OK) firstAcknowledged.TrySetResult();
+                return (Uid: $"S{i}", Reply: reply);
             }
             catch (HttpRequestException)
             {
                 return (Uid: $"S{i}", Reply: (Reply?)null);
             }
         }).ToList();
-        await Task.WhenAny(uploads);
+        await Task.WhenAny(firstAcknowledged.Task, Task.WhenAll(uploads));
         await board.Server.StopAsync();
         var outcomes = await Task.WhenAll(uploads);
         board.Http.Dispose();
