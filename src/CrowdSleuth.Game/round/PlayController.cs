@@ -417,6 +417,9 @@ public class PlayController : IRoundFaces
         {
             player.UploadTotalScore();
         }
+
+        // A best score that could not be uploaded earlier goes again after every round.
+        _ = DataRequester.Inst.SendWaitingScore();
     }
 
     /// <summary>The picked figure is arrested wrongly and the wanted face gloats; their positions go to the wrong-pick screen.</summary>
