@@ -447,6 +447,62 @@ public sealed class DataRequester : NuvSingleton<DataRequester>
     }
 
     /// <summary>
+    /// Fetches the player's rank with <paramref name="count"/> rows above and below for <paramref name="receiver"/>;
+    /// a failure or an unreadable answer hands it null (logged), a receiver gone by then gets nothing.
+    /// </summary>
+    public Task _RequestPlayersAround(int count, IRankListReceiver receiver) => Host.MainThread.RunAsync(() => AroundOnMain(count, receiver));
+
+    async Task AroundOnMain(int count, IRankListReceiver receiver)
+    {
+        string uid = Player?.uid ?? "";
+        string url = uid.Length == 0 ? "" : Fill(AroundUrlTemplate(config?.URL_RANK_LIST), Uri.EscapeDataString(uid), count.ToString(CultureInfo.InvariantCulture));
+        HttpGetResult result = await Host.Http.GetAsync(url, RequestTimeout);
+        if (!receiver.IsAlive)
+        {
+            return;
+        }
+
+        PlayersAroundResponse? answer = result.Success ? JsonRecordReader.Read<PlayersAroundResponse>(result.Body) : null;
+        if (answer == null)
+        {
+            Log.Error("Leaderboard: the players around could not be fetched ({0})", result.Success ? "unreadable answer" : result.Error);
+            receiver.OnGotPlayersAround(null);
+            return;
+        }
+
+        receiver.OnGotPlayersAround(new PlayersAround(Math.Max(0, answer.rank), PlayerData.ClampScore(answer.score), BuildAroundRows(answer.data)));
+    }
+
+    /// <summary>The players-around endpoint beside the rank list on the same server: ".../get_around/{0}/{1}".</summary>
+    internal static string AroundUrlTemplate(string? rankListTemplate)
+    {
+        const string RankListPath = "/get_ranklist/{0}";
+        return rankListTemplate != null && rankListTemplate.EndsWith(RankListPath, StringComparison.Ordinal)
+            ? rankListTemplate[..^RankListPath.Length] + "/get_around/{0}/{1}"
+            : "";
+    }
+
+    /// <summary>Rows from flat rank/uid/score triples; the list ends at the first incomplete or malformed triple.</summary>
+    internal static List<RankData> BuildAroundRows(IReadOnlyList<string?>? data)
+    {
+        var rows = new List<RankData>();
+        for (int i = 0; data != null && i + 2 < data.Count; i += 3)
+        {
+            if (!int.TryParse(data[i], NumberStyles.None, CultureInfo.InvariantCulture, out int rank) || rank < 1
+                || data[i + 1] is not { Length: > 0 } uid
+                || !int.TryParse(data[i + 2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int score))
+            {
+                break;
+            }
+
+            int cut = uid.IndexOf('_', StringComparison.Ordinal);
+            rows.Add(new RankData(uid, rank, cut < 0 ? uid : uid[..cut], score));
+        }
+
+        return rows;
+    }
+
+    /// <summary>
     /// Rows from the flat uid/score pairs, ranked by position. The list ends at the first incomplete pair or
     /// score that is not a decimal integer; null when no complete pair remains.
     /// </summary>
