@@ -147,7 +147,11 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         loadingObj?.SetActive(true);
         myRankInfo?.gameObject.SetActive(false);
         _ = DataRequester.Inst._RequestRankList(RANK_LIST_COUNT, this);
-        _ = DataRequester.Inst._RequestPlayersAround(DataRequester.AROUND_COUNT, this);
+        if (aroundContent != null)
+        {
+            _ = DataRequester.Inst._RequestPlayersAround(DataRequester.AROUND_COUNT, this);
+        }
+
         SetTop123Empty();
     }
 
