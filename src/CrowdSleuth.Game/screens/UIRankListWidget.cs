@@ -247,6 +247,14 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         }
     }
 
+    /// <summary>"Score N waits to be uploaded" when one waits and the player is on the online board, else null.</summary>
+    static string? WaitingNote()
+    {
+        DataRequester requester = DataRequester.Inst;
+        int waiting = requester.ShowOnBoard ? requester.WaitingScore : 0;
+        return waiting > 0 ? Format(GameUtil.GetLanguageStr(WAITING_TEXT), waiting.ToString(CultureInfo.InvariantCulture)) : null;
+    }
+
     /// <summary>A language string's "{0}", "{1}" filled; a string without them is kept as it is.</summary>
     internal static string Format(string template, params object[] args)
     {
@@ -266,6 +274,12 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         Failed = true;
         loadingObj?.SetActive(false);
         GameUIExtension.SetText(failedText, UNREACHABLE_TEXT);
+        if (failedText != null && WaitingNote() is { } waiting)
+        {
+            // Offline is when a score waits: the own row stays hidden, so the message says it.
+            failedText.text += "\n" + waiting;
+        }
+
         GameUIExtension.SetText(retryText, RETRY_TEXT);
         failedObj?.SetActive(true);
     }

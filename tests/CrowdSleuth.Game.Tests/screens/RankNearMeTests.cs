@@ -137,4 +137,17 @@ public sealed class RankNearMeTests
             Assert.Equal("", list.myRankInfo.titleText.text);
         }
     }
+
+    [Fact]
+    public void When_the_board_cannot_be_reached_the_message_says_a_score_waits()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedReply.WithStatus(503));
+        using var world = new LossScreenWorld(leaderboard: server.BaseAddress);
+        GameSetting.Current!.data.language = EnLanguage.EN;
+        world.Host.Prefs.SetInt(DataRequester.WAITING_SCORE_KEY, 1200);
+        UIRankListWidget list = world.Open<UIRankPanel>(UIEnum.UIRankPanel).gameObject.GetComponentInChildren<UIRankListWidget>()!;
+        Assert.True(world.Host.RunUntil(() => list.Failed, 3000, LossScreenWorld.F));
+        Assert.Equal("The leaderboard cannot be reached\nScore 1200 waits to be uploaded", list.failedText!.text);
+        Assert.Equal("The leaderboard cannot be reached", list.aroundNote!.text);
+    }
 }
