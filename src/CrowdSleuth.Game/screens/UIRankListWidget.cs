@@ -73,6 +73,9 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
     /// <summary>Shown in place of the sample rows when the board has none past the top three.</summary>
     public Text? emptyText { get; set; }
 
+    /// <summary>The failure message also names a best score waiting to be uploaded (where no other line of the screen does).</summary>
+    public bool failedSaysWaiting { get; set; }
+
     /// <summary>Opens the near-me view; shown while the best players are.</summary>
     public Button? nearMeButton { get; set; }
 
@@ -159,6 +162,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
     public void OnGotPlayersAround(PlayersAround? around)
     {
         Around = around;
+        ApplyView();
         foreach (UIRankItem row in aroundRows)
         {
             row.gameObject.SetActive(false);
@@ -216,7 +220,8 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         pager?.SetActive(!near && PageCount > 1);
         emptyText?.gameObject.SetActive(!near && Delivered && rows.Count == 0);
         aroundContent?.SetActive(near);
-        aroundNote?.gameObject.SetActive(near);
+        // The failure message stands in the same board; the note would only repeat it.
+        aroundNote?.gameObject.SetActive(near && !(Failed && Around == null));
         aroundTitle?.gameObject.SetActive(near);
         GameUIExtension.SetText(aroundTitle, NEAR_ME_TITLE_TEXT);
         nearMeButton?.gameObject.SetActive(!near);
@@ -274,7 +279,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         Failed = true;
         loadingObj?.SetActive(false);
         GameUIExtension.SetText(failedText, UNREACHABLE_TEXT);
-        if (failedText != null && WaitingNote() is { } waiting)
+        if (failedSaysWaiting && failedText != null && WaitingNote() is { } waiting)
         {
             // Offline is when a score waits: the own row stays hidden, so the message says it.
             failedText.text += "\n" + waiting;
@@ -282,6 +287,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
 
         GameUIExtension.SetText(retryText, RETRY_TEXT);
         failedObj?.SetActive(true);
+        ApplyView();
     }
 
     void Retry()
@@ -294,6 +300,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         AudioPlayer.PlayAudio(PAGE_SOUND);
         Failed = false;
         failedObj?.SetActive(false);
+        ApplyView();
         RequestRankList();
     }
 

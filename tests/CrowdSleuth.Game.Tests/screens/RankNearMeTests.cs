@@ -149,5 +149,10 @@ public sealed class RankNearMeTests
         Assert.True(world.Host.RunUntil(() => list.Failed, 3000, LossScreenWorld.F));
         Assert.Equal("The leaderboard cannot be reached\nScore 1200 waits to be uploaded", list.failedText!.text);
         Assert.Equal("The leaderboard cannot be reached", list.aroundNote!.text);
+
+        // In the near-me view the failure message stands alone, without the note repeating it.
+        list.ShowNearMe(true);
+        Assert.True(list.failedObj!.ActiveInHierarchy);
+        Assert.False(list.aroundNote.gameObject.ActiveInHierarchy);
     }
 }
