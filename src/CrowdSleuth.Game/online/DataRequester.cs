@@ -8,9 +8,11 @@ using CrowdSleuth.Shared;
 namespace CrowdSleuth.Game.Online;
 
 /// <summary>
-/// Leaderboard client: nickname, score upload and rank list over HTTP GET with JSON answers. Every request runs
-/// as an asynchronous operation on the main thread (started there whoever calls), so answers are handled on the
-/// main thread inside a frame; nothing is retried.
+/// Leaderboard client: nickname, score upload, rank list and the players around over HTTP GET with JSON answers.
+/// Every request runs as an asynchronous operation on the main thread (started there whoever calls), so answers are
+/// handled on the main thread inside a frame. A best score that could not be uploaded waits in the store and goes
+/// again at start and after each round; an upload refused for a lost claim goes again at once with the install key;
+/// nothing else is retried.
 /// </summary>
 public sealed class DataRequester : NuvSingleton<DataRequester>
 {
