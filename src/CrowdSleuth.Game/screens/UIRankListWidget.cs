@@ -33,6 +33,9 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
     public const int HIDDEN_TEXT = 14506;
     public const int WAITING_TEXT = 14507;
 
+    /// <summary>The player's own row among the near-me rows stands out in the own row's green.</summary>
+    public static readonly Color MY_ROW_TINT = new(0.85f, 1f, 0.8f);
+
     /// <summary>Template of the rows from place 4 on; hidden.</summary>
     public UIRankItem? itemSample { get; set; }
 
@@ -169,11 +172,21 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         }
 
         IReadOnlyList<RankData> entries = around?.rows ?? Array.Empty<RankData>();
+        string myUid = GameGlobal.Inst.playerData.uid;
         for (int i = 0; i < entries.Count; i++)
         {
             UIRankItem? row = i < aroundRows.Count ? aroundRows[i] : NewRow(aroundContent, aroundRows);
-            row?.SetData(GetRankIcon(), entries[i].name, entries[i].score, entries[i].rank);
-            row?.gameObject.SetActive(true);
+            if (row == null)
+            {
+                continue;
+            }
+
+            row.SetData(GetRankIcon(), entries[i].name, entries[i].score, entries[i].rank);
+            row.gameObject.SetActive(true);
+            if (row.GetComponent<Image>() is { } card)
+            {
+                card.color = entries[i].uid == myUid ? MY_ROW_TINT : Color.White;
+            }
         }
 
         if (aroundNote == null)

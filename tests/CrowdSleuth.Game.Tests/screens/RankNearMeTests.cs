@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
@@ -65,6 +66,9 @@ public sealed class RankNearMeTests
             Assert.Contains(server.Requests, r => r.DecodedPath == $"/get_around/{world.Player.uid}/{DataRequester.AROUND_COUNT}");
             Assert.Equal(rows, string.Join("|", list.AroundRows.Where(r => r.gameObject.ActiveSelf).Select(r => $"{r.rankText!.text} {r.nameText!.text} {r.scoreText!.text}")));
             Assert.True(note == list.aroundNote!.text, name);
+            // Only the player's own row is tinted.
+            Assert.All(list.AroundRows.Where(r => r.gameObject.ActiveSelf), r => Assert.Equal(
+                r.nameText!.text == "Tester" ? UIRankListWidget.MY_ROW_TINT : Color.White, r.GetComponent<Image>()!.color));
 
             // Hidden until asked for; then it stands in for the best players and the button turns back.
             world.Draw();
