@@ -45,6 +45,8 @@ public sealed class LeaderboardUploadSigner : IUploadSigner
         return UploadSigner.Sign(key, uid, score, clock(), includeKey: !claimed.Contains(uid)).Headers;
     }
 
+    public bool SendsKey(string uid) => !claimed.Contains(uid);
+
     public void Accepted(string uid)
     {
         if (claimed.Add(uid))
@@ -55,8 +57,8 @@ public sealed class LeaderboardUploadSigner : IUploadSigner
 
     public void Refused(string uid, int status)
     {
-        // 403 on a uid we count as claimed: the server does not know our claim (its board was reset), so the next
-        // upload carries the key again and claims it anew.
+        // 403 on a uid we count as claimed: the server does not know our claim (its board was reset), so the
+        // upload is sent again at once, carrying the key, and claims it anew.
         if (status == 403 && claimed.Remove(uid))
         {
             WriteOwnerOnly(claimsPath, string.Join('\n', claimed.Order(StringComparer.Ordinal)) + "\n");

@@ -40,14 +40,14 @@ public sealed class SpriteTests(GeneratedArtFixture art)
                      "ui_banner_wrong", "ui_bubble_correct", "ui_ring_correct", "ui_ring_wrong", "ui_panel_gameover", "ui_button_replay",
                      "ui_button_restart", "ui_icon_video", "ui_bg_rank", "ui_ribbon_rank", "ui_button_back", "ui_rank_card", "ui_medal_1",
                      "ui_medal_2", "ui_medal_3", "ui_rank_board", "ui_rank_row", "ui_rank_row_mine", "ui_button_page_prev",
-                     "ui_button_page_next", "ui_loading", "ui_button_menu",
+                     "ui_button_page_next", "ui_loading", "ui_button_menu", "ui_button_near_me", "ui_button_top",
                  })
             yield return (ui, 0, 0);
 
         // The menus' own pieces, at the size their screens show them on the 1080x1920 layout.
         foreach (var menu in new (string, int, int)[]
                  {
-                     ("ui_bg_menu", 1080, 1920), ("ui_panel_settings", 900, 920), ("ui_panel_dialog", 900, 760), ("ui_panel_tall", 960, 1160),
+                     ("ui_bg_menu", 1080, 1920), ("ui_panel_settings", 900, 920), ("ui_panel_settings_online", 900, 190), ("ui_panel_dialog", 900, 760), ("ui_panel_tall", 960, 1160),
                      ("ui_ribbon", 700, 150), ("ui_button_round", 170, 170), ("ui_button_green", 380, 140), ("ui_button_grey", 380, 140),
                      ("ui_button_wide", 640, 150), ("ui_press_shade", 480, 160), ("ui_option", 640, 150), ("ui_check", 96, 96),
                      ("ui_badge", 130, 130), ("ui_lineup_wall", 1000, 320),

@@ -105,4 +105,34 @@ public sealed class LeaderboardUploadSignerTests
             Assert.DoesNotContain(w.Host.LogCapture.Messages, m => m.Contains(key, StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public async Task After_the_board_lost_its_claims_the_next_upload_sends_the_key_again_and_claims_anew()
+    {
+        string installData = DesktopWorld.TempDir();
+        string firstBoard = DesktopWorld.TempDir();
+        await using (var first = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Url = "http://127.0.0.1:0", DataDir = firstBoard }))
+        {
+            using var world = new DesktopWorld(first.BaseAddress.GetLeftPart(UriPartial.Authority), installData);
+            world.Requester.UploadSigner = new LeaderboardUploadSigner(world.DataDir);
+            world.Player.SetNickname("Ann");
+            world.Await(world.Requester._RequestUploadScore(500));
+            Assert.Equal((1, 500), (world.Player.maxRank, world.Player.maxScore));
+        }
+
+        // A fresh board knows no claim; the install still counts its uid as claimed and sends no key at first.
+        await using var fresh = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Url = "http://127.0.0.1:0", DataDir = DesktopWorld.TempDir() });
+        using var again = new DesktopWorld(fresh.BaseAddress.GetLeftPart(UriPartial.Authority), installData);
+        var signer = new LeaderboardUploadSigner(again.DataDir);
+        again.Requester.UploadSigner = signer;
+        again.Player.SetNickname("Ann");
+        Assert.False(signer.SendsKey(again.Player.uid));
+        again.Await(again.Requester._RequestUploadScore(600));
+
+        Assert.Equal((1, 600), (again.Player.maxRank, again.Player.maxScore));
+        Assert.Empty(again.Errors);
+        Assert.Equal(0, again.Requester.WaitingScore);
+        Assert.False(signer.SendsKey(again.Player.uid));
+        Assert.Contains(again.Host.LogCapture.Messages, m => m.StartsWith("Leaderboard: the uid is not claimed on the server", StringComparison.Ordinal));
+    }
 }

@@ -6,7 +6,7 @@ namespace CrowdSleuth.ArtGen;
 /// <summary>
 /// Art of the loss and leaderboard screens, drawn at the size their templates show it on the 1080×1920 layout:
 /// the wrong-pick markers, the game-over card and buttons, and the leaderboard's backdrop, ribbon, podium cards,
-/// medals, rows, page arrows and waiting magnifier.
+/// medals, rows, page arrows, near-me and top buttons and waiting magnifier.
 /// </summary>
 internal static class ResultArt
 {
@@ -28,6 +28,8 @@ internal static class ResultArt
         yield return new("ui_bg_rank", () => Raster.Draw(540, 960, RankBackdrop));
         yield return new("ui_ribbon_rank", () => Raster.Draw(760, 170, Ribbon));
         yield return new("ui_button_back", () => Raster.Draw(130, 130, BackButton));
+        yield return new("ui_button_near_me", () => Raster.Draw(130, 130, NearMeButton));
+        yield return new("ui_button_top", () => Raster.Draw(130, 130, TopButton));
         yield return new("ui_rank_card", () => Raster.Draw(340, 460, c => Card(c, 340, 460)));
         for (int i = 1; i <= 3; i++)
         {
@@ -171,6 +173,27 @@ internal static class ResultArt
         Shape(c, Circle(65, 62, 56), Blue, L, 6);
         var arrow = Poly(P(34, 62), P(66, 32), P(66, 50), P(96, 50), P(96, 74), P(66, 74), P(66, 92));
         Shape(c, arrow, White, 5, 3);
+    }
+
+    /// <summary>A purple disc with a figure between an arrow up and an arrow down: the players around you.</summary>
+    private static void NearMeButton(SKCanvas c)
+    {
+        Shape(c, Circle(65, 69, 56), Shade(Purple, 0.62f), L, 0);
+        Shape(c, Circle(65, 62, 56), Purple, L, 6);
+        Shape(c, Poly(P(65, 20), P(85, 40), P(45, 40)), White, 4, 2);
+        Shape(c, Poly(P(65, 104), P(85, 84), P(45, 84)), White, 4, 2);
+        Shape(c, Circle(65, 54, 9), Gold, 4, 0);
+        Shape(c, RoundRect(51, 63, 79, 77, 7), Gold, 4, 0);
+    }
+
+    /// <summary>A purple disc with a three-step podium: back to the best players.</summary>
+    private static void TopButton(SKCanvas c)
+    {
+        Shape(c, Circle(65, 69, 56), Shade(Purple, 0.62f), L, 0);
+        Shape(c, Circle(65, 62, 56), Purple, L, 6);
+        Shape(c, RoundRect(27, 62, 53, 92, 4), White, 4, 0);
+        Shape(c, RoundRect(52, 38, 78, 92, 4), Gold, 4, 0);
+        Shape(c, RoundRect(77, 70, 103, 92, 4), White, 4, 0);
     }
 
     private static void Card(SKCanvas c, int w, int h)

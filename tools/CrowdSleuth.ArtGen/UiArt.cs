@@ -163,6 +163,7 @@ internal static class UiArt
     {
         yield return new("ui_bg_menu", () => Raster.Draw(1080, 1920, MenuBackdrop));
         yield return new("ui_panel_settings", () => Raster.Draw(900, 920, c => Dialog(c, 900, 920, band: false)));
+        yield return new("ui_panel_settings_online", () => Raster.Draw(900, 190, c => Dialog(c, 900, 190, band: false)));
         yield return new("ui_panel_dialog", () => Raster.Draw(900, 760, c => Dialog(c, 900, 760, band: false)));
         yield return new("ui_panel_tall", () => Raster.Draw(960, 1160, c => Dialog(c, 960, 1160, band: true)));
         yield return new("ui_ribbon", () => Raster.Draw(700, 150, Ribbon));

@@ -140,6 +140,7 @@ public sealed class GameGlobal : NuvSingleton<GameGlobal>
         yield return null;
         loadingEnd = true;
         Log.Info("Loading ended");
+        _ = DataRequester.Inst.SendWaitingScore(OnlineReady);
         TryEnterGame();
         LoadingEnded?.Invoke();
     }

@@ -12,4 +12,9 @@ public interface IRankListReceiver
     void OnRankListFailed()
     {
     }
+
+    /// <summary>The players around the player, or null when the request failed or the answer could not be read.</summary>
+    void OnGotPlayersAround(PlayersAround? around)
+    {
+    }
 }

@@ -14,4 +14,7 @@ public interface IUploadSigner
 
     /// <summary>The server refused an upload for <paramref name="uid"/> with HTTP status <paramref name="status"/>.</summary>
     void Refused(string uid, int status);
+
+    /// <summary>Whether the next upload for <paramref name="uid"/> carries the install key (so it can claim the uid).</summary>
+    bool SendsKey(string uid) => true;
 }

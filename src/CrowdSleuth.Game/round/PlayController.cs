@@ -424,6 +424,9 @@ public class PlayController : IRoundFaces
         {
             player.UploadTotalScore();
         }
+
+        // A best score that could not be uploaded earlier goes again after every round.
+        _ = DataRequester.Inst.SendWaitingScore();
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public sealed class UIRankItem : Component
         {
             PlayerTitleConfigData? title = PlayerTitleConfigTable.Inst.GetByScore(score);
             string titleName = title != null ? GameUtil.GetLanguageStr(title.nameId) : "";
-            titleText.text = GameUtil.GetLanguageStr(TITLE_LABEL_ID) + ": " + titleName;
+            titleText.text = titleLine = GameUtil.GetLanguageStr(TITLE_LABEL_ID) + ": " + titleName;
             GameUIExtension.SetFontAndSize(titleText, TITLE_LABEL_ID);
             bool chinese = (GameSetting.Current?.data.language ?? EnLanguage.CH) == EnLanguage.CH;
             titleText.fontSize = chinese ? TITLE_FONT_SIZE_CH : TITLE_FONT_SIZE_EN;
@@ -65,11 +65,37 @@ public sealed class UIRankItem : Component
         iconImage?.gameObject.SetActive(false);
         SetTextOf(nameText, nameStr);
         SetTextOf(scoreText, scoreStr);
-        SetTextOf(titleText, "");
+        SetTextOf(titleText, titleLine = "");
         SetTextOf(rankText, rankStr);
         if (!string.IsNullOrEmpty(iconRes))
         {
             LoadIcon(iconRes);
+        }
+    }
+
+    string titleLine = "";
+
+    /// <summary>Puts language string <paramref name="lanId"/> (its "{0}" filled) in the title's place.</summary>
+    public void SetNote(int lanId, string arg = "")
+    {
+        if (titleText == null)
+        {
+            return;
+        }
+
+        GameUIExtension.SetText(titleText, lanId);
+        titleText.text = UIRankListWidget.Format(titleText.text, arg);
+    }
+
+    /// <summary>Gives the title's place back to the title line.</summary>
+    public void ClearNote()
+    {
+        if (titleText != null && titleText.text != titleLine)
+        {
+            titleText.text = titleLine;
+            GameUIExtension.SetFontAndSize(titleText, TITLE_LABEL_ID);
+            bool chinese = (GameSetting.Current?.data.language ?? EnLanguage.CH) == EnLanguage.CH;
+            titleText.fontSize = chinese ? TITLE_FONT_SIZE_CH : TITLE_FONT_SIZE_EN;
         }
     }
 

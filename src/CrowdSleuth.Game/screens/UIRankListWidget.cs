@@ -13,7 +13,9 @@ namespace CrowdSleuth.Game.Screens;
 /// shows the loading indicator; a request that fails (the client's time limit included) says that the leaderboard
 /// cannot be reached, with a retry button, and a board with no rows past the top three says so. The rows made from
 /// the sample are shown a page at a time, <see cref="rowsPerPage"/> each, with previous and next buttons when the
-/// layout has them.
+/// layout has them. A second view, behind the near-me button, shows the player's row with the players just above
+/// and below and the points needed to pass the next one. The player's own row says when the player keeps off the
+/// online board or a best score waits to be uploaded.
 /// </summary>
 public sealed class UIRankListWidget : Component, IRankListReceiver
 {
@@ -24,6 +26,15 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
     public const int UNREACHABLE_TEXT = 14205;
     public const int RETRY_TEXT = 14206;
     public const int NO_MORE_PLAYERS_TEXT = 14207;
+    public const int NEAR_ME_TITLE_TEXT = 14502;
+    public const int POINTS_TO_PASS_TEXT = 14503;
+    public const int LEADING_TEXT = 14504;
+    public const int NOT_ON_BOARD_TEXT = 14505;
+    public const int HIDDEN_TEXT = 14506;
+    public const int WAITING_TEXT = 14507;
+
+    /// <summary>The player's own row among the near-me rows stands out in the own row's green.</summary>
+    public static readonly Color MY_ROW_TINT = new(0.85f, 1f, 0.8f);
 
     /// <summary>Template of the rows from place 4 on; hidden.</summary>
     public UIRankItem? itemSample { get; set; }
@@ -65,7 +76,35 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
     /// <summary>Shown in place of the sample rows when the board has none past the top three.</summary>
     public Text? emptyText { get; set; }
 
+    /// <summary>The failure message also names a best score waiting to be uploaded (where no other line of the screen does).</summary>
+    public bool failedSaysWaiting { get; set; }
+
+    /// <summary>Opens the near-me view; shown while the best players are.</summary>
+    public Button? nearMeButton { get; set; }
+
+    /// <summary>Goes back to the best players; shown while the near-me view is.</summary>
+    public Button? topButton { get; set; }
+
+    /// <summary>Rows of the near-me view are made from the sample under it.</summary>
+    public SceneObject? aroundContent { get; set; }
+
+    public Text? aroundTitle { get; set; }
+
+    /// <summary>The points needed to pass the next player, or why there is nothing to show.</summary>
+    public Text? aroundNote { get; set; }
+
     readonly List<UIRankItem> rows = new();
+
+    readonly List<UIRankItem> aroundRows = new();
+
+    /// <summary>The rows of the near-me view, best first.</summary>
+    public IReadOnlyList<UIRankItem> AroundRows => aroundRows;
+
+    /// <summary>The last players-around answer (null before one arrives or after a failure).</summary>
+    public PlayersAround? Around { get; private set; }
+
+    /// <summary>The near-me view is shown instead of the best players.</summary>
+    public bool NearMeShown { get; private set; }
 
     /// <summary>The rows made from the sample, in list order.</summary>
     public IReadOnlyList<UIRankItem> Rows => rows;
@@ -89,6 +128,18 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         retryButton?.onClick.AddListener(Retry);
         prevButton?.onClick.AddListener(() => TurnPage(-1));
         nextButton?.onClick.AddListener(() => TurnPage(1));
+        nearMeButton?.onClick.AddListener(() => ShowNearMe(true));
+        topButton?.onClick.AddListener(() => ShowNearMe(false));
+        DataRequester.Inst.WaitingScoreChanged += RefreshOwnNote;
+        ApplyView();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (DataRequester.HasInstance)
+        {
+            DataRequester.Inst.WaitingScoreChanged -= RefreshOwnNote;
+        }
     }
 
     protected override void Start()
@@ -102,7 +153,137 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         loadingObj?.SetActive(true);
         myRankInfo?.gameObject.SetActive(false);
         _ = DataRequester.Inst._RequestRankList(RANK_LIST_COUNT, this);
+        if (aroundContent != null)
+        {
+            _ = DataRequester.Inst._RequestPlayersAround(DataRequester.AROUND_COUNT, this);
+        }
+
         SetTop123Empty();
+    }
+
+    /// <summary>Fills the near-me view: the rows as the server ranked them, and the points to pass the next one.</summary>
+    public void OnGotPlayersAround(PlayersAround? around)
+    {
+        Around = around;
+        ApplyView();
+        foreach (UIRankItem row in aroundRows)
+        {
+            row.gameObject.SetActive(false);
+        }
+
+        IReadOnlyList<RankData> entries = around?.rows ?? Array.Empty<RankData>();
+        string myUid = GameGlobal.Inst.playerData.uid;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            UIRankItem? row = i < aroundRows.Count ? aroundRows[i] : NewRow(aroundContent, aroundRows);
+            if (row == null)
+            {
+                continue;
+            }
+
+            row.SetData(GetRankIcon(), entries[i].name, entries[i].score, entries[i].rank);
+            row.gameObject.SetActive(true);
+            if (row.GetComponent<Image>() is { } card)
+            {
+                card.color = entries[i].uid == myUid ? MY_ROW_TINT : Color.White;
+            }
+        }
+
+        if (aroundNote == null)
+        {
+            return;
+        }
+
+        if (around == null)
+        {
+            GameUIExtension.SetText(aroundNote, UNREACHABLE_TEXT);
+        }
+        else if (around.rank == 0)
+        {
+            GameUIExtension.SetText(aroundNote, NOT_ON_BOARD_TEXT);
+        }
+        else if (around.Above is { } above)
+        {
+            GameUIExtension.SetText(aroundNote, POINTS_TO_PASS_TEXT);
+            aroundNote.text = Format(aroundNote.text, around.PointsToPassAbove.ToString(CultureInfo.InvariantCulture), above.name);
+        }
+        else
+        {
+            GameUIExtension.SetText(aroundNote, LEADING_TEXT);
+        }
+    }
+
+    /// <summary>Shows the near-me view (true) or the best players (false).</summary>
+    public void ShowNearMe(bool on)
+    {
+        if (on == NearMeShown)
+        {
+            return;
+        }
+
+        AudioPlayer.PlayAudio(PAGE_SOUND);
+        NearMeShown = on;
+        ApplyView();
+    }
+
+    void ApplyView()
+    {
+        bool near = NearMeShown;
+        content?.SetActive(!near);
+        pager?.SetActive(!near && PageCount > 1);
+        emptyText?.gameObject.SetActive(!near && Delivered && rows.Count == 0);
+        aroundContent?.SetActive(near);
+        // The failure message stands in the same board; the note would only repeat it.
+        aroundNote?.gameObject.SetActive(near && !(Failed && Around == null));
+        aroundTitle?.gameObject.SetActive(near);
+        GameUIExtension.SetText(aroundTitle, NEAR_ME_TITLE_TEXT);
+        nearMeButton?.gameObject.SetActive(!near);
+        topButton?.gameObject.SetActive(near);
+    }
+
+    /// <summary>The own row's note, over its title: off the online board, else a best score waiting to be uploaded.</summary>
+    void RefreshOwnNote()
+    {
+        if (myRankInfo == null || !myRankInfo.IsAlive || !myRankInfo.hasData)
+        {
+            return;
+        }
+
+        DataRequester requester = DataRequester.Inst;
+        int waiting = requester.WaitingScore;
+        if (!requester.ShowOnBoard)
+        {
+            myRankInfo.SetNote(HIDDEN_TEXT);
+        }
+        else if (waiting > 0)
+        {
+            myRankInfo.SetNote(WAITING_TEXT, waiting.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            myRankInfo.ClearNote();
+        }
+    }
+
+    /// <summary>"Score N waits to be uploaded" when one waits and the player is on the online board, else null.</summary>
+    static string? WaitingNote()
+    {
+        DataRequester requester = DataRequester.Inst;
+        int waiting = requester.ShowOnBoard ? requester.WaitingScore : 0;
+        return waiting > 0 ? Format(GameUtil.GetLanguageStr(WAITING_TEXT), waiting.ToString(CultureInfo.InvariantCulture)) : null;
+    }
+
+    /// <summary>A language string's "{0}", "{1}" filled; a string without them is kept as it is.</summary>
+    internal static string Format(string template, params object[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, template, args);
+        }
+        catch (FormatException)
+        {
+            return template;
+        }
     }
 
     /// <summary>The leaderboard cannot be reached: the indicator gives way to the message and the retry button.</summary>
@@ -111,8 +292,15 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         Failed = true;
         loadingObj?.SetActive(false);
         GameUIExtension.SetText(failedText, UNREACHABLE_TEXT);
+        if (failedSaysWaiting && failedText != null && WaitingNote() is { } waiting)
+        {
+            // Offline is when a score waits: the own row stays hidden, so the message says it.
+            failedText.text += "\n" + waiting;
+        }
+
         GameUIExtension.SetText(retryText, RETRY_TEXT);
         failedObj?.SetActive(true);
+        ApplyView();
     }
 
     void Retry()
@@ -125,6 +313,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         AudioPlayer.PlayAudio(PAGE_SOUND);
         Failed = false;
         failedObj?.SetActive(false);
+        ApplyView();
         RequestRankList();
     }
 
@@ -141,7 +330,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
                 RankData entry = rankList[i];
                 string icon = GetRankIcon();
                 UIRankItem? row = i < top.Length ? top[i] : null;
-                row ??= NewRow();
+                row ??= NewRow(content, rows);
                 row?.SetData(icon, entry.name, entry.score, entry.rank);
                 if (entry.uid == player.uid)
                 {
@@ -165,6 +354,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         }
 
         SetTop123Empty();
+        RefreshOwnNote();
         myRankInfo?.gameObject.SetActive(true);
         loadingObj?.SetActive(false);
         Delivered = true;
@@ -172,22 +362,23 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
         if (emptyText != null)
         {
             GameUIExtension.SetText(emptyText, NO_MORE_PLAYERS_TEXT);
-            emptyText.gameObject.SetActive(rows.Count == 0);
         }
+
+        ApplyView();
     }
 
-    UIRankItem? NewRow()
+    UIRankItem? NewRow(SceneObject? parent, List<UIRankItem> into)
     {
-        if (itemSample == null || content == null)
+        if (itemSample == null || parent == null)
         {
             return null;
         }
 
-        SceneObject? copy = itemSample.gameObject.CloneFromTemplate(content);
+        SceneObject? copy = itemSample.gameObject.CloneFromTemplate(parent);
         UIRankItem? row = copy?.GetComponent<UIRankItem>();
         if (row != null)
         {
-            rows.Add(row);
+            into.Add(row);
         }
 
         return row;
@@ -227,7 +418,7 @@ public sealed class UIRankListWidget : Component, IRankListReceiver
             rows[i].gameObject.SetActive(shown);
         }
 
-        pager?.SetActive(PageCount > 1);
+        pager?.SetActive(!NearMeShown && PageCount > 1);
         if (prevButton != null)
         {
             prevButton.interactable = Page > 0;

@@ -1,6 +1,7 @@
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Online;
 
 namespace CrowdSleuth.Game.Screens;
 
@@ -23,6 +24,10 @@ public sealed class UISettingPanel : UIBasePanel
     [UIWidget("R_FrameRateValue_Text")] Text? frameRateValueText { get; set; }
     [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
 
+    // "Show me on the online leaderboard": shown off while consent to the online service is outstanding.
+    [UIWidget("R_Board_Text")] Text? boardText { get; set; }
+    [UIWidget("R_Board_NuvSlideToggle")] NuvSlideToggle? boardToggle { get; set; }
+
     protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickCloseButton);
 
     static GameSetting Setting => GameGlobal.Inst.gameSetting;
@@ -34,6 +39,7 @@ public sealed class UISettingPanel : UIBasePanel
         shakeToggle?.onValueChanged.AttachOnce(OnShakeValueChanged);
         frameRateButton?.onClick.AttachOnce(OnClickFrameRate);
         closeButton?.onClick.AttachOnce(OnClickCloseButton);
+        boardToggle?.onValueChanged.AttachOnce(OnBoardValueChanged);
         OnRefreshUI();
     }
 
@@ -49,6 +55,14 @@ public sealed class UISettingPanel : UIBasePanel
         musicToggle?.SetValue(data.musicIsOn);
         audioToggle?.SetValue(data.audioIsOn);
         shakeToggle?.SetValue(data.shakeIsOn);
+        GameUIExtension.SetText(boardText, 14500);
+        boardToggle?.SetValue(DataRequester.Inst.UploadsAllowed);
+    }
+
+    void OnBoardValueChanged(bool isOn)
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        DataRequester.Inst.SetShowOnBoard(isOn);
     }
 
     void OnMusicValueChange(bool isOn) => Changed(isOn, d => d.musicIsOn = isOn);

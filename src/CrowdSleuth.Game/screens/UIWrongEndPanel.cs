@@ -2,6 +2,7 @@ using System.Numerics;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 
 namespace CrowdSleuth.Game.Screens;
@@ -12,6 +13,7 @@ namespace CrowdSleuth.Game.Screens;
 /// video; once a video has been closed (watched to the end or not) the button says so and the next press relives.
 /// When no video can be shown it says so, keeps both other ways open and asks for a video again, so that a later
 /// press may find one. While open it loops its own sound on its own player, whatever the sound switches say.
+/// A line under the player's row says when a best score waits to be uploaded.
 /// </summary>
 public sealed class UIWrongEndPanel : UIBasePanel
 {
@@ -26,6 +28,8 @@ public sealed class UIWrongEndPanel : UIBasePanel
     public const int RESTART_TEXT_ID = 12006;
 
     public const int NO_VIDEO_TEXT_ID = 14204;
+
+    public const int WAITING_TEXT_ID = UIRankListWidget.WAITING_TEXT;
 
     public const string LOOP_SOUND = "Audio1003";
 
@@ -43,6 +47,7 @@ public sealed class UIWrongEndPanel : UIBasePanel
     [UIWidget("R_Restart_Button")] Button? restartButton { get; set; }
     [UIWidget("R_Restart_Text")] Text? restartText { get; set; }
     [UIWidget("R_NoVideo_Text")] Text? noVideoText { get; set; }
+    [UIWidget("R_Waiting_Text")] Text? waitingText { get; set; }
     [UIWidget("R_Home_Button")] Button? homeButton { get; set; }
     [UIWidget("R_Home_Text")] Text? homeText { get; set; }
 
@@ -69,7 +74,38 @@ public sealed class UIWrongEndPanel : UIBasePanel
         homeButton?.onClick.AttachOnce(OnClickHome);
         RegisterEvent(GameEvent.OnADClosed);
         RegisterEvent(GameEvent.OnADPlayFailed);
+        DataRequester.Inst.WaitingScoreChanged -= ShowWaiting;
+        DataRequester.Inst.WaitingScoreChanged += ShowWaiting;
         StartLoop();
+    }
+
+    protected override void OnClosed()
+    {
+        if (DataRequester.HasInstance)
+        {
+            DataRequester.Inst.WaitingScoreChanged -= ShowWaiting;
+        }
+    }
+
+    /// <summary>"Score N waits to be uploaded" while one waits (and the player is on the online board), unless the no-video line stands there.</summary>
+    void ShowWaiting()
+    {
+        if (waitingText == null || !waitingText.IsAlive)
+        {
+            return;
+        }
+
+        DataRequester requester = DataRequester.Inst;
+        int waiting = requester.ShowOnBoard && !noVideoShown ? requester.WaitingScore : 0;
+        if (waiting > 0)
+        {
+            GameUIExtension.SetText(waitingText, WAITING_TEXT_ID);
+            waitingText.text = UIRankListWidget.Format(waitingText.text, waiting.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            waitingText.text = "";
+        }
     }
 
     protected override void OnRefreshUI()
@@ -93,6 +129,9 @@ public sealed class UIWrongEndPanel : UIBasePanel
         {
             noVideoText.text = "";
         }
+
+        // Both lines share one place: the missing video matters more now; the leaderboard says what waits.
+        ShowWaiting();
     }
 
     /// <summary>Loops the sound on a player of this screen's own, outside the sound switches; it ends with the screen.</summary>

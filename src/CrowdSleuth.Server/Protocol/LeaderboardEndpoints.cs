@@ -31,6 +31,7 @@ internal sealed class LeaderboardEndpoints(
         routes.MapGet("/update_score/{uid}/{score}", UpdateScoreAsync);
         routes.MapGet("/get_rank/{uid}", GetRankAsync);
         routes.MapGet("/get_ranklist/{count}", GetRankListAsync);
+        routes.MapGet("/get_around/{uid}/{n}", new PlayersAroundEndpoint(store, settings).GetAsync);
         routes.MapGet("/health", HealthAsync);
         routes.MapFallback(() => Error(StatusCodes.Status404NotFound, "no such endpoint"));
     }

@@ -36,6 +36,13 @@ public interface ILeaderboardStore : IAsyncDisposable
     /// <summary>The best <paramref name="count"/> players, best first.</summary>
     ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default);
 
+    /// <summary>
+    /// The rank and best score of <paramref name="uid"/> with the rows from <paramref name="n"/> places above it
+    /// to <paramref name="n"/> below, best first, all from one read; for a uid without a score, rank 0 and the
+    /// board's last <paramref name="n"/> rows (the places it would stand below).
+    /// </summary>
+    ValueTask<AroundRows> GetAroundAsync(string uid, int n, CancellationToken ct = default);
+
     /// <summary>Whether the engine can serve requests.</summary>
     ValueTask<bool> IsHealthyAsync(CancellationToken ct = default);
 
@@ -120,6 +127,12 @@ public readonly record struct SubmitResult(SubmitStatus Status, RankEntry Entry)
 public readonly record struct RankEntry(int Rank, int Score);
 
 public readonly record struct ScoreRow(string Uid, int Score);
+
+/// <summary>A row with its 1-based rank.</summary>
+public readonly record struct RankedRow(int Rank, string Uid, int Score);
+
+/// <summary>A uid's own rank and score (0 and 0 without a score) and the rows around it, best first.</summary>
+public sealed record AroundRows(RankEntry Own, IReadOnlyList<RankedRow> Rows);
 
 /// <summary>A player row for seeding a board (benchmarks, migration between engines).</summary>
 public sealed record PlayerImport(string Uid, int Score, byte[] InstallKey);

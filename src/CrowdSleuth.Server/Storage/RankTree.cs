@@ -157,6 +157,41 @@ internal sealed class RankTree
         }
     }
 
+    /// <summary>Appends the ids of up to <paramref name="count"/> entries from 0-based place <paramref name="skip"/> on, best first.</summary>
+    public void CopyRange(int skip, int count, List<int> into)
+    {
+        // Descend to the entry at place skip, keeping the nodes still to visit after it (those left of
+        // the path); then walk in order from there.
+        var stack = new Stack<int>();
+        int t = _root;
+        while (t != Nil)
+        {
+            int left = Size(_left[t]);
+            if (skip < left)
+            {
+                stack.Push(t);
+                t = _left[t];
+            }
+            else if (skip == left)
+            {
+                stack.Push(t);
+                break;
+            }
+            else
+            {
+                skip -= left + 1;
+                t = _right[t];
+            }
+        }
+        while (stack.Count > 0 && count > 0)
+        {
+            t = stack.Pop();
+            into.Add(t);
+            count--;
+            for (t = _right[t]; t != Nil; t = _left[t]) stack.Push(t);
+        }
+    }
+
     private static bool Ahead(int scoreA, long seqA, int scoreB, long seqB) =>
         scoreA > scoreB || (scoreA == scoreB && seqA < seqB);
 

@@ -72,6 +72,27 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return {0, redis.call('ZREVRANK', board, uid) + 1, best}
         """;
 
+    // One script, so that the rank and the rows come from the same moment of the board.
+    private const string AroundScript = """
+        local n = tonumber(ARGV[2])
+        local r = redis.call('ZREVRANK', KEYS[1], ARGV[1])
+        local first, last
+        local rank, best = 0, 0
+        if r then
+          first = math.max(0, r - n)
+          last = r + n
+          rank = r + 1
+          best = math.floor(tonumber(redis.call('ZSCORE', KEYS[1], ARGV[1])) / 67108864)
+        else
+          local count = redis.call('ZCARD', KEYS[1])
+          first = math.max(0, count - n)
+          last = count - 1
+        end
+        local rows = {}
+        if last >= first then rows = redis.call('ZREVRANGE', KEYS[1], first, last, 'WITHSCORES') end
+        return {rank, best, first + 1, rows}
+        """;
+
     private const string ImportScript = """
         if redis.call('HEXISTS', KEYS[3], ARGV[1]) == 1 then return 0 end
         local range = 67108864
@@ -233,6 +254,17 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         for (int i = 0; i < entries.Length; i++)
             rows[i] = new ScoreRow(entries[i].Element!, (int)((long)entries[i].Score / TieRange));
         return rows;
+    }
+
+    public async ValueTask<AroundRows> GetAroundAsync(string uid, int n, CancellationToken ct = default)
+    {
+        var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(AroundScript, [_keys.Board], [uid, Math.Max(0, n)])).ConfigureAwait(false))!;
+        int first = (int)reply[2];
+        var flat = (RedisResult[])reply[3]!;
+        var rows = new RankedRow[flat.Length / 2];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = new RankedRow(first + i, (string)flat[2 * i]!, (int)((long)(double)flat[2 * i + 1] / TieRange));
+        return new AroundRows(new RankEntry((int)reply[0], (int)reply[1]), rows);
     }
 
     public async ValueTask<bool> IsHealthyAsync(CancellationToken ct = default)

@@ -413,6 +413,81 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore
         return cachedRows;
     }
 
+    public async ValueTask<AroundRows> GetAroundAsync(string uid, int n, CancellationToken ct = default)
+    {
+        n = Math.Max(0, n);
+        var window = ReadWindow(uid, n);
+        // Ids never change hands, so their uids may be read after the lock. The own id is checked
+        // against the file too: the index may, very rarely, match an unknown uid's hash.
+        var (uids, ownUid) = await ReadUidsAsync(window.Ids, window.OwnId).ConfigureAwait(false);
+        if (window.OwnId >= 0 && ownUid != uid)
+        {
+            window = ReadWindow(null, n);
+            (uids, _) = await ReadUidsAsync(window.Ids, -1).ConfigureAwait(false);
+        }
+
+        var rows = new RankedRow[uids.Length];
+        var own = default(RankEntry);
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i] = new RankedRow(window.First + i, uids[i], window.Scores[i]);
+            if (window.Ids[i] == window.OwnId) own = new RankEntry(window.First + i, window.Scores[i]);
+        }
+        return new AroundRows(own, rows);
+    }
+
+    private sealed record Window(List<int> Ids, List<int> Scores, int First, int OwnId);
+
+    /// <summary>The ids and scores from n places above <paramref name="uid"/> to n below, or the last n without it.</summary>
+    private Window ReadWindow(string? uid, int n)
+    {
+        var ids = new List<int>();
+        var scores = new List<int>();
+        int ownId = -1, first, last;
+        _lock.EnterReadLock();
+        try
+        {
+            int count = _tree.Count;
+            if (uid != null && _index.TryGet(uid, out int id) && _tree.Contains(id))
+            {
+                ownId = id;
+                int rank = _tree.RankOf(id);
+                first = Math.Max(1, rank - n);
+                last = (int)Math.Min(count, (long)rank + n);
+            }
+            else
+            {
+                first = Math.Max(1, count - n + 1);
+                last = count;
+            }
+            _tree.CopyRange(first - 1, last - first + 1, ids);
+            foreach (int row in ids) scores.Add(_tree.Score(row));
+        }
+        finally
+        {
+            _lock.ExitReadLock();
+        }
+        return new Window(ids, scores, first, ownId);
+    }
+
+    private Task<(string[] Uids, string? Own)> ReadUidsAsync(List<int> ids, int ownId) => OnWriterAsync(() =>
+    {
+        _uidById.Transaction = null; // between groups: the last group's transaction is gone
+        var found = new string[ids.Count];
+        for (int i = 0; i < ids.Count; i++)
+        {
+            _uidById.Parameters[0].Value = ids[i];
+            found[i] = (string)_uidById.ExecuteScalar()!;
+        }
+        string? own = null;
+        if (ownId >= 0)
+        {
+            _uidById.Parameters[0].Value = ownId;
+            own = _uidById.ExecuteScalar() as string;
+        }
+        return (found, own);
+    });
+
     public ValueTask<bool> IsHealthyAsync(CancellationToken ct = default) =>
         ValueTask.FromResult(!_writerLoop.IsCompleted && Volatile.Read(ref _disposed) == 0);
 

@@ -59,7 +59,7 @@ public sealed class UploadScoreTests
     [InlineData("garbage", "请求更新分数和排名反序列化失败")]
     [InlineData("array", "请求更新分数和排名反序列化失败")]
     [InlineData("string-score", "请求更新分数和排名反序列化失败")]
-    public void A_failed_upload_is_logged_and_changes_nothing(string mode, string error)
+    public void A_failed_upload_is_logged_and_changes_neither_rank_nor_best(string mode, string error)
     {
         using var server = new ScriptedHttpServer(_ => mode switch
         {
@@ -78,7 +78,11 @@ public sealed class UploadScoreTests
 
         world.Await(world.Requester._RequestUploadScore(900));
 
-        Assert.Equal(new[] { Error(error) }, world.ClientLines);
+        // A server fault or no answer may pass later: the score waits to be sent again (see WaitingUploadTests).
+        bool waits = mode is "500" or "silent" or "refused";
+        LogLine[] expected = waits ? new[] { Info("Leaderboard: score 900 waits to be uploaded"), Error(error) } : new[] { Error(error) };
+        Assert.Equal(expected, world.ClientLines);
+        Assert.Equal(waits ? 900 : 0, world.Requester.WaitingScore);
         Assert.Equal((40, 100), (world.Player.maxRank, world.Player.maxScore));
         Assert.Equal((40, 100), (world.Host.Prefs.GetInt(PlayerData.MAX_RANK_KEY), world.Host.Prefs.GetInt(PlayerData.MAX_SCORE_KEY)));
         Assert.Empty(signer.Accepted);

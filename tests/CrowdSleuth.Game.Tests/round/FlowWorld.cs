@@ -50,6 +50,8 @@ sealed class FlowWorld : IDisposable
         Host = RoundWorld.Create(seed, dataDir: dataDir, apiLevel: apiLevel);
         Global = GameGlobal.Inst;
         Global.appConfig.UseLeaderboardAt("http://127.0.0.1:9");
+        // A player who plays has consented; without consent nothing is uploaded.
+        Global.appConfig.AgreePrivacy();
         Signer = new RecordingSigner(Host.Prefs);
         DataRequester.Inst.UploadSigner = Signer;
         ProbeScreens.Install(Host);

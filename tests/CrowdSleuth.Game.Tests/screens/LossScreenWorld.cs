@@ -22,6 +22,8 @@ sealed class LossScreenWorld : IDisposable
         Host = RoundWorld.Create(seed);
         Global = GameGlobal.Inst;
         Global.appConfig.UseLeaderboardAt(leaderboard);
+        // A player who plays has consented; without consent nothing is uploaded.
+        Global.appConfig.AgreePrivacy();
         DataRequester.Inst.RequestTimeout = TimeSpan.FromMilliseconds(400);
         DataRequester.Inst.UploadSigner = new RecordingSigner(Host.Prefs);
         UI = ProbeScreens.Install(Host);

@@ -433,7 +433,7 @@ public sealed class LossScreensTests
             new[]
             {
                 "R_Home_Button", "R_Home_Text", "R_NoVideo_Text", "R_Rank_Text", "R_RankItem", "R_Replay_Button", "R_Replay_Text",
-                "R_Restart_Button", "R_Restart_Text", "R_Title_Text", "R_VideoIcon",
+                "R_Restart_Button", "R_Restart_Text", "R_Title_Text", "R_VideoIcon", "R_Waiting_Text",
             },
             end.FetchedNames.Order());
     }

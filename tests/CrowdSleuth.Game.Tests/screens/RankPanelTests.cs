@@ -75,7 +75,7 @@ public sealed class RankPanelTests
             world.Host.RunUntil(() => world.Host.Assets.InFlight == 0, 600, LossScreenWorld.F);
             world.Draw();
 
-            Assert.Equal("/get_ranklist/99", Assert.Single(server.Requests).RawTarget);
+            Assert.Equal("/get_ranklist/99", Assert.Single(server.Requests, r => r.RawTarget.StartsWith("/get_ranklist/", StringComparison.Ordinal)).RawTarget);
             string[] tops = { "First", "Second", "Third" };
             Assert.Equal(top, string.Join("|", tops.Select(t => ReferenceEquals(list.rankInfo2, null) && t == "Second" ? "·" : Line(TopRow(list, t)))));
             Assert.Equal(sampleRanks, string.Join(" ", list.Rows.Select(r => r.rankText!.text)));
@@ -235,7 +235,7 @@ public sealed class RankPanelTests
         using (server)
         {
             UIRankListWidget list = Widget(panel);
-            world.Host.RunUntil(() => server.Requests.Count == 1, 3000, LossScreenWorld.F);
+            world.Host.RunUntil(() => server.Requests.Count >= 1, 3000, LossScreenWorld.F);
             world.Draw();
             Assert.NotEmpty(world.Drawn("Loading"));
             Assert.Empty(world.Drawn("MyRank"));

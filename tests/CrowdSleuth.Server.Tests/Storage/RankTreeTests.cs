@@ -62,6 +62,15 @@ public sealed class RankTreeTests
         var sorted = Sorted();
         Assert.Equal(sorted, top);
         for (int i = 0; i < sorted.Count; i++) Assert.Equal(i + 1, tree.RankOf(sorted[i]));
+
+        // Windows anywhere, including past either end, are the model's slice.
+        for (int probe = 0; probe < 200; probe++)
+        {
+            int skip = random.Next(sorted.Count + 3), take = random.Next(12);
+            var window = new List<int>();
+            tree.CopyRange(skip, take, window);
+            Assert.Equal(sorted.Skip(skip).Take(take), window);
+        }
     }
 
     [Fact]
