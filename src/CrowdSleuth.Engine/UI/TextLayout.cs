@@ -239,4 +239,24 @@ public static class TextLayout
             yield return sb.ToString();
         }
     }
+
+    /// <summary>Whether every visible run lies inside <paramref name="box"/> (half a unit of rounding allowed).</summary>
+    public static bool Inside(IReadOnlyList<PlacedRun> runs, UiRect box)
+    {
+        const float Slack = 0.5f;
+        foreach (PlacedRun r in runs)
+        {
+            if (r.Text.Trim().Length == 0)
+            {
+                continue;
+            }
+
+            if (r.X < box.X - Slack || r.X + r.Width > box.Right + Slack || r.Y < box.Y - Slack || r.Y + r.Height > box.Bottom + Slack)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

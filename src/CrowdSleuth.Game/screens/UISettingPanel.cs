@@ -8,6 +8,8 @@ namespace CrowdSleuth.Game.Screens;
 /// The settings: music, sound effects and vibration switches. A change plays the click under the settings as they
 /// were, updates the record, stores the switches and sends <see cref="GameEvent.OnAudioSettingChanged"/>. Below them
 /// the frames a second (display, 30, 60, 120, unlimited): a press steps to the next, stored and applied at once.
+/// Then the access settings: crowd speed and text size step through their choices on a press, reduced motion and
+/// bold outlines are switches; each change is stored at once, and the text size lays this screen out anew.
 /// </summary>
 public sealed class UISettingPanel : UIBasePanel
 {
@@ -21,6 +23,16 @@ public sealed class UISettingPanel : UIBasePanel
     [UIWidget("R_FrameRate_Text")] Text? frameRateText { get; set; }
     [UIWidget("R_FrameRate_Button")] Button? frameRateButton { get; set; }
     [UIWidget("R_FrameRateValue_Text")] Text? frameRateValueText { get; set; }
+    [UIWidget("R_CrowdSpeed_Text")] Text? crowdSpeedText { get; set; }
+    [UIWidget("R_CrowdSpeed_Button")] Button? crowdSpeedButton { get; set; }
+    [UIWidget("R_CrowdSpeedValue_Text")] Text? crowdSpeedValueText { get; set; }
+    [UIWidget("R_ReducedMotion_Text")] Text? reducedMotionText { get; set; }
+    [UIWidget("R_ReducedMotion_NuvSlideToggle")] NuvSlideToggle? reducedMotionToggle { get; set; }
+    [UIWidget("R_TextSize_Text")] Text? textSizeText { get; set; }
+    [UIWidget("R_TextSize_Button")] Button? textSizeButton { get; set; }
+    [UIWidget("R_TextSizeValue_Text")] Text? textSizeValueText { get; set; }
+    [UIWidget("R_Outline_Text")] Text? outlineText { get; set; }
+    [UIWidget("R_Outline_NuvSlideToggle")] NuvSlideToggle? outlineToggle { get; set; }
     [UIWidget("R_Cloth_Button")] Button? closeButton { get; set; }
 
     protected override BackAnswer OnBack(BackKey key) => CloseOnBack(key, OnClickCloseButton);
@@ -33,6 +45,10 @@ public sealed class UISettingPanel : UIBasePanel
         audioToggle?.onValueChanged.AttachOnce(OnAudioValueChanged);
         shakeToggle?.onValueChanged.AttachOnce(OnShakeValueChanged);
         frameRateButton?.onClick.AttachOnce(OnClickFrameRate);
+        crowdSpeedButton?.onClick.AttachOnce(OnClickCrowdSpeed);
+        textSizeButton?.onClick.AttachOnce(OnClickTextSize);
+        reducedMotionToggle?.onValueChanged.AttachOnce(OnReducedMotionChanged);
+        outlineToggle?.onValueChanged.AttachOnce(OnOutlineChanged);
         closeButton?.onClick.AttachOnce(OnClickCloseButton);
         OnRefreshUI();
     }
@@ -49,6 +65,48 @@ public sealed class UISettingPanel : UIBasePanel
         musicToggle?.SetValue(data.musicIsOn);
         audioToggle?.SetValue(data.audioIsOn);
         shakeToggle?.SetValue(data.shakeIsOn);
+        GameUIExtension.SetText(crowdSpeedText, 14450);
+        GameUIExtension.SetText(reducedMotionText, 14451);
+        GameUIExtension.SetText(textSizeText, 14452);
+        GameUIExtension.SetText(outlineText, 14453);
+        ShowPercent(crowdSpeedValueText, data.crowdSpeedPercent);
+        ShowPercent(textSizeValueText, data.textSizePercent);
+        reducedMotionToggle?.SetValue(data.reducedMotion);
+        outlineToggle?.SetValue(data.highVisibilityFaces);
+    }
+
+    static void ShowPercent(Text? value, int percent)
+    {
+        if (value != null)
+        {
+            GameUIExtension.SetFont(value, 10108);
+            value.text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
+    }
+
+    void OnClickCrowdSpeed()
+    {
+        GameSettingData data = Setting.data;
+        AccessChanged(() => data.crowdSpeedPercent = GameSetting.NextChoice(GameSetting.CrowdSpeedChoices, data.crowdSpeedPercent));
+        ShowPercent(crowdSpeedValueText, data.crowdSpeedPercent);
+    }
+
+    void OnClickTextSize()
+    {
+        GameSettingData data = Setting.data;
+        AccessChanged(() => data.textSizePercent = GameSetting.NextChoice(GameSetting.TextSizeChoices, data.textSizePercent));
+        ShowPercent(textSizeValueText, data.textSizePercent);
+    }
+
+    void OnReducedMotionChanged(bool isOn) => AccessChanged(() => Setting.data.reducedMotion = isOn);
+
+    void OnOutlineChanged(bool isOn) => AccessChanged(() => Setting.data.highVisibilityFaces = isOn);
+
+    static void AccessChanged(Action change)
+    {
+        AudioPlayer.PlayAudio("Audio1001");
+        change();
+        Setting.SaveAccess();
     }
 
     void OnMusicValueChange(bool isOn) => Changed(isOn, d => d.musicIsOn = isOn);
