@@ -52,6 +52,9 @@ public sealed class GameSetting
 
     public GameSettingData data = new();
 
+    /// <summary>Whether the running host's player asked for reduced motion (false before <see cref="Init"/>).</summary>
+    public static bool ReducedMotion => Current?.data.reducedMotion ?? false;
+
     /// <summary>The settings initialised in the running host, or null before <see cref="Init"/>.</summary>
     public static GameSetting? Current => Initialised.Get();
 

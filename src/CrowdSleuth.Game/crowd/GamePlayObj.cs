@@ -142,8 +142,15 @@ public abstract class GamePlayObj : Component
     public void ArrestWrong()
     {
         Rumble(WRONG_RUMBLE, WRONG_RUMBLE_SECONDS);
+        ShakeMotion.Shake(ShakeNode, WRONG_SHAKE, WRONG_RUMBLE_SECONDS);
         OnArrestWrong();
     }
+
+    /// <summary>Sideways shake of a wrongly picked figure's drawing, world units (none with reduced motion).</summary>
+    public const float WRONG_SHAKE = 0.12f;
+
+    /// <summary>The node that carries the figure's drawing: a wrong pick shakes it while the figure itself stays put.</summary>
+    protected virtual SceneObject? ShakeNode => null;
 
     /// <summary>Only with the vibration switch on; looking it up never creates the global state.</summary>
     void Rumble(float strength, float seconds)

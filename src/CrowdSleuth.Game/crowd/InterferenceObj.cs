@@ -28,6 +28,8 @@ public sealed class InterferenceObj : GamePlayObj
         }
     }
 
+    protected override SceneObject? ShakeNode => baseSR?.gameObject;
+
     public void SetInferenceData(int inferenceId)
     {
         this.inferenceId = inferenceId;

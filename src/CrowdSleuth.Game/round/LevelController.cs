@@ -13,6 +13,7 @@ public sealed class LevelController : NuvSingleton<LevelController>
     /// <summary>Starts a round of the current level and builds the HUD anew for it.</summary>
     public void StartGame()
     {
+        GameGlobal.Inst.playerData.NoteCrowdSpeed(GameGlobal.Inst.gameSetting.data.crowdSpeedPercent);
         GameController.InitNewGame(GameGlobal.Inst.playerData.level);
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
