@@ -179,4 +179,71 @@ public sealed class AccessMotionTests
             Assert.Equal(new Vector2(10f, 20f), hopRect.offset);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bold_outlines_draw_each_figures_silhouette_dark_behind_it_and_follow_a_re_deal(bool outlines)
+    {
+        using var world = new ScreenWorld();
+        GameSetting.Current!.data.highVisibilityFaces = outlines;
+        (GameController round, _) = world.Start(FlowWorld.PlainLevel(withDecoys: true));
+        world.Flow.RunToGaming(round);
+        world.Settle();
+        world.Host.Step(F);
+        PlayController play = round.playController!;
+        Assert.Contains(play.gamePlayObjList, o => o is InterferenceObj);
+        List<DrawItem> drawn = world.Host.DrawList.World.ToList();
+        foreach (GamePlayObj figure in play.gamePlayObjList)
+        {
+            FigureOutline? outline = figure.GetComponent<FigureOutline>();
+            if (!outlines)
+            {
+                Assert.Null(outline);
+                continue;
+            }
+
+            Assert.NotNull(outline);
+            List<SpriteRenderer> parts = figure.SilhouetteRenderers.OfType<SpriteRenderer>().Where(r => r.sprite != null && r.IsActiveAndEnabled).ToList();
+            Assert.NotEmpty(parts);
+            foreach (SpriteRenderer part in parts)
+            {
+                List<DrawItem> around = drawn.Where(d => d.Source == FigureOutline.COPY_NAME && d.Sprite == part.sprite && Vector2.Distance(d.Center, Center(part)) < FigureOutline.WIDTH * 1.01f).ToList();
+                Assert.Equal(8, around.Count);
+                Assert.All(around, d =>
+                {
+                    Assert.Equal(FigureOutline.OUTLINE_COLOR, d.Color);
+                    Assert.Equal(figure.sortingBase, d.Order);
+                    Assert.InRange(Vector2.Distance(d.Center, Center(part)), FigureOutline.WIDTH * 0.99f, FigureOutline.WIDTH * 1.01f);
+                });
+            }
+
+            // Behind every part of its own figure.
+            int lowestPart = drawn.Where(d => d.Source != FigureOutline.COPY_NAME && parts.Any(p => p.gameObject.Id == d.Id)).Min(d => d.Order);
+            Assert.True(figure.sortingBase < lowestPart);
+        }
+
+        if (outlines)
+        {
+            // A re-deal puts other sprites on the parts: the outline takes them in the same frame.
+            List<FaceObj> faces = play.gamePlayObjList.OfType<FaceObj>().ToList();
+            Dictionary<FaceObj, Sprite?> before = faces.ToDictionary(f => f, f => f.faceSR!.sprite);
+            foreach (FaceObj f in faces)
+            {
+                f.SetFaceData(PlainFace);
+            }
+
+            world.Settle();
+            Assert.Contains(faces, f => f.faceSR!.sprite != before[f]);
+            Assert.All(faces, f => Assert.All(
+                f.GetComponent<FigureOutline>()!.Copies.Where(c => c.gameObject.Parent == f.faceSR!.gameObject),
+                c => Assert.Same(f.faceSR!.sprite, c.sprite)));
+        }
+    }
+
+    static Vector2 Center(SpriteRenderer r)
+    {
+        var b = r.Bounds!.Value;
+        return new Vector2((b.MinX + b.MaxX) / 2f, (b.MinY + b.MaxY) / 2f);
+    }
 }
