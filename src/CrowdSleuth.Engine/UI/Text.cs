@@ -119,7 +119,7 @@ public class Text : UiGraphic
     bool Fits(UiRect box, float size)
     {
         List<PlacedRun> trial = TextLayout.Layout(Runs(), box, font, size, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure);
-        return TextLayout.Inside(trial, box);
+        return TextLayout.Inside(trial, box, size);
     }
 
     internal override void Emit(UiDrawSink sink)
