@@ -12,7 +12,7 @@ namespace CrowdSleuth.Game.Crowd;
 public sealed class FigureOutline : Component
 {
     /// <summary>Outline width, world units (a figure is about 1.4 wide).</summary>
-    public const float WIDTH = 0.06f;
+    public const float WIDTH = 0.1f;
 
     public const string COPY_NAME = "Outline";
 
