@@ -5,6 +5,7 @@ public class Text : UiGraphic
 {
     readonly TextRun[] single = new TextRun[1];
     List<PlacedRun>? layout;
+    List<PlacedRun>? trial;
     LayoutKey layoutKey;
 
     public string text { get; set; } = "";
@@ -118,7 +119,8 @@ public class Text : UiGraphic
 
     bool Fits(UiRect box, float size)
     {
-        List<PlacedRun> trial = TextLayout.Layout(Runs(), box, font, size, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure);
+        // The trial list is kept: a changing one-line number at a larger text size lays out without garbage.
+        trial = TextLayout.Layout(Runs(), box, font, size, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure, trial);
         return TextLayout.Inside(trial, box, size);
     }
 

@@ -252,8 +252,10 @@ public static class TextLayout
     {
         const float Slack = 0.5f;
         float ink = size * InkShare;
-        foreach (PlacedRun r in runs)
+        // Indexed, not enumerated: an enumerator through the interface would be garbage on every check.
+        for (int i = 0; i < runs.Count; i++)
         {
+            PlacedRun r = runs[i];
             if (r.Text.Trim().Length == 0)
             {
                 continue;
