@@ -74,6 +74,12 @@ public class Text : UiGraphic
                 {
                     size *= box.Width / width;
                 }
+
+                // Grown but as wide as the box allows: its height must still fit too.
+                if (size > fontSize)
+                {
+                    size = LargestFitting(box, size);
+                }
             }
             else if (scale > 1f)
             {

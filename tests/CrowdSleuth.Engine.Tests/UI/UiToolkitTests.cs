@@ -393,6 +393,7 @@ public sealed class UiToolkitTests
     [InlineData("Ann", 60f, false, false, 40f, 40f)] // not scalable: its own size
     [InlineData("GrandHummingbirdTheThird", 60f, true, false, 40f, 40f)] // past its box even at its own size: never smaller
     [InlineData("GrandHummingbirdTheThird", 60f, true, true, 22.7f, 22.8f)] // shrinking to fit: to the box's width, as without the factor
+    [InlineData("Ann", 48f, true, true, 54f, 54.45f)] // shrinking to fit, and grown only as far as a low box allows
     [InlineData("one two three four five six seven", 60f, true, false, 40f, 40f)] // wraps to two lines at its own size already
     public void A_scalable_text_grows_with_the_text_size_only_as_far_as_its_box_allows(string text, float boxHeight, bool scalable, bool shrink, float min, float max)
     {
@@ -416,7 +417,8 @@ public sealed class UiToolkitTests
         // Back to 1: its own size again on the next frame.
         host.Ui.TextScale = 1f;
         host.Step();
-        Assert.Equal(shrink && text.Length > 20 ? t.DrawnSize : 40f, t.DrawnSize);
+        float natural = host.TextMeasure.Width(text, t.font, 40f);
+        Assert.Equal(shrink && natural > 300f ? 40f * 300f / natural : 40f, t.DrawnSize, 3);
     }
 
     [Fact]
