@@ -38,7 +38,7 @@ internal static class ResultArt
         }
         yield return new("ui_rank_board", () => Raster.Draw(1010, 920, Board));
         yield return new("ui_rank_row", () => Raster.Draw(960, 120, c => Row(c, 960, 120, Cream)));
-        yield return new("ui_rank_row_mine", () => Raster.Draw(980, 140, c => Row(c, 980, 140, Hex(0xD8F5C8))));
+        yield return new("ui_rank_row_mine", () => Raster.Draw(980, 140, c => Row(c, 980, 140, Hex(0xD8F5C8), mine: true)));
         yield return new("ui_button_page_prev", () => Raster.Draw(140, 100, c => PageButton(c, -1)));
         yield return new("ui_button_page_next", () => Raster.Draw(140, 100, c => PageButton(c, 1)));
         yield return new("ui_loading", () => Raster.Draw(240, 240, Loading));
@@ -206,11 +206,19 @@ internal static class ResultArt
 
     private static void Medal(SKCanvas c, int place)
     {
+        // Each place has its own rim as well as its own metal, so the colour is never the only difference:
+        // a burst for the first, a plain disc for the second, a hexagon for the third.
         SKColor col = place switch { 1 => Gold, 2 => Hex(0xC9D3E0), _ => Hex(0xD98E57) };
         Shape(c, Poly(P(30, 6), P(54, 6), P(64, 40), P(40, 44)), Red, 4, 0);
         Shape(c, Poly(P(90, 6), P(66, 6), P(56, 40), P(80, 44)), Blue, 4, 0);
-        Shape(c, Circle(60, 70, 44), col, L, 8);
-        using var inner = Circle(60, 70, 32);
+        using SKPath rim = place switch
+        {
+            1 => Star(60, 72, 48, 39, 14),
+            2 => Circle(60, 70, 44),
+            _ => Star(60, 72, 46, 46, 3, -90),
+        };
+        Shape(c, rim, col, L, 8);
+        using var inner = place == 3 ? Star(60, 72, 30, 30, 3, -90) : Circle(60, 71, 30);
         Stroke(c, inner, 4, Shade(col, 0.7f));
     }
 
@@ -221,11 +229,29 @@ internal static class ResultArt
         Stroke(c, p, 6, White.WithAlpha(140));
     }
 
-    private static void Row(SKCanvas c, int w, int h, SKColor fill)
+    /// <summary>
+    /// A leaderboard row; the player's own (<paramref name="mine"/>) also has a shape of its own, not only its green:
+    /// a tag end pointing at the rank and a star in the far corner.
+    /// </summary>
+    private static void Row(SKCanvas c, int w, int h, SKColor fill, bool mine = false)
     {
-        Shape(c, RoundRect(5, 5, w - 5, h - 5, h / 2.6f), fill, L, 6);
+        if (mine)
+        {
+            float r = h / 2.6f;
+            using var tag = Union(
+                RoundRect(h / 2f, 5, w - 5, h - 5, r),
+                Poly(P(5, h / 2f), P(h / 2f + 4, 5), P(h / 2f + 4, h - 5)));
+            Shape(c, tag, fill, L, 6);
+            Shape(c, Star(w - 30, 22, 16, 8, 5), Gold, 4, 2);
+        }
+        else
+        {
+            Shape(c, RoundRect(5, 5, w - 5, h - 5, h / 2.6f), fill, L, 6);
+        }
+
         using var well = new SKPaint { IsAntialias = true, Color = Shade(fill, 0.9f) };
-        c.DrawCircle(72, h / 2f, h * 0.36f, well);
+        // inside the tag end, beneath the rank number
+        c.DrawCircle(mine ? 78 : 72, h / 2f, h * (mine ? 0.32f : 0.36f), well);
     }
 
     private static void PageButton(SKCanvas c, int dir)

@@ -5,6 +5,7 @@ public class Text : UiGraphic
 {
     readonly TextRun[] single = new TextRun[1];
     List<PlacedRun>? layout;
+    List<PlacedRun>? trial;
     LayoutKey layoutKey;
 
     public string text { get; set; } = "";
@@ -38,6 +39,13 @@ public class Text : UiGraphic
     /// <summary>A text that does not wrap and is wider than its box is drawn smaller, to fit it (a name of any length).</summary>
     public bool shrinkToFit { get; set; }
 
+    /// <summary>
+    /// Grows with the player's text size (<see cref="UiSystem.TextScale"/>), but only as far as the text still fits
+    /// its box: a box that cannot take the larger size keeps the largest that fits, never less than
+    /// <see cref="fontSize"/>.
+    /// </summary>
+    public bool scalable { get; set; } = true;
+
     /// <summary>The size the text was last laid out and drawn at: <see cref="fontSize"/>, or less when shrunk to fit.</summary>
     public float DrawnSize { get; private set; }
 
@@ -53,17 +61,29 @@ public class Text : UiGraphic
     /// <summary>The runs laid out in <paramref name="box"/>; the last layout is reused while nothing changed.</summary>
     protected List<PlacedRun> LayoutIn(UiRect box)
     {
-        var key = new LayoutKey(text, font, fontSize, align, verticalAlign, wrap, lineSpacing, box, color, shrinkToFit);
+        float scale = scalable ? Host.Ui.TextScale : 1f;
+        var key = new LayoutKey(text, font, fontSize, align, verticalAlign, wrap, lineSpacing, box, color, shrinkToFit, scale);
         if (layout == null || !key.Equals(layoutKey))
         {
             float size = fontSize;
             if (shrinkToFit && !wrap && box.Width > 0f && text.Length > 0)
             {
-                float width = Host.TextMeasure.Width(text, font, fontSize);
+                size = fontSize * scale;
+                float width = Host.TextMeasure.Width(text, font, size);
                 if (width > box.Width)
                 {
-                    size = fontSize * box.Width / width;
+                    size *= box.Width / width;
                 }
+
+                // Grown but as wide as the box allows: its height must still fit too.
+                if (size > fontSize)
+                {
+                    size = LargestFitting(box, size);
+                }
+            }
+            else if (scale > 1f)
+            {
+                size = LargestFitting(box, fontSize * scale);
             }
 
             layout = TextLayout.Layout(Runs(), box, font, size, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure, layout);
@@ -72,6 +92,42 @@ public class Text : UiGraphic
         }
 
         return layout;
+    }
+
+    /// <summary>
+    /// The size between <see cref="fontSize"/> and <paramref name="wanted"/> nearest the latter at which the text
+    /// stays inside <paramref name="box"/>; <see cref="fontSize"/> when even that does not fit.
+    /// </summary>
+    float LargestFitting(UiRect box, float wanted)
+    {
+        if (text.Length == 0 || box.Width <= 0f || box.Height <= 0f || Fits(box, wanted))
+        {
+            return wanted;
+        }
+
+        float low = fontSize;
+        float high = wanted;
+        for (int i = 0; i < 6; i++)
+        {
+            float mid = (low + high) * 0.5f;
+            if (Fits(box, mid))
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
+    bool Fits(UiRect box, float size)
+    {
+        // The trial list is kept: a changing one-line number at a larger text size lays out without garbage.
+        trial = TextLayout.Layout(Runs(), box, font, size, align, verticalAlign, wrap, lineSpacing, Host.TextMeasure, trial);
+        return TextLayout.Inside(trial, box, size);
     }
 
     internal override void Emit(UiDrawSink sink)
@@ -136,5 +192,5 @@ public class Text : UiGraphic
         Max = new System.Numerics.Vector2(run.X + run.Width + shift, run.Y + run.Height + shift),
     };
 
-    readonly record struct LayoutKey(string Text, string Font, float Size, TextAlign Align, VerticalAlign Vertical, bool Wrap, float Spacing, UiRect Box, Color Color, bool Shrink);
+    readonly record struct LayoutKey(string Text, string Font, float Size, TextAlign Align, VerticalAlign Vertical, bool Wrap, float Spacing, UiRect Box, Color Color, bool Shrink, float Scale);
 }

@@ -239,4 +239,35 @@ public static class TextLayout
             yield return sb.ToString();
         }
     }
+
+    /// <summary>Share of the font size that a line's letters take up and down (capitals with descenders, ideographs).</summary>
+    public const float InkShare = 0.9f;
+
+    /// <summary>
+    /// Whether every visible run of text laid out at <paramref name="size"/> lies inside <paramref name="box"/>:
+    /// across, its whole advance; up and down, its letters (<see cref="InkShare"/> of the size, centred on the
+    /// line), since the line spacing above and below them may overhang. Half a unit of rounding is allowed.
+    /// </summary>
+    public static bool Inside(IReadOnlyList<PlacedRun> runs, UiRect box, float size)
+    {
+        const float Slack = 0.5f;
+        float ink = size * InkShare;
+        // Indexed, not enumerated: an enumerator through the interface would be garbage on every check.
+        for (int i = 0; i < runs.Count; i++)
+        {
+            PlacedRun r = runs[i];
+            if (r.Text.Trim().Length == 0)
+            {
+                continue;
+            }
+
+            float inkTop = r.Y + (r.Height - ink) * 0.5f;
+            if (r.X < box.X - Slack || r.X + r.Width > box.Right + Slack || inkTop < box.Y - Slack || inkTop + ink > box.Bottom + Slack)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

@@ -35,6 +35,18 @@ public sealed class UiSystem
         sink = new UiDrawSink();
     }
 
+    /// <summary>
+    /// The player's text size, a factor on every <see cref="Text.scalable"/> text (1 = as the templates set them);
+    /// texts lay themselves out anew on the next frame. Anything not a positive number is 1.
+    /// </summary>
+    public float TextScale
+    {
+        get => textScale;
+        set => textScale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    float textScale = 1f;
+
     /// <summary>Grows each layout pass; rectangles computed in an earlier pass are computed anew.</summary>
     public int LayoutVersion { get; private set; }
 

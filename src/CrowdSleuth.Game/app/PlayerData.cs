@@ -180,6 +180,19 @@ public sealed class PlayerData
         Log.Info("Playing level {0} from a run score of 0; nothing from this run is uploaded", level);
     }
 
+    /// <summary>
+    /// A round of this run is played with the crowd slowed to <paramref name="crowdSpeedPercent"/>: below 100 the
+    /// run's scores are no best and go to no leaderboard, like a chosen run's.
+    /// </summary>
+    public void NoteCrowdSpeed(int crowdSpeedPercent)
+    {
+        if (crowdSpeedPercent < 100 && !unranked)
+        {
+            unranked = true;
+            Log.Info("Crowd at {0}%: this run is unranked; nothing from it is uploaded", crowdSpeedPercent);
+        }
+    }
+
     /// <summary>Stores the level and the run score together: after a crash the store holds both or neither.</summary>
     void StoreProgress(params (string Key, int Value)[] with)
     {

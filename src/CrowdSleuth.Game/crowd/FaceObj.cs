@@ -18,6 +18,10 @@ public sealed class FaceObj : GamePlayObj
 
     public override void Active() => faceSR?.gameObject.SetActive(true);
 
+    protected override SceneObject? ShakeNode => faceSR?.gameObject;
+
+    public override IEnumerable<SpriteRenderer?> SilhouetteRenderers => new[] { faceSR, headSR, earSR };
+
     // Per part, the number of the latest sprite request: only its sprite may land.
     readonly int[] latestRequest = new int[(int)EnFacePart.Max];
 

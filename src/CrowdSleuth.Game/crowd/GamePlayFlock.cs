@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
 
 namespace CrowdSleuth.Game.Crowd;
 
@@ -135,11 +136,14 @@ public sealed class GamePlayFlock : Component
 
         Vector3 toCenter = new(Pull(centerPos.X - p.X, borderRect.X), Pull(centerPos.Y - p.Y, borderRect.Y), 0f);
         Vector3 velocity = toCenter + randomVelocity + avoid;
-        Vector3 next = p + velocity * dt;
+        Vector3 next = p + velocity * (dt * CrowdSpeedShare);
         next.X = Math.Clamp(next.X, areaMin.X, areaMax.X);
         next.Y = Math.Clamp(next.Y, areaMin.Y, areaMax.Y);
         self.Position = next;
     }
+
+    /// <summary>The player's crowd speed as a share of full speed (1 without settings).</summary>
+    static float CrowdSpeedShare => (GameSetting.Current?.data.crowdSpeedPercent ?? 100) / 100f;
 
     float Pull(float offset, float border)
     {

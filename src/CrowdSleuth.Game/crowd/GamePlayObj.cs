@@ -73,6 +73,11 @@ public abstract class GamePlayObj : Component
         gpo.objType = objType;
         gpo.objId = objId;
         gpo.SetSortingBase(obj.Host.Services.GetOrCreate<FigureCounter>().Next() % SortingSlots * SORTING_STRIDE);
+        if (GameSetting.Current?.data.highVisibilityFaces == true)
+        {
+            FigureOutline.Attach(gpo);
+        }
+
         gpo.Inactive();
         return gpo;
     }
@@ -142,8 +147,18 @@ public abstract class GamePlayObj : Component
     public void ArrestWrong()
     {
         Rumble(WRONG_RUMBLE, WRONG_RUMBLE_SECONDS);
+        ShakeMotion.Shake(ShakeNode, WRONG_SHAKE, WRONG_RUMBLE_SECONDS);
         OnArrestWrong();
     }
+
+    /// <summary>Sideways shake of a wrongly picked figure's drawing, world units (none with reduced motion).</summary>
+    public const float WRONG_SHAKE = 0.12f;
+
+    /// <summary>The renderers whose parts make the figure's outer shape: the high-visibility outline goes round them.</summary>
+    public virtual IEnumerable<SpriteRenderer?> SilhouetteRenderers => Array.Empty<SpriteRenderer?>();
+
+    /// <summary>The node that carries the figure's drawing: a wrong pick shakes it while the figure itself stays put.</summary>
+    protected virtual SceneObject? ShakeNode => null;
 
     /// <summary>Only with the vibration switch on; looking it up never creates the global state.</summary>
     void Rumble(float strength, float seconds)

@@ -28,6 +28,10 @@ public sealed class InterferenceObj : GamePlayObj
         }
     }
 
+    protected override SceneObject? ShakeNode => baseSR?.gameObject;
+
+    public override IEnumerable<SpriteRenderer?> SilhouetteRenderers => new[] { baseSR };
+
     public void SetInferenceData(int inferenceId)
     {
         this.inferenceId = inferenceId;

@@ -6,6 +6,7 @@ namespace CrowdSleuth.Game.Framework;
 /// <summary>
 /// Hops its node up and down (layout units) for a lively loading look: a repeating hop of <see cref="height"/>
 /// every <see cref="period"/> seconds, started <see cref="delay"/> seconds late, so a row of dots makes a wave.
+/// With reduced motion it rests.
 /// </summary>
 public sealed class UIBounce : Component
 {
@@ -31,6 +32,13 @@ public sealed class UIBounce : Component
     {
         if (rect == null || period <= 0f)
         {
+            return;
+        }
+
+        if (App.GameSetting.ReducedMotion)
+        {
+            rect.offset = rest;
+            rect.Invalidate();
             return;
         }
 

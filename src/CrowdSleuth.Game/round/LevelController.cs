@@ -17,6 +17,7 @@ public sealed class LevelController : NuvSingleton<LevelController>
     public void StartGame()
     {
         Practice = null;
+        GameGlobal.Inst.playerData.NoteCrowdSpeed(GameGlobal.Inst.gameSetting.data.crowdSpeedPercent);
         GameController.InitNewGame(GameGlobal.Inst.playerData.level);
         OpenHud();
     }

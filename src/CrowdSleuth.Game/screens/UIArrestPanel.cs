@@ -48,6 +48,10 @@ public sealed class UIArrestPanel : UIBasePanel
         toMainButton?.onClick.AddListener(OnClickToMainButton);
         SetData();
         OnRefreshUI();
+        if (gameObject.Find(ConfettiBurst.NODE_NAME) == null)
+        {
+            ConfettiBurst.Launch(gameObject);
+        }
     }
 
     void OnClickContinueButton()

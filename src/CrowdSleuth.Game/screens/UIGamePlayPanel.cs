@@ -11,8 +11,10 @@ namespace CrowdSleuth.Game.Screens;
 /// The display over the board while a level is played: the clue list, level, run score, the clock bar with the
 /// points still to win, the level-1 hint until the clock starts, and a warning in the last seconds on its own sound
 /// player (outside the sound-effects switch), held while the round is paused and silent as soon as the round leaves
-/// play. None of its graphics takes a press, so every figure under it stays pickable. In practice the clock bar is
-/// hidden, the score shows the session's finds and the hint line says it is practice, then how a find went.
+/// play. In the warning time the clock bar flashes its warning look, or holds it steady with reduced motion. A
+/// round with the crowd slowed shows that it is unranked where the level-1 hint stood. None of its graphics takes a
+/// press, so every figure under it stays pickable. In practice the clock bar is hidden, the score shows the
+/// session's finds and the hint line says it is practice, then how a find went.
 /// </summary>
 public sealed class UIGamePlayPanel : UIBasePanel
 {
@@ -29,6 +31,9 @@ public sealed class UIGamePlayPanel : UIBasePanel
     public const int PRACTICE_FOUND_TEXT = 14423;
     public const int PRACTICE_FOUND_IN_TEXT = 14421;
 
+    /// <summary>Seconds of one flash of the warning look: lit for the first half, then the usual look.</summary>
+    public const float WARNING_FLASH_PERIOD = 0.5f;
+
     /// <summary>The bar's look while more than the warning time is left, and in the warning time (colour and pattern).</summary>
     public Sprite? progressSprite { get; set; }
 
@@ -43,6 +48,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
     [UIWidget("R_Score_Text")] Text? scoreText { get; set; }
     [UIWidget("R_LevelLabel_Text")] Text? levelLabelText { get; set; }
     [UIWidget("R_Level_Text")] Text? levelText { get; set; }
+    [UIWidget("R_Unranked_Text")] Text? unrankedText { get; set; }
 
     Vector2? fullCellSize;
     readonly List<UIClueItem> clueItems = new();
@@ -148,6 +154,30 @@ public sealed class UIGamePlayPanel : UIBasePanel
         }
 
         ShowPractice();
+        int crowdSpeed = GameSetting.Current?.data.crowdSpeedPercent ?? 100;
+        if (unrankedText != null && crowdSpeed < 100)
+        {
+            GameUIExtension.SetText(unrankedText, 14454);
+            unrankedText.text = string.Format(CultureInfo.InvariantCulture, unrankedText.text, crowdSpeed);
+        }
+
+        ShowUnrankedNote();
+    }
+
+    /// <summary>The unranked note, in the hint's place once the hint is gone.</summary>
+    void ShowUnrankedNote()
+    {
+        if (unrankedText == null)
+        {
+            return;
+        }
+
+        bool hintShown = hintText != null && hintText.gameObject.ActiveSelf && hintText.text.Length > 0;
+        bool show = (GameSetting.Current?.data.RoundsUnranked ?? false) && !hintShown;
+        if (unrankedText.gameObject.ActiveSelf != show)
+        {
+            unrankedText.gameObject.SetActive(show);
+        }
     }
 
     /// <summary>One item per clue of the running round, in the order the clues were chosen.</summary>
@@ -206,6 +236,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
         if (currTime > 0f && hintText != null && hintText.gameObject.ActiveSelf)
         {
             hintText.gameObject.SetActive(false);
+            ShowUnrankedNote();
         }
 
         float timeLeft = totalTime - Math.Clamp(currTime, 0f, Math.Max(0f, totalTime));
@@ -213,7 +244,7 @@ public sealed class UIGamePlayPanel : UIBasePanel
         if (progressImage != null)
         {
             progressImage.fillAmount = share;
-            Sprite? look = timeLeft <= WARNING_TIME ? progressWarnSprite : progressSprite;
+            Sprite? look = timeLeft <= WARNING_TIME && WarningLit(WARNING_TIME - timeLeft) ? progressWarnSprite : progressSprite;
             if (look != null)
             {
                 progressImage.sprite = look;
@@ -251,6 +282,10 @@ public sealed class UIGamePlayPanel : UIBasePanel
             }
         }
     }
+
+    /// <summary>Whether the warning look shows <paramref name="intoWarning"/> seconds into the warning time: always with reduced motion, else in the first half of each flash.</summary>
+    public static bool WarningLit(float intoWarning) =>
+        GameSetting.ReducedMotion || intoWarning % WARNING_FLASH_PERIOD < WARNING_FLASH_PERIOD * 0.5f;
 
     // The points change several times a second: their texts are made once, so the display makes no garbage in play.
     static readonly string[] pointsTexts = new string[4096]; // level scores reach 1,325

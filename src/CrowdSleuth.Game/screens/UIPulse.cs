@@ -3,7 +3,7 @@ using CrowdSleuth.Engine;
 
 namespace CrowdSleuth.Game.Screens;
 
-/// <summary>Breathes its node's scale while it is shown (a waiting indicator, a button asking to be pressed).</summary>
+/// <summary>Breathes its node's scale while it is shown (a waiting indicator, a button asking to be pressed); still with reduced motion.</summary>
 public sealed class UIPulse : Component
 {
     /// <summary>Largest change of scale, a share of 1.</summary>
@@ -16,6 +16,12 @@ public sealed class UIPulse : Component
 
     protected override void Update()
     {
+        if (CrowdSleuth.Game.App.GameSetting.ReducedMotion)
+        {
+            gameObject.LocalScale = Vector3.One;
+            return;
+        }
+
         phase += Host.Time.DeltaTime * speed * MathF.Tau;
         float s = 1f + amount * MathF.Sin(phase);
         gameObject.LocalScale = new Vector3(s, s, 1f);

@@ -387,6 +387,40 @@ public sealed class UiToolkitTests
         }
     }
 
+    [Theory]
+    [InlineData("Ann", 60f, true, false, 60f, 60f)] // room to grow: the whole factor
+    [InlineData("Ann", 48f, true, false, 54f, 54.45f)] // a low box: the largest size whose letters fit
+    [InlineData("Ann", 60f, false, false, 40f, 40f)] // not scalable: its own size
+    [InlineData("GrandHummingbirdTheThird", 60f, true, false, 40f, 40f)] // past its box even at its own size: never smaller
+    [InlineData("GrandHummingbirdTheThird", 60f, true, true, 22.7f, 22.8f)] // shrinking to fit: to the box's width, as without the factor
+    [InlineData("Ann", 48f, true, true, 54f, 54.45f)] // shrinking to fit, and grown only as far as a low box allows
+    [InlineData("one two three four five six seven", 60f, true, false, 40f, 40f)] // wraps to two lines at its own size already
+    public void A_scalable_text_grows_with_the_text_size_only_as_far_as_its_box_allows(string text, float boxHeight, bool scalable, bool shrink, float min, float max)
+    {
+        using HeadlessHost host = TestWorld.New();
+        host.Ui.TextScale = 1.5f;
+        Text t = Widget(NewCanvas("c", 0), "t", new Vector2(100, 100), new Vector2(300, boxHeight)).AddComponent<Text>();
+        t.text = text;
+        t.fontSize = 40f;
+        t.wrap = text.Contains(' ', StringComparison.Ordinal);
+        t.scalable = scalable;
+        t.shrinkToFit = shrink;
+        host.Step();
+
+        Assert.InRange(t.DrawnSize, min, max);
+        Assert.All(host.DrawList.Overlay.Where(i => i.Kind == DrawKind.Text), i => Assert.Equal(t.DrawnSize, i.TextSize));
+        if (t.DrawnSize > t.fontSize)
+        {
+            Assert.True(TextLayout.Inside(t.Placed, t.Rect, t.DrawnSize));
+        }
+
+        // Back to 1: its own size again on the next frame.
+        host.Ui.TextScale = 1f;
+        host.Step();
+        float natural = host.TextMeasure.Width(text, t.font, 40f);
+        Assert.Equal(shrink && natural > 300f ? 40f * 300f / natural : 40f, t.DrawnSize, 3);
+    }
+
     [Fact]
     public void A_steady_frame_of_a_screen_with_text_buttons_and_a_grid_allocates_nothing()
     {

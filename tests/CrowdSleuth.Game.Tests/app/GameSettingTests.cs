@@ -148,4 +148,87 @@ public sealed class GameSettingTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    public static TheoryData<int?, int?, int?, int?, int, int, bool, bool, int> StoredAccess => new()
+    {
+        // stored crowd speed, text size, reduced motion, outlines -> crowd speed, text size, reduced motion, outlines, errors logged
+        { null, null, null, null, 100, 100, false, false, 0 },
+        { 75, 150, 1, 1, 75, 150, true, true, 0 },
+        { 50, 125, 0, 0, 50, 125, false, false, 0 },
+        { 7, 1000, 2, -1, 100, 100, false, false, 4 },
+        { 0, 0, null, null, 100, 100, false, false, 2 },
+        { -50, 149, null, null, 100, 100, false, false, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredAccess))]
+    public void Access_settings_are_read_at_start_and_a_value_out_of_range_is_its_default_and_logged(
+        int? crowd, int? text, int? motion, int? outline, int crowdAfter, int textAfter, bool motionAfter, bool outlineAfter, int errors)
+    {
+        using HeadlessHost host = NewHost(SystemLanguage.Other);
+        foreach ((string key, int? value) in new[]
+        {
+            (GameSetting.KEY_SAVE_CROWD_SPEED, crowd), (GameSetting.KEY_SAVE_TEXT_SIZE, text),
+            (GameSetting.KEY_SAVE_REDUCED_MOTION, motion), (GameSetting.KEY_SAVE_HIGH_VISIBILITY, outline),
+        })
+        {
+            if (value.HasValue)
+            {
+                host.Prefs.SetInt(key, value.Value);
+            }
+        }
+
+        var setting = new GameSetting();
+        setting.Init();
+
+        GameSettingData d = setting.data;
+        Assert.Equal((crowdAfter, textAfter, motionAfter, outlineAfter), (d.crowdSpeedPercent, d.textSizePercent, d.reducedMotion, d.highVisibilityFaces));
+        Assert.Equal(textAfter / 100f, host.Ui.TextScale);
+        Assert.Equal(crowdAfter < 100, d.RoundsUnranked);
+        List<string> logged = host.LogCapture.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        Assert.Equal(errors, logged.Count);
+        if (crowd == 7)
+        {
+            Assert.Contains("Setting FACE_LINUP_CROWD_SPEED holds 7, not one of 100/75/50; using 100", logged);
+            Assert.Contains("Setting FACE_LINUP_TEXT_SIZE holds 1000, not one of 100/125/150; using 100", logged);
+        }
+    }
+
+    [Fact]
+    public void Saved_access_settings_are_there_at_the_next_start_and_the_text_size_applies_at_once()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "crowdsleuth-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (HeadlessHost first = NewHost(SystemLanguage.Other, dir))
+            {
+                var s = new GameSetting();
+                s.Init();
+                s.data.crowdSpeedPercent = 50;
+                s.data.textSizePercent = 125;
+                s.data.reducedMotion = true;
+                s.data.highVisibilityFaces = true;
+                s.SaveAccess();
+                Assert.Equal(1.25f, first.Ui.TextScale);
+            }
+
+            using HeadlessHost second = NewHost(SystemLanguage.Other, dir);
+            var again = new GameSetting();
+            again.Init();
+            Assert.Equal((50, 125, true, true), (again.data.crowdSpeedPercent, again.data.textSizePercent, again.data.reducedMotion, again.data.highVisibilityFaces));
+            Assert.Equal(1.25f, second.Ui.TextScale);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(100, 75)]
+    [InlineData(75, 50)]
+    [InlineData(50, 100)]
+    [InlineData(7, 100)]
+    public void A_press_steps_to_the_next_choice_and_wraps(int current, int next) =>
+        Assert.Equal(next, GameSetting.NextChoice(GameSetting.CrowdSpeedChoices, current));
 }

@@ -148,4 +148,21 @@ public sealed class GamePlayFlockTests : IDisposable
 
         Assert.Equal(new[] { a }, GamePlayFlock.flockList);
     }
+
+    [Theory]
+    [InlineData(100, 1f)]
+    [InlineData(75, 0.75f)]
+    [InlineData(50, 0.5f)]
+    public void The_crowd_speed_setting_scales_every_figures_speed(int percent, float share)
+    {
+        var setting = new CrowdSleuth.Game.App.GameSetting();
+        setting.Init();
+        setting.data.crowdSpeedPercent = percent;
+        GamePlayFlock a = Figure(new Vector3(0.5f, 1f, 0));
+        Figure(new Vector3(2f, 1f, 0), started: false); // half-way to avoidDist: a push of 1 at full speed
+
+        Vector3 v = Velocity(a);
+
+        Assert.Equal(-share, v.X, 3);
+    }
 }

@@ -114,4 +114,37 @@ public sealed class LevelProgressionTests
         world.Host.RunFor(2f, FlowWorld.F);
         Assert.Equal(player.totalScore, Assert.Single(world.Signer.Uploads).Score);
     }
+
+    [Theory]
+    [InlineData(50)]
+    [InlineData(75)]
+    public void A_round_with_the_crowd_slowed_makes_its_run_unranked_even_when_the_next_rounds_are_at_full_speed(int crowdSpeed)
+    {
+        using var world = new FlowWorld(seed: 4);
+        PlayerData player = world.Player;
+        player.maxScore = 0;
+        GameSettingData settings = world.Global.gameSetting.data;
+
+        settings.crowdSpeedPercent = crowdSpeed;
+        LevelController.Inst.StartGameFromZero();
+        world.WinAt(GameController.Inst!, 1f);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.True(player.totalScore > 0);
+        Assert.Empty(world.Signer.Uploads);
+        Assert.Equal(0, player.maxScore);
+        Assert.Contains(world.Host.LogCapture.Lines, l => l.Message == $"Crowd at {crowdSpeed}%: this run is unranked; nothing from it is uploaded");
+
+        // Back to full speed within the same run: its score still holds slowed rounds.
+        settings.crowdSpeedPercent = 100;
+        LevelController.Inst.StartNextLevel();
+        world.WinAt(GameController.Inst!, 1f);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.Empty(world.Signer.Uploads);
+
+        // A new run at full speed counts again.
+        LevelController.Inst.StartGameFromZero();
+        world.WinAt(GameController.Inst!, 1f);
+        world.Host.RunFor(2f, FlowWorld.F);
+        Assert.Equal(player.totalScore, Assert.Single(world.Signer.Uploads).Score);
+    }
 }

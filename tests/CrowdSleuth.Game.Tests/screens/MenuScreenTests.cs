@@ -253,6 +253,55 @@ public sealed class MenuScreenTests
     }
 
     [Fact]
+    public void The_access_settings_step_or_switch_on_a_press_are_stored_at_once_and_shown_again_after_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "crowdsleuth-access-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new MenuWorld(dataDir: dir))
+            {
+                Assert.True(first.RunUntil(() => first.IsOpen<UIMainPanel>()));
+                first.Press("R_Setting_Button");
+                var settings = first.Screen<UISettingPanel>();
+                Text speed = settings.GetComp<Text>("R_CrowdSpeedValue_Text")!;
+                Text size = settings.GetComp<Text>("R_TextSizeValue_Text")!;
+                var seen = new List<string> { speed.text };
+                for (int i = 0; i < 3; i++)
+                {
+                    first.Press("R_CrowdSpeed_Button");
+                    seen.Add(speed.text);
+                }
+
+                Assert.Equal(new[] { "100%", "75%", "50%", "100%" }, seen);
+                first.Press("R_CrowdSpeed_Button");
+                first.Press("R_TextSize_Button");
+                first.Press("R_TextSize_Button");
+                Assert.Equal("150%", size.text);
+                Assert.Equal(1.5f, first.Host.Ui.TextScale);
+                first.Press("R_ReducedMotion_NuvSlideToggle");
+                first.Press("R_Outline_NuvSlideToggle");
+                Assert.Equal("Crowd speed", settings.GetComp<Text>("R_CrowdSpeed_Text")!.text);
+                IKeyValueStore prefs = first.Host.Prefs;
+                Assert.Equal((75, 150, 1, 1), (prefs.GetInt(GameSetting.KEY_SAVE_CROWD_SPEED), prefs.GetInt(GameSetting.KEY_SAVE_TEXT_SIZE), prefs.GetInt(GameSetting.KEY_SAVE_REDUCED_MOTION), prefs.GetInt(GameSetting.KEY_SAVE_HIGH_VISIBILITY)));
+            }
+
+            using var second = new MenuWorld(dataDir: dir);
+            Assert.True(second.RunUntil(() => second.IsOpen<UIMainPanel>()));
+            second.Press("R_Setting_Button");
+            var again = second.Screen<UISettingPanel>();
+            Assert.Equal("75%", again.GetComp<Text>("R_CrowdSpeedValue_Text")!.text);
+            Assert.Equal("150%", again.GetComp<Text>("R_TextSizeValue_Text")!.text);
+            Assert.True(again.GetComp<NuvSlideToggle>("R_ReducedMotion_NuvSlideToggle")!.isOn);
+            Assert.True(again.GetComp<NuvSlideToggle>("R_Outline_NuvSlideToggle")!.isOn);
+            Assert.Equal(1.5f, second.Host.Ui.TextScale);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Esc_closes_the_topmost_closable_screen_and_on_the_menu_only_asks_whether_to_quit()
     {
         using var w = new MenuWorld();

@@ -1,4 +1,5 @@
 using CrowdSleuth.Engine;
+using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Round;
 using CrowdSleuth.Game.Screens;
 using CrowdSleuth.Game.Tests.Round;
@@ -7,10 +8,15 @@ namespace CrowdSleuth.Game.Tests.Screens;
 
 public sealed class PlayFrameAllocationTests
 {
-    [Fact]
-    public void Steady_frames_of_play_with_the_display_up_allocate_nothing_even_when_the_points_change()
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(150, true)] // larger texts fitted to their boxes, and bold outlines following their figures
+    public void Steady_frames_of_play_with_the_display_up_allocate_nothing_even_when_the_points_change(int textSize, bool outlines)
     {
         using var world = new ScreenWorld();
+        GameSetting.Current!.data.textSizePercent = textSize;
+        GameSetting.Current.data.highVisibilityFaces = outlines;
+        world.Host.Ui.TextScale = textSize / 100f;
         (GameController round, UIGamePlayPanel hud) = world.Start(1);
         world.Flow.RunToGaming(round);
         // Two seconds of frames that wait for the round's loads, so the measured frames start with every sprite in.
