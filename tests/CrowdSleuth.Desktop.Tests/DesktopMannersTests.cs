@@ -62,10 +62,10 @@ public sealed class DesktopMannersTests : IDisposable
     [InlineData(true, 0.0, 1000.0 / 240)]
     [InlineData(true, 0.003, 1000.0 / 240 - 3)]
     [InlineData(true, 0.010, 0.0)]
-    [InlineData(false, 0.0, 1000.0 / 15)]
-    [InlineData(false, 0.020, 1000.0 / 15 - 20)]
-    [InlineData(false, 0.080, 0.0)]
-    public void Frames_start_no_faster_than_the_ceiling_and_15_a_second_unfocused(bool focused, double frameSeconds, double expectedWaitMs)
+    [InlineData(false, 0.0, 1000.0 / 12)]
+    [InlineData(false, 0.020, 1000.0 / 12 - 20)]
+    [InlineData(false, 0.085, 0.0)]
+    public void Frames_start_no_faster_than_the_ceiling_and_12_a_second_unfocused(bool focused, double frameSeconds, double expectedWaitMs)
     {
         var pacer = new FramePacer(240);
 
@@ -77,7 +77,7 @@ public sealed class DesktopMannersTests : IDisposable
     [Fact]
     public void Unfocused_frames_stay_shorter_than_the_longest_frame_the_game_sees_so_game_time_keeps_up()
     {
-        // At 15 frames a second each frame is 1/15 s, under the 0.1 s clamp: no game time is dropped.
+        // At 12 frames a second each frame is 1/12 s, under the 0.1 s clamp: no game time is dropped.
         Assert.True(1.0 / FramePacer.UnfocusedFramesPerSecond < DesktopHost.MaxFrameSeconds);
     }
 
