@@ -109,7 +109,11 @@ public sealed class GameController : Component
         controller.playback = playback;
         controller.InitGame(data, setup ?? playback?.Setup ?? NewSetup(data, obj.Host));
         controller.ReadyGame();
-        GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        if (playback == null)
+        {
+            GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        }
+
         return controller;
     }
 
