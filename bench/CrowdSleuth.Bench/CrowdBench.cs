@@ -116,6 +116,10 @@ public class CrowdBench
         if (sim.Stage == SimStage.End)
         {
             sim = new RoundSim(content, setup);
+            while (sim.Stage != SimStage.Gaming)
+            {
+                sim.Advance();
+            }
         }
 
         sim.Advance();
