@@ -57,6 +57,10 @@ public struct SimFigure
 public sealed class RoundSim
 {
     readonly SimFigure[] figures;
+
+    // The positions again, packed, for the flocking's inner loop.
+    readonly float[] xs;
+    readonly float[] ys;
     readonly int[] faceFigures;
     readonly SimFigureKind[] kinds;
     readonly SimRandom random;
@@ -130,6 +134,14 @@ public sealed class RoundSim
         }
 
         BoardShortfall = board.Shortfall;
+        xs = new float[figures.Length];
+        ys = new float[figures.Length];
+        for (int i = 0; i < figures.Length; i++)
+        {
+            xs[i] = figures[i].X;
+            ys[i] = figures[i].Y;
+        }
+
         (minX, minY, maxX, maxY) = SimBoard.CentreBounds(Rules.ClueCount);
         borderX = SimBoard.MaxDistX * 0.5f;
         borderY = board.MaxDistY * 0.5f;
@@ -427,6 +439,8 @@ public sealed class RoundSim
         const float avoidDist = SimBoard.AvoidDist;
         const float avoidSq = avoidDist * avoidDist;
         Span<SimFigure> all = figures;
+        Span<float> px = xs;
+        Span<float> py = ys;
         for (int i = 0; i < all.Length; i++)
         {
             ref SimFigure f = ref all[i];
@@ -440,10 +454,10 @@ public sealed class RoundSim
             float fy = f.Y;
             float ax = 0f;
             float ay = 0f;
-            for (int j = 0; j < all.Length; j++)
+            for (int j = 0; j < px.Length; j++)
             {
-                float dx = fx - all[j].X;
-                float dy = fy - all[j].Y;
+                float dx = fx - px[j];
+                float dy = fy - py[j];
                 float sq = dx * dx + dy * dy;
                 if (sq < avoidSq && sq > 0f && j != i)
                 {
@@ -456,8 +470,8 @@ public sealed class RoundSim
 
             float vx = (Pull(-fx, borderX, k.ToCenterForce) + f.DriftX + ax) * speed;
             float vy = (Pull(centerY - fy, borderY, k.ToCenterForce) + f.DriftY + ay) * speed;
-            f.X = Math.Clamp(fx + vx * dt, minX, maxX);
-            f.Y = Math.Clamp(fy + vy * dt, minY, maxY);
+            f.X = px[i] = Math.Clamp(fx + vx * dt, minX, maxX);
+            f.Y = py[i] = Math.Clamp(fy + vy * dt, minY, maxY);
         }
     }
 
