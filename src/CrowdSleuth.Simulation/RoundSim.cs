@@ -389,6 +389,17 @@ public sealed class RoundSim
         stageSteps = 0;
     }
 
+    /// <summary>Puts a figure somewhere with a given drift until step of play <paramref name="driftUntil"/> (tests of the flocking).</summary>
+    internal void Place(int figure, float x, float y, float driftX = 0f, float driftY = 0f, int driftUntil = int.MaxValue)
+    {
+        ref SimFigure f = ref figures[figure];
+        f.X = f.PrevX = xs[figure] = x;
+        f.Y = f.PrevY = ys[figure] = y;
+        f.DriftX = driftX;
+        f.DriftY = driftY;
+        f.NextDrift = driftUntil;
+    }
+
     /// <summary>Shuffles the face figures, then gives the i-th the face row i: the first becomes the wanted one.</summary>
     void SwapFaces()
     {
