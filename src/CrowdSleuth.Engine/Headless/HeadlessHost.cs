@@ -130,10 +130,11 @@ public sealed class HeadlessHost : GameHost
                 wallStartGameTime = Time.TimeExact;
             }
 
-            double ahead = Time.TimeExact - wallStartGameTime - wall.Elapsed.TotalSeconds;
-            if (ahead > 0)
+            // Whole milliseconds, rounded up, until the wall has caught up: a timed wait may end a little early.
+            double ahead;
+            while ((ahead = Time.TimeExact - wallStartGameTime - wall.Elapsed.TotalSeconds) > 0)
             {
-                pacer.Wait(TimeSpan.FromSeconds(ahead));
+                pacer.Wait((int)Math.Ceiling(ahead * 1000));
             }
         }
 
