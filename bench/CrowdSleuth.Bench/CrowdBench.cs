@@ -5,19 +5,25 @@ using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.FaceGen;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Bench;
 
 /// <summary>
-/// The crowd on the real content: one headless frame of a round-like scene (backdrop, 16 dressed faces and
-/// 4 decoys flocking; update and draw-list build), and the births of a full crowd on a fresh board.
+/// The crowd on the real content: one headless frame of a round-like scene (backdrop and the most crowded level's
+/// dressed faces and decoys, moved by one fixed step of the round's simulation and drawn where it has them; update
+/// and draw-list build), the simulation step alone, and the set-up of a round's simulation, births included.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdBench
 {
-    const int Faces = 16;
-    const int Decoys = 4;
+    int Faces;
+    int Decoys;
     HeadlessHost host = null!;
+    SimContent content = null!;
+    RoundSim sim = null!;
+    ViewController view = null!;
+    RoundSetup setup = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +40,22 @@ public class CrowdBench
         new SceneObject(host, "Main Camera").AddComponent<Camera>();
         new GameMap(1).InitMap();
 
-        var crowd = new List<GamePlayObj>();
+        content = SimContent.Load(BenchAssets.Dir);
+        // The most crowded level of the table (16 faces and 2 decoys in the shipped one).
+        SimLevel level = content.Levels.OrderByDescending(l => l.FaceCount + l.DecoyCount).ThenByDescending(l => l.Id).First();
+        Faces = level.FaceCount;
+        Decoys = Math.Min(level.DecoyCount, content.DecoyIds.Count);
+
+        // A level time no benchmark reaches, so that no round ends (and a new one is set up) while steps are measured.
+        content = SimContent.Create([level with { LevelTime = 1_000_000 }], content.MapIds, content.DecoyIds, content.Face, content.Decoy);
+        setup = new RoundSetup(level.Id, level.MapId, 1);
+        sim = new RoundSim(content, setup);
+        while (sim.Stage != SimStage.Gaming)
+        {
+            sim.Advance();
+        }
+
+        var crowd = new List<GamePlayObj?>();
         for (int i = 0; i < Faces; i++)
         {
             var face = (FaceObj)GamePlayObj.CreateObj(EnGamePlayObjType.Face, 10_000 + i)!;
@@ -50,8 +71,8 @@ public class CrowdBench
             crowd.Add(decoy);
         }
 
-        var view = new ViewController(4, crowd.Count);
-        view.StartBorn(crowd);
+        view = new ViewController();
+        view.StartBorn(crowd, sim);
         view.StartGame();
         // Let every sprite land, the smoke go and the drift timers cycle a few times.
         host.RunUntil(() => host.DrawList.World.Count == 1 + Faces * 6 + Decoys, 20_000);
@@ -75,26 +96,30 @@ public class CrowdBench
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    /// <summary>One 60 Hz frame: flocking of 20 figures, timed tasks, the bus pass and the draw list.</summary>
+    /// <summary>One 60 Hz frame: a simulation step of the crowd, drawing them where it has them, timed tasks, the bus pass and the draw list.</summary>
     [Benchmark]
     public int FlockingFrame()
     {
+        sim.Advance();
+        view.Follow(sim, 1f);
         host.Step(1f / 60f);
         return host.DrawList.World.Count;
     }
 
-    /// <summary>A fresh board and the births of a full crowd of 20.</summary>
+    /// <summary>The simulation step alone: the crowd's flocking.</summary>
+    [Benchmark]
+    public float SimulationStep()
+    {
+        sim.Advance();
+        return sim.Figures[0].X;
+    }
+
+    /// <summary>A round's simulation set up: the births of the crowd, the decoys and the draw order.</summary>
     [Benchmark]
     public Vector3 BirthsOfAFullCrowd()
     {
-        host.MakeCurrent();
-        var board = new Board(4, Faces + Decoys);
-        Vector3 last = default;
-        for (int i = 0; i < Faces + Decoys; i++)
-        {
-            last = board.ConsumeRandomBornPos();
-        }
-
-        return last;
+        var fresh = new RoundSim(content, setup);
+        SimFigure last = fresh.Figures[^1];
+        return new Vector3(last.X, last.Y, 0f);
     }
 }

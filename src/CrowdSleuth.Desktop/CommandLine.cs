@@ -31,6 +31,7 @@ public static class CommandLine
           --dev                 run as a development build
           --window WxH          initial window size in pixels (default 540x960); the game keeps 9:16 inside it
           --play-level N        start playing level N at once (N >= 1)
+          --replay FILE         play a replay file in the window, pointer drawn, then quit (exit code 2 if refused)
           --quit-after SECONDS  quit after this many seconds of game time
           --screenshot PATH     save the last frame as a PNG when the game quits
           --ads-fail            every rewarded-video load fails (to try the game without ads)
@@ -95,7 +96,7 @@ public static class CommandLine
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats" or "--max-fps"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats" or "--max-fps" or "--replay"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -130,6 +131,9 @@ public static class CommandLine
                     break;
                 case "--frame-stats":
                     options = options with { FrameStatsPath = value };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = value };
                     break;
                 case "--window":
                     if (TryParseSize(value, out int w, out int h))

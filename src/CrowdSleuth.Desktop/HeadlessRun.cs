@@ -4,8 +4,8 @@ using CrowdSleuth.Engine.Headless;
 namespace CrowdSleuth.Desktop;
 
 /// <summary>
-/// The game without a window, as fast as the machine goes: 60 steps a second of game time, for the scripted player's
-/// soak runs.
+/// The game without a window: frames of 1/60 s of game time, as fast as the machine goes (the scripted player's
+/// soak runs), or at real time when the host options ask for it.
 /// </summary>
 public static class HeadlessRun
 {
@@ -23,8 +23,8 @@ public static class HeadlessRun
         float limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
         while (!host.QuitRequested && host.Time.Time < limit)
         {
-            // Waits for asset loads in flight, so game time never runs ahead of the disk.
-            host.RunUntil(() => false, 1, Step);
+            // Waits for asset loads in flight, so game time never runs ahead of the disk; otherwise only the pace waits.
+            host.StepPaced(Step);
         }
 
         ResourceLog.Write(host);

@@ -37,6 +37,12 @@ public sealed record LaunchOptions
     /// <summary>Level to start playing at once (1 or more), for trying out content.</summary>
     public int? PlayLevel { get; init; }
 
+    /// <summary>A replay file to play when loading ends (<c>--replay</c>); read and checked before the window opens.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The replay read from <see cref="ReplayPath"/>.</summary>
+    public CrowdSleuth.Simulation.Replay? Replay { get; init; }
+
     /// <summary>The scripted player's strategy, when the game is to play itself.</summary>
     public CrowdSleuth.Game.App.AutoPlayStrategy? AutoPlay { get; init; }
 

@@ -37,6 +37,13 @@ public sealed class GamePlayData
         useCountdown = mapRow.useCountdown;
     }
 
+    /// <summary>A round of <paramref name="level"/> on another map than its row's (a daily round): its intro flag stays the level's.</summary>
+    public GamePlayData(int level, int mapId)
+        : this(level)
+    {
+        this.mapId = mapId;
+    }
+
     public int level { get; }
 
     public LevelConfigData levelConfigData { get; }

@@ -127,6 +127,7 @@ public sealed class LevelProgressionTests
 
         settings.crowdSpeedPercent = crowdSpeed;
         LevelController.Inst.StartGameFromZero();
+        Assert.Equal(crowdSpeed, GameController.Inst!.recording.Setup.CrowdSpeedPercent);
         world.WinAt(GameController.Inst!, 1f);
         world.Host.RunFor(2f, FlowWorld.F);
         Assert.True(player.totalScore > 0);

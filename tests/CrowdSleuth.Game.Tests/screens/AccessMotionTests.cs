@@ -57,7 +57,8 @@ public sealed class AccessMotionTests
         Image bar = hud.compItemDict["R_Progress_Image"].Obj!.GetComponent<Image>()!;
         float total = round.playData!.levelConfigData.levelTime;
         world.Flow.RunToGaming(round);
-        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - F);
+        // The clock moves in whole simulation steps: two frames before the warning lands one step short of it.
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - 2 * F);
         Assert.Equal("ui_timebar_fill", bar.sprite!.Name);
         var lit = new List<bool>();
         while (round.gameTicker < total - 4 * F)
@@ -94,9 +95,11 @@ public sealed class AccessMotionTests
         GamePlayObj wrong = play.gamePlayObjList.First(o => o.objId != play.winObjId);
         SceneObject drawing = wrong.gameObject.Children.First(c => c.GetComponent<SpriteRenderer>() != null);
         Vector3 rest = drawing.LocalPosition;
-        Vector3 figureAt = wrong.gameObject.Position;
 
         play.OnHitObj(wrong);
+        // The crowd stops at the pick; the first frame after it draws the figure at its last step.
+        world.Host.Step(F);
+        Vector3 figureAt = wrong.gameObject.Position;
         float widest = 0f;
         for (int i = 0; i < 40; i++)
         {
