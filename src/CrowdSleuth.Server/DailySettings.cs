@@ -19,7 +19,7 @@ public sealed class DailySettings
     public int VerifyQueue { get; set; } = 32;
 
     /// <summary>Largest replay body accepted, in bytes; a larger one is answered 413.</summary>
-    public int MaxReplayBytes { get; set; } = 256 * 1024;
+    public int MaxReplayBytes { get; set; } = CrowdSleuth.Simulation.ReplayFile.MaxBytes;
 
     /// <summary>Shortest time from a crowd's appearance to a pick that a person can manage, in seconds.</summary>
     public double ReactionSeconds { get; set; } = 0.3;

@@ -27,7 +27,7 @@ internal static class DailyWiring
         services.AddSingleton(new VerificationPool(settings.Daily.Workers, settings.Daily.VerifyQueue));
         services.AddSingleton(sp => LoadJudge(settings, sealer, sp.GetRequiredService<ILoggerFactory>().CreateLogger("CrowdSleuth.Server.Startup")));
         services.AddSingleton(sp => new DailyEndpoints(
-            store, daily, sp.GetRequiredService<JudgeHolder>().Judge, sp.GetRequiredService<VerificationPool>(), sealer, settings,
+            store, sp.GetRequiredService<IDailyStore>(), sp.GetRequiredService<JudgeHolder>().Judge, sp.GetRequiredService<VerificationPool>(), sealer, settings,
             sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<GlobalLimits>(), sp.GetRequiredService<ILogger<DailyEndpoints>>()));
     }
 
