@@ -115,6 +115,7 @@ internal static class LeaderboardApp
         builder.Services.AddSingleton(sp => new RequestLogging(
             sp.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), TimeSpan.FromSeconds(settings.RefusalLogSeconds)));
         builder.Services.AddSingleton<LeaderboardEndpoints>();
+        DailyWiring.AddServices(builder.Services, settings, store, sealer);
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Utf8));
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
         builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(KestrelRefusals.Rewrite)));
@@ -131,6 +132,7 @@ internal static class LeaderboardApp
             await LeaderboardEndpoints.Error(status, ReasonPhrases(status)).ExecuteAsync(context.HttpContext);
         });
         if (settings.RateLimit.Enabled) app.UseRateLimiter();
+        DailyWiring.Map(app);
         app.Services.GetRequiredService<LeaderboardEndpoints>().Map(app);
     }
 

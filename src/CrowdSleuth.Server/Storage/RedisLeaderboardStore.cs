@@ -99,6 +99,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _time = time;
     }
 
+    /// <summary>The connection, shared with the daily boards.</summary>
+    internal ConnectionMultiplexer Connection => _mux;
+
+    internal string KeyPrefix => _prefix;
+
     public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null)
     {
         var options = ConfigurationOptions.Parse(configuration);
