@@ -66,7 +66,7 @@ public sealed class DailyRun
     DailyStrip? strip;
     int roundIndex = -1;
 
-    DailyRun(GameHost host, DailyClient client, DailyStart dailyCase, bool ranked)
+    DailyRun(GameHost host, DailyClient client, DailyCase dailyCase, bool ranked)
     {
         this.host = host;
         this.client = client;
@@ -80,7 +80,7 @@ public sealed class DailyRun
     /// <summary>The attempt under way (or shown on the result screen) on the running host, or null.</summary>
     public static DailyRun? Current => Running.Get();
 
-    public DailyStart Case { get; }
+    public DailyCase Case { get; }
 
     public DateOnly Day => Case.Day;
 
@@ -122,9 +122,12 @@ public sealed class DailyRun
     /// <summary>Signs the daily requests; the desktop program registers one with the install key.</summary>
     static IDailySigner? Signer(GameHost host) => host.Services.Get<IDailySigner>();
 
-    /// <summary>The client for the game's leaderboard, or null without a usable address.</summary>
+    /// <summary>
+    /// The client for the game's leaderboard (one registered in the host's services wins), or null without a usable
+    /// address.
+    /// </summary>
     public static DailyClient? ClientFor(GameHost host) =>
-        DailyClient.ForConfig(GameGlobal.Inst.appConfig, host.Http, Signer(host));
+        host.Services.Get<DailyClient>() ?? DailyClient.ForConfig(GameGlobal.Inst.appConfig, host.Http, Signer(host));
 
     /// <summary>
     /// Asks the server for its day and opens this player's attempt, then plays its first round. Null (and the
@@ -149,7 +152,7 @@ public sealed class DailyRun
         }
 
         SetMenuDay(host, today.Value);
-        DailyReply<DailyStart> opened = await client.Start(today.Value, GameGlobal.Inst.playerData.uid);
+        DailyReply<DailyCase> opened = await client.Start(today.Value, GameGlobal.Inst.playerData.uid);
         if (!opened.Ok)
         {
             Log.Error("Daily case: the attempt was not opened ({0} {1} {2})", opened.Status, opened.Failure, opened.Reason);
@@ -305,6 +308,7 @@ public sealed class DailyRun
         {
             Standing = DailyStanding.Scored;
             Rank = reply.Value.Rank;
+            Players = reply.Value.Players > 0 ? reply.Value.Players : null;
         }
         else if (mine == null || mine.Kept)
         {
@@ -329,7 +333,7 @@ public sealed class DailyRun
 
         IReadOnlyList<RankData> rows = board.Value!;
         TopThree = rows.Take(3).ToList();
-        Players = rows.Count < BOARD_READ ? Math.Max(rows.Count, Rank) : null;
+        Players ??= rows.Count < BOARD_READ ? Math.Max(rows.Count, Rank) : null;
         Changed?.Invoke();
     }
 

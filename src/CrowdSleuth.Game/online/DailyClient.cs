@@ -3,6 +3,7 @@ using System.Text.Json;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Shared;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Online;
 
@@ -38,14 +39,8 @@ public sealed record DailyReply<T>(T? Value, DailyFailure Failure, int Status = 
     public static DailyReply<T> Of(T value) => new(value, DailyFailure.None, 200);
 }
 
-/// <summary>One round of a day's case: the level, the map and the crowd's seed.</summary>
-public readonly record struct DailyRound(int Level, int Map, ulong Seed);
-
-/// <summary>The day's case as the server opened it for this player: the day, the attempt and its five rounds.</summary>
-public sealed record DailyStart(DateOnly Day, string AttemptId, IReadOnlyList<DailyRound> Rounds);
-
-/// <summary>The server's score of a replay and its rank on the day's board.</summary>
-public readonly record struct DailyScore(int Rank, int Score);
+/// <summary>The server's score of a replay, its rank on the day's board and the players the board ranks (0 when not told).</summary>
+public readonly record struct DailyScore(int Rank, int Score, int Players = 0);
 
 /// <summary>
 /// Client of the daily case on the leaderboard server: the server's day, opening an attempt, sending its replay,
@@ -113,7 +108,7 @@ public sealed class DailyClient
     }
 
     /// <summary>Opens (or finds again) <paramref name="uid"/>'s attempt on <paramref name="day"/>: the case's five rounds.</summary>
-    public async Task<DailyReply<DailyStart>> Start(DateOnly day, string uid)
+    public async Task<DailyReply<DailyCase>> Start(DateOnly day, string uid)
     {
         string path = DailySignature.StartPath(day);
         IReadOnlyList<KeyValuePair<string, string>> headers;
@@ -124,22 +119,22 @@ public sealed class DailyClient
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             Log.Error("Daily case: the start could not be signed: {0}", e.Message);
-            return new DailyReply<DailyStart>(default, DailyFailure.Unreachable, Reason: e.Message);
+            return new DailyReply<DailyCase>(default, DailyFailure.Unreachable, Reason: e.Message);
         }
 
         HttpExchangeResult r = await http.SendAsync(HttpMethod.Post, baseAddress + path, Timeout, WithUid(headers, uid), []);
-        if (Fail<DailyStart>(r) is { } failed)
+        if (Fail<DailyCase>(r) is { } failed)
         {
             return failed;
         }
 
-        DailyStart? start = ReadJson(r.Body, ParseStart);
+        DailyCase? start = ParseStart(r.Body);
         if (start == null || start.Day != day)
         {
-            return Malformed<DailyStart>(r);
+            return Malformed<DailyCase>(r);
         }
 
-        return DailyReply<DailyStart>.Of(start);
+        return DailyReply<DailyCase>.Of(start);
     }
 
     /// <summary>Sends the replay of <paramref name="uid"/>'s attempt <paramref name="attemptId"/>; the server scores it itself.</summary>
@@ -165,7 +160,7 @@ public sealed class DailyClient
 
         return ReadJson(r.Body, root => root.TryGetProperty("rank", out JsonElement rank) && rank.TryGetInt32(out int rk)
                 && root.TryGetProperty("score", out JsonElement score) && score.TryGetInt32(out int sc) && rk >= 1 && sc >= 0
-                ? new DailyScore(rk, sc)
+                ? new DailyScore(rk, sc, root.TryGetProperty("players", out JsonElement p) && p.TryGetInt32(out int players) && players >= rk ? players : 0)
                 : (DailyScore?)null) is DailyScore scored
             ? DailyReply<DailyScore>.Of(scored)
             : Malformed<DailyScore>(r);
@@ -257,34 +252,13 @@ public sealed class DailyClient
         }
     }
 
-    /// <summary>The start answer; null unless it holds a day, an attempt id and exactly five well-formed rounds.</summary>
-    static DailyStart? ParseStart(JsonElement root)
+    /// <summary>The start answer; null unless it is a whole case whose attempt id the client can keep and whose levels exist.</summary>
+    static DailyCase? ParseStart(byte[] body)
     {
-        if (!root.TryGetProperty("date", out JsonElement d) || !TryParseDay(d.GetString(), out DateOnly day)
-            || !root.TryGetProperty("attempt", out JsonElement a) || a.ValueKind != JsonValueKind.String
-            || !IsSafeAttemptId(a.GetString())
-            || !root.TryGetProperty("rounds", out JsonElement rounds) || rounds.ValueKind != JsonValueKind.Array
-            || rounds.GetArrayLength() != ROUND_COUNT)
-        {
-            return null;
-        }
-
-        var list = new List<DailyRound>(ROUND_COUNT);
-        foreach (JsonElement r in rounds.EnumerateArray())
-        {
-            if (r.ValueKind != JsonValueKind.Object
-                || !r.TryGetProperty("level", out JsonElement level) || !level.TryGetInt32(out int lv) || lv < 1
-                || !r.TryGetProperty("map", out JsonElement map) || !map.TryGetInt32(out int mp)
-                || !r.TryGetProperty("seed", out JsonElement seed) || seed.ValueKind != JsonValueKind.String
-                || !ulong.TryParse(seed.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong sd))
-            {
-                return null;
-            }
-
-            list.Add(new DailyRound(lv, mp, sd));
-        }
-
-        return new DailyStart(day, a.GetString()!, list);
+        DailyCase? parsed = DailyCase.Parse(body);
+        return parsed != null && IsSafeAttemptId(parsed.AttemptId) && parsed.Rounds.Count == ROUND_COUNT && parsed.Rounds.All(r => r.Level >= 1)
+            ? parsed
+            : null;
     }
 
     /// <summary>An attempt id the client keeps: 1-64 characters of letters, digits, '-' and '_' (it names a file).</summary>

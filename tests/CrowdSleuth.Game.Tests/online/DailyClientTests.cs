@@ -1,6 +1,7 @@
 using System.Net;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Online;
+using CrowdSleuth.Simulation;
 using static CrowdSleuth.Game.Tests.Online.FakeDailyServer;
 
 namespace CrowdSleuth.Game.Tests.Online;
@@ -38,7 +39,7 @@ public sealed class DailyClientTests
         var signer = new RecordingSigner();
         using var server = new FakeDailyServer(_ => Json(GoodStart), signer);
 
-        DailyReply<DailyStart> reply = server.Await(server.Client.Start(Day, "小明_FACE_LINEUP_d1"));
+        DailyReply<DailyCase> reply = server.Await(server.Client.Start(Day, "小明_FACE_LINEUP_d1"));
 
         Assert.True(reply.Ok, reply.Reason);
         Assert.Equal("a-1_Z", reply.Value!.AttemptId);
@@ -65,7 +66,7 @@ public sealed class DailyClientTests
     {
         using var server = new FakeDailyServer(_ => Json(body));
 
-        DailyReply<DailyStart> reply = server.Await(server.Client.Start(Day, "u_FACE_LINEUP_d"));
+        DailyReply<DailyCase> reply = server.Await(server.Client.Start(Day, "u_FACE_LINEUP_d"));
 
         Assert.True(reply.Failure == DailyFailure.Malformed, what);
         Assert.Null(reply.Value);

@@ -17,10 +17,14 @@ sealed class FakeDailyServer : HttpMessageHandler, IDisposable
     readonly Func<SeenRequest, HttpResponseMessage> script;
     readonly List<SeenRequest> seen = new();
 
-    public FakeDailyServer(Func<SeenRequest, HttpResponseMessage> script, IDailySigner? signer = null)
+    readonly bool ownsHost;
+
+    /// <param name="host">The world to answer in; null: a bare headless host of its own.</param>
+    public FakeDailyServer(Func<SeenRequest, HttpResponseMessage> script, IDailySigner? signer = null, HeadlessHost? host = null)
     {
         this.script = script;
-        Host = new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false, Seed = 5 });
+        ownsHost = host == null;
+        Host = host ?? new HeadlessHost(new HostOptions { LogToConsole = false, LogToFile = false, Seed = 5 });
         Http = new HttpService(Host.MainThread, this);
         Client = new DailyClient("http://board.test", Http, signer, TimeSpan.FromSeconds(2));
     }
@@ -69,6 +73,9 @@ sealed class FakeDailyServer : HttpMessageHandler, IDisposable
     void IDisposable.Dispose()
     {
         Http.Dispose();
-        Host.Dispose();
+        if (ownsHost)
+        {
+            Host.Dispose();
+        }
     }
 }
