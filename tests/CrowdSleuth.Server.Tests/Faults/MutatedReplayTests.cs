@@ -29,6 +29,7 @@ public sealed class MutatedReplayTests : IAsyncLifetime
     {
         var settings = new LeaderboardSettings();
         settings.RateLimit.Enabled = false;
+        settings.ServerKey = DailyPlayer.TestServerKey;
         settings.Daily.ContentDir = Path.Combine(AppContext.BaseDirectory, "assets");
         settings.Daily.VerifyWorkers = 2;
         settings.Daily.VerifyQueue = 2;

@@ -36,6 +36,8 @@ public abstract class DailySuite : IAsyncLifetime
     {
         var s = EngineSettings();
         s.RateLimit.Enabled = false;
+        // A fixed server key gives every run the same cases.
+        s.ServerKey = DailyPlayer.TestServerKey;
         s.Daily.ContentDir = Path.Combine(AppContext.BaseDirectory, "assets");
         adjust?.Invoke(s);
         return TestBoard.StartAsync(s, DataDir, Clock);
@@ -251,7 +253,7 @@ public abstract class DailySuite : IAsyncLifetime
     [SkippableFact]
     public async Task A_days_board_takes_attempts_until_the_next_day_ends_and_is_read_for_thirty_days()
     {
-        Clock.Set(new DateTimeOffset(2026, 12, 26, 23, 59, 50, TimeSpan.Zero));
+        Clock.Set(new DateTimeOffset(2026, 12, 26, 23, 59, 59, TimeSpan.Zero));
         var day = Today;
         string path = $"/daily/{DailySignature.DayText(day)}/ranklist/10";
         string[] uids;

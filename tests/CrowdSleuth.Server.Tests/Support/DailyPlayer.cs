@@ -28,6 +28,9 @@ internal sealed class DailyPlayer(TestBoard board, string uid, TimeProvider? clo
 {
     public const int PickDelaySteps = 40;
 
+    /// <summary>A fixed server key (base64 of 32 bytes), which fixes the days' cases.</summary>
+    public static readonly string TestServerKey = Convert.ToBase64String(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray());
+
     public static readonly SimContent Content = SimContent.Load(Path.Combine(AppContext.BaseDirectory, "assets"));
 
     public string Uid { get; } = uid;
