@@ -21,10 +21,19 @@ public static class HeadlessRun
         bootstrap(host, options);
         using QuitOnSignals signals = QuitOnSignals.Listen(host);
         float limit = options.QuitAfterSeconds ?? float.PositiveInfinity;
+
+        // A daily attempt keeps to real time: the server refuses one that arrives sooner than it could have lasted.
+        var clock = options.Daily ? System.Diagnostics.Stopwatch.StartNew() : null;
         while (!host.QuitRequested && host.Time.Time < limit)
         {
             // Waits for asset loads in flight, so game time never runs ahead of the disk.
             host.RunUntil(() => false, 1, Step);
+            if (clock != null && host.Time.TimeExact > clock.Elapsed.TotalSeconds)
+            {
+#pragma warning disable RS0030 // The headless loop's pacing, as the window loop paces its frames.
+                Thread.Sleep(TimeSpan.FromSeconds(host.Time.TimeExact - clock.Elapsed.TotalSeconds));
+#pragma warning restore RS0030
+            }
         }
 
         ResourceLog.Write(host);

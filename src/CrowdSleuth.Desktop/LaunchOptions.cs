@@ -37,6 +37,12 @@ public sealed record LaunchOptions
     /// <summary>Level to start playing at once (1 or more), for trying out content.</summary>
     public int? PlayLevel { get; init; }
 
+    /// <summary>Start the day's daily case as soon as loading ends.</summary>
+    public bool Daily { get; init; }
+
+    /// <summary>Sign and send this kept daily attempt, print the server's answer and exit (no window).</summary>
+    public string? SubmitReplay { get; init; }
+
     /// <summary>The scripted player's strategy, when the game is to play itself.</summary>
     public CrowdSleuth.Game.App.AutoPlayStrategy? AutoPlay { get; init; }
 

@@ -61,8 +61,8 @@ public static class ReplayFile
             throw new ArgumentException($"game version is over {MaxGameVersionBytes} bytes", nameof(replay));
         }
 
-        byte[] hash = Convert.FromHexString(replay.ContentHash);
-        if (hash.Length != HashBytes)
+        var hash = new byte[HashBytes];
+        if (Convert.FromHexString(replay.ContentHash, hash, out _, out int written) != System.Buffers.OperationStatus.Done || written != HashBytes)
         {
             throw new ArgumentException("content hash is not 32 bytes", nameof(replay));
         }

@@ -38,4 +38,66 @@ public class ReplayFileTests
         Assert.Equal(replay.Rounds.Select(r => r.Setup), back.Rounds.Select(r => r.Setup));
         Assert.Equal(replay.Rounds.SelectMany(r => r.Inputs), back.Rounds.SelectMany(r => r.Inputs));
     }
+
+    [Fact]
+    public void AFileIsCompact()
+    {
+        // Header, five rounds and two inputs each: well under a kilobyte.
+        Replay replay = Plays.HeaviestCase(Shipped.Content, 3);
+        Assert.InRange(ReplayFile.Write(replay).Length, 100, 400);
+    }
+
+    public static TheoryData<string, ReplayRefusal> BadFiles => new()
+    {
+        { "empty", ReplayRefusal.Foreign },
+        { "text", ReplayRefusal.Foreign },
+        { "format 2", ReplayRefusal.TooNew },
+        { "format 0", ReplayRefusal.Damaged },
+        { "cut", ReplayRefusal.Damaged },
+        { "padded", ReplayRefusal.Damaged },
+        { "flipped", ReplayRefusal.Damaged },
+        { "huge", ReplayRefusal.TooLong },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadFilesAreRefusedWithTheirReason(string fault, ReplayRefusal expected)
+    {
+        byte[] good = ReplayFile.Write(Sample());
+        byte[] bytes = fault switch
+        {
+            "empty" => [],
+            "text" => "{\"rounds\":[]}"u8.ToArray(),
+            "format 2" => [.. good[..4], 2, 0, .. good[6..]],
+            "format 0" => [.. good[..4], 0, 0, .. good[6..]],
+            "cut" => good[..^1],
+            "padded" => [.. good, 0],
+            "flipped" => [.. good[..20], (byte)(good[20] ^ 0x10), .. good[21..]],
+            "huge" => [.. good[..6], .. new byte[ReplayFile.MaxBytes]],
+            _ => good,
+        };
+
+        ReplayReadResult read = ReplayFile.Read(bytes);
+
+        Assert.Equal(expected, read.Refusal);
+        Assert.Null(read.Replay);
+    }
+
+    [Fact]
+    public void APointIsKeptToAThousandthOfAUnit()
+    {
+        ReplayInput at = ReplayInput.At(5, ReplayInputKind.Press, 1.23449f, -9.6004f);
+        Assert.Equal((1234, -9600), (at.X, at.Y));
+        Assert.Equal((short.MaxValue, short.MinValue), (ReplayInput.At(0, ReplayInputKind.Press, 1e9f, float.NegativeInfinity).X, ReplayInput.At(0, ReplayInputKind.Press, 1e9f, float.NegativeInfinity).Y));
+    }
+
+    [Fact]
+    public void WritingRefusesWhatTheFormatCannotHold()
+    {
+        Replay good = Sample();
+        Assert.Throws<ArgumentException>(() => ReplayFile.Write(good with { Rounds = [] }));
+        Assert.Throws<ArgumentException>(() => ReplayFile.Write(good with { ContentHash = "abc" }));
+        var backwards = new ReplayRound(new RoundSetup(1, 1, 1), [new ReplayInput(10, ReplayInputKind.Pause), new ReplayInput(9, ReplayInputKind.Resume)]);
+        Assert.Throws<ArgumentException>(() => ReplayFile.Write(good with { Rounds = [backwards] }));
+    }
 }

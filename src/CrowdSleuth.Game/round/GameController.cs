@@ -67,15 +67,27 @@ public sealed class GameController : Component
     /// <summary>Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/>.</summary>
     public static GameController InitNewGame(int level)
     {
+        GameController controller = Create(new GamePlayData(level), new NormalModePlayController());
+        GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        return controller;
+    }
+
+    /// <summary>
+    /// Destroys the current round, if any, then sets up and readies a round of <paramref name="data"/> played by
+    /// <paramref name="mode"/>, a play controller of another mode (the daily case), which decides its own outcome:
+    /// no game state of the run is stored.
+    /// </summary>
+    public static GameController InitModeGame(GamePlayData data, PlayController mode) => Create(data, mode);
+
+    static GameController Create(GamePlayData data, PlayController mode)
+    {
         DestroyGame();
-        var data = new GamePlayData(level);
         var obj = new SceneObject("GameController");
         GameController controller = obj.AddComponent<GameController>();
         Inst = controller;
         controller.clickManager = obj.AddComponent<ClickManager>();
-        controller.InitGame(data);
+        controller.InitGame(data, mode);
         controller.ReadyGame();
-        GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
         return controller;
     }
 
@@ -94,10 +106,11 @@ public sealed class GameController : Component
         }
     }
 
-    void InitGame(GamePlayData data)
+    void InitGame(GamePlayData data, PlayController mode)
     {
         playData = data;
-        playController = new NormalModePlayController { round = this };
+        mode.round = this;
+        playController = mode;
         playController.Init(playData);
         map = new GameMap(playData.mapId);
         map.InitMap();

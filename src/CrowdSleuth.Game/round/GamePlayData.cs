@@ -37,6 +37,13 @@ public sealed class GamePlayData
         useCountdown = mapRow.useCountdown;
     }
 
+    /// <summary>A round of <paramref name="level"/> on the map <paramref name="mapId"/> (the daily case picks both).</summary>
+    public GamePlayData(int level, int mapId)
+        : this(level)
+    {
+        this.mapId = mapId;
+    }
+
     public int level { get; }
 
     public LevelConfigData levelConfigData { get; }

@@ -70,7 +70,7 @@ internal sealed class DailyEndpoints(
         if (ReadDay(date, out var day) is { } bad) return bad;
         if (judge == null) return Unavailable();
         if (!TakesAttempts(day)) return Error(StatusCodes.Status404NotFound, "the day's case no longer takes attempts");
-        string? uid = Header(request, DailySignature.UidHeader);
+        string? uid = UidOf(request);
         if (!InputRules.IsValidUid(uid, settings.MaxUidLength)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
 
         var (credentials, refusal) = ReadCredentials(request);
@@ -101,7 +101,7 @@ internal sealed class DailyEndpoints(
         long arrivedMs = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (ReadDay(date, out var day) is { } bad) return bad;
         if (judge == null) return Unavailable();
-        string? uid = Header(request, DailySignature.UidHeader);
+        string? uid = UidOf(request);
         if (!InputRules.IsValidUid(uid, settings.MaxUidLength)) return Error(StatusCodes.Status400BadRequest, "invalid uid");
         string? attemptId = Header(request, DailySignature.AttemptHeader);
         if (attemptId is not { Length: > 0 and <= 64 } || !IsBase64UrlText(attemptId)) return Error(StatusCodes.Status400BadRequest, "malformed attempt id");
@@ -244,6 +244,10 @@ internal sealed class DailyEndpoints(
 
     private static bool Verify(byte[] installKey, byte[] text, byte[] signature) =>
         CryptographicOperations.FixedTimeEquals(DailySignature.Mac(installKey, text), signature);
+
+    /// <summary>The uid header, percent-decoded: header values are ASCII, so a non-ASCII nickname travels as UTF-8 escapes.</summary>
+    private static string? UidOf(HttpRequest request) =>
+        Header(request, DailySignature.UidHeader) is { } raw ? Uri.UnescapeDataString(raw) : null;
 
     private static string? Header(HttpRequest request, string name) =>
         request.Headers.TryGetValue(name, out var values) && values.Count == 1 ? values[0] : null;
