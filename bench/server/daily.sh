@@ -3,7 +3,7 @@
 # server (Release, SQLite, every rate limit off): uploads alone, daily replays alone, then both at
 # once, from LoadTool's `daily` mode. All traffic to 127.0.0.1.
 # usage: bench/server/daily.sh     (PLAYERS seeded for uploads, DAILY daily players, SECONDS per phase,
-#                                   WORKERS verification workers, 0 for one per processor)
+#                                   WORKERS verification workers, 0 for one per processor; SYNC Full or Normal)
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
@@ -11,6 +11,7 @@ PLAYERS=${PLAYERS:-100000}
 DAILY=${DAILY:-60000}
 SECONDS_PER_PHASE=${SECONDS_PER_PHASE:-10}
 WORKERS=${WORKERS:-0}
+SYNC=${SYNC:-Full}
 UPLOADS=${UPLOADS:-600000}
 WORK=${WORK:-$(mktemp -d /tmp/cs-daily-bench.XXXXXX)}
 PORT=${PORT:-3103}
@@ -26,7 +27,7 @@ echo "## work dir $WORK; $PLAYERS seeded players; $DAILY daily players; $SECONDS
 mkdir -p "$WORK/data"
 dotnet "$TOOL" seed --storage sqlite --data "$WORK/data" --players "$PLAYERS"
 dotnet "$SERVER" --urls "http://127.0.0.1:$PORT" --Leaderboard:DataDir="$WORK/data" \
-    --Leaderboard:Daily:ContentDir="$CONTENT" --Leaderboard:Daily:VerifyWorkers="$WORKERS" \
+    --Leaderboard:Daily:ContentDir="$CONTENT" --Leaderboard:Daily:VerifyWorkers="$WORKERS" --Leaderboard:SqliteSync="$SYNC" \
     --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0 \
     --Logging:LogLevel:CrowdSleuth.Server.Requests=Warning --Logging:LogLevel:Default=Warning \
     >"$WORK/server.log" 2>&1 &

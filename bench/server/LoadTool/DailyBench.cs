@@ -55,8 +55,9 @@ internal static class DailyBench
 
         var uploads = new ConcurrentQueue<string>(File.ReadLines(uploadsFile));
         var daily = new ConcurrentQueue<int>(Enumerable.Range(0, players));
-        foreach (var (label, withUploads, withDaily) in new[] { ("uploads alone", true, false), ("daily replays alone", false, true), ("both at once", true, true) })
+        foreach (var (label, withUploads, withDaily) in new[] { ("warm-up, both at once", true, true), ("uploads alone", true, false), ("daily replays alone", false, true), ("both at once", true, true) })
         {
+            int phaseSeconds = label.StartsWith("warm-up", StringComparison.Ordinal) ? Math.Min(3, seconds) : seconds;
             var up = new Load();
             var dr = new Load();
             var deadline = Stopwatch.StartNew();
@@ -64,7 +65,7 @@ internal static class DailyBench
             if (withUploads)
                 workers.AddRange(Enumerable.Range(0, uploadConns).Select(_ => Task.Run(async () =>
                 {
-                    while (deadline.Elapsed.TotalSeconds < seconds && uploads.TryDequeue(out var path))
+                    while (deadline.Elapsed.TotalSeconds < phaseSeconds && uploads.TryDequeue(out var path))
                     {
                         long t0 = Stopwatch.GetTimestamp();
                         using var response = await http.GetAsync(path);
@@ -74,7 +75,7 @@ internal static class DailyBench
             if (withDaily)
                 workers.AddRange(Enumerable.Range(0, dailyConns).Select(_ => Task.Run(async () =>
                 {
-                    while (deadline.Elapsed.TotalSeconds < seconds && daily.TryDequeue(out int i))
+                    while (deadline.Elapsed.TotalSeconds < phaseSeconds && daily.TryDequeue(out int i))
                     {
                         string uid = Uid(i);
                         string nonce = UploadSigner.CreateNonce();
