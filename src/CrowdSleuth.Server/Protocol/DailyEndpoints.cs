@@ -126,6 +126,7 @@ internal sealed class DailyEndpoints(
         var (ran, verdict) = await pool.TryRunAsync(() => JudgeSafely(body, expected));
         if (!ran) return LeaderboardApp.TooManyRequests(TimeSpan.FromSeconds(1));
         if (!verdict.Accepted) return Error(verdict.Status, verdict.Reason!);
+        if (verdict.Score is < 0 or > DailyStore.MaxScore) return Error(StatusCodes.Status422UnprocessableEntity, "does not reproduce a valid game: score out of range");
 
         // Verification shows the game was played by the rules; these two bound how fast a person could have played it.
         if (verdict.TotalSteps * 1000 / DailyVerdict.StepsPerSecond > arrivedMs - attempt.StartedAtMs)
