@@ -40,6 +40,7 @@ public sealed class DailyRun
     public const int DONE_TEXT = 14322;
     public const int DONE_PENDING_TEXT = 14323;
     public const int UNREACHABLE_TEXT = 14337;
+    public const int DONE_ONLY_TEXT = 14346;
 
     /// <summary>Rows read for the board's size, for "top N%": past this many players the figure is left out.</summary>
     public const int BOARD_READ = 1000;
@@ -456,7 +457,10 @@ public sealed class DailyRun
             return DailyUi.Format(NEW_TEXT);
         }
 
-        return state.Rank > 0 ? DailyUi.Format(DONE_TEXT, state.Rank) : DailyUi.Format(DONE_PENDING_TEXT);
+        // Without a rank, the attempt either waits in the outbox or was refused, and then no rank comes.
+        return state.Rank > 0 ? DailyUi.Format(DONE_TEXT, state.Rank)
+            : new DailyOutbox(host.DataDir).List().Any(a => a.Day == today) ? DailyUi.Format(DONE_PENDING_TEXT)
+            : DailyUi.Format(DONE_ONLY_TEXT);
     }
 }
 

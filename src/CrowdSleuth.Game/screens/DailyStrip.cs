@@ -41,7 +41,7 @@ public sealed class DailyStrip : Component
             outlines[i] = outline.AddComponent<Image>();
             outlines[i].drawWithoutSprite = true;
             outlines[i].raycastTarget = false;
-            outlines[i].color = Color.White;
+            outlines[i].color = DailyUi.Fast;
             SceneObject cell = DailyUi.Node(gameObject, $"R_DailyRound{i + 1}", new Vector2(CellWidth, CellHeight), offset);
             cells[i] = cell.AddComponent<Image>();
             cells[i].drawWithoutSprite = true;
