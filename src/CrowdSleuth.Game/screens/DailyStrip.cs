@@ -15,7 +15,8 @@ public sealed class DailyStrip : Component
     /// <summary>Above the in-play display, below pauses and notices.</summary>
     public const int SORTING_ORDER = 1500;
 
-    const float CellWidth = 170, CellGap = 22, CellHeight = 66, Row = 596;
+    // Between the board's lowest figures and the display's bottom panel, so no figure walks beneath it.
+    const float CellWidth = 170, CellGap = 22, CellHeight = 48, Row = 664;
 
     readonly Image[] cells = new Image[DailyClient.ROUND_COUNT];
     readonly Image[] outlines = new Image[DailyClient.ROUND_COUNT];
@@ -48,7 +49,7 @@ public sealed class DailyStrip : Component
             cells[i].raycastTarget = false;
             labels[i] = DailyUi.Label(cell, $"R_DailyRound{i + 1}_Text", new Vector2(CellWidth - 16, CellHeight - 8), Vector2.Zero, Color.White);
             labels[i].shadowColor = new Color(0f, 0f, 0f, 0.4f);
-            labels[i].fontSize = 38;
+            labels[i].fontSize = 34;
         }
 
         Show([], 0);
