@@ -188,7 +188,7 @@ public sealed class DailyRun
         roundIndex = index;
         DailyRound spec = Case.Rounds[index];
         var mode = new DailyPlayController(r => OnRoundEnded(index, r), () => OnFollowUp(index));
-        GameController.InitModeGame(new GamePlayData(spec.Level, spec.Map), mode);
+        GameController.InitModeGame(new RoundSetup(spec.Level, spec.Map, spec.Seed), mode);
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
         ui?.OpenUI(UIEnum.UIGamePlayPanel);
@@ -204,14 +204,11 @@ public sealed class DailyRun
         }
 
         results[index] = result;
-        DailyRound spec = Case.Rounds[index];
-        recorded.Add(new ReplayRound(new RoundSetup(spec.Level, spec.Map, spec.Seed), RecordedInputs()));
+        // Complete: the round has ended, and its inputs end with the pick.
+        recorded.Add(GameController.Inst!.recording);
         strip?.Show(results, index);
         Log.Info("Daily case round {0}: {1}, score {2}", index + 1, result.Mark, result.Score);
     }
-
-    /// <summary>The inputs of the round that just ended, as the round recorded them.</summary>
-    static IReadOnlyList<ReplayInput> RecordedInputs() => [];
 
     void OnFollowUp(int index)
     {
