@@ -219,6 +219,12 @@ public sealed class RoundSim
 
     public ReadOnlySpan<SimFigure> Figures => figures;
 
+    /// <summary>
+    /// A digest (64-bit FNV-1a) of every figure's position and face row after every step run: two runs with the
+    /// same digest took the same path at every step.
+    /// </summary>
+    public ulong Trajectory { get; private set; } = 14695981039346656037UL;
+
     /// <summary>Applies an input before the current step runs.</summary>
     public void Apply(in ReplayInput input)
     {
@@ -324,6 +330,21 @@ public sealed class RoundSim
 
         Step++;
         stageSteps++;
+        Digest();
+    }
+
+    void Digest()
+    {
+        const ulong prime = 1099511628211UL;
+        ulong h = Trajectory;
+        for (int i = 0; i < figures.Length; i++)
+        {
+            h = (h ^ BitConverter.SingleToUInt32Bits(figures[i].X)) * prime;
+            h = (h ^ BitConverter.SingleToUInt32Bits(figures[i].Y)) * prime;
+            h = (h ^ (uint)figures[i].FaceRow) * prime;
+        }
+
+        Trajectory = h;
     }
 
     /// <summary>While paused nothing moves: jumps the step count to <paramref name="step"/> at once.</summary>
@@ -340,9 +361,14 @@ public sealed class RoundSim
             figures[i].PrevY = figures[i].Y;
         }
 
-        PausedSteps += step - Step;
-        stageSteps += step - Step;
+        int skipped = step - Step;
+        PausedSteps += skipped;
+        stageSteps += skipped;
         Step = step;
+        for (int i = 0; i < skipped; i++)
+        {
+            Digest();
+        }
     }
 
     void Enter(SimStage stage)

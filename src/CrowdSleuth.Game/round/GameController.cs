@@ -101,7 +101,11 @@ public sealed class GameController : Component
     public static GameController InitNewGame(int level, RoundSetup? setup, ReplayRound? playback)
     {
         GameController controller = Create(level, setup, playback, null);
-        GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        if (playback == null)
+        {
+            GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        }
+
         return controller;
     }
 

@@ -320,7 +320,7 @@ public class PlayController : IRoundFaces
     /// </summary>
     public virtual void EndGameNext()
     {
-        UIEnum? next = outcome?.followUp;
+        UIEnum? next = round?.playback != null ? null : outcome?.followUp;
         if (next == null)
         {
             return;
@@ -389,6 +389,12 @@ public class PlayController : IRoundFaces
     protected virtual void OnGameEnd()
     {
         Log.Info("WinObjId: {0}  ClickedObjId: {1}", winObjId, clickedObjId);
+        if (round?.playback != null)
+        {
+            ShowReplayedEnd();
+            return;
+        }
+
         PlayerData player = GameGlobal.Inst.playerData;
         RoundOutcome o = RoundOutcome.Decide(
             winObjId,
@@ -406,6 +412,21 @@ public class PlayController : IRoundFaces
         else
         {
             OnLose(player, o);
+        }
+    }
+
+    /// <summary>A replayed round's end: the figures react as in play; nothing is stored, uploaded or reported, and no screen follows.</summary>
+    void ShowReplayedEnd()
+    {
+        if (clickedObjId == winObjId)
+        {
+            Log.Info("Replay: won");
+            gamePlayObjList.Find(obj => obj.objId == winObjId)?.Arrest();
+        }
+        else
+        {
+            Log.Info("Replay: lost");
+            RevealWrongPick();
         }
     }
 

@@ -78,7 +78,7 @@ public static class ReplayStore
         }
     }
 
-    // UTC to the millisecond; a counter keeps two rounds ending in the same millisecond apart.
+    // UTC to the millisecond and a fixed-width counter for rounds ending in the same millisecond, so names sort by time.
     static int sameStamp;
     static string lastStamp = "";
 
@@ -87,6 +87,6 @@ public static class ReplayStore
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         sameStamp = stamp == lastStamp ? sameStamp + 1 : 0;
         lastStamp = stamp;
-        return sameStamp == 0 ? stamp : stamp + "-" + sameStamp.ToString(CultureInfo.InvariantCulture);
+        return stamp + "-" + sameStamp.ToString("D3", CultureInfo.InvariantCulture);
     }
 }
