@@ -5,12 +5,14 @@ using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.FaceGen;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Bench;
 
 /// <summary>
 /// The crowd on the real content: one headless frame of a round-like scene (backdrop, 16 dressed faces and
-/// 4 decoys flocking; update and draw-list build), and the births of a full crowd on a fresh board.
+/// 4 decoys, moved by one fixed step of the round's simulation and drawn where it has them; update and draw-list
+/// build), and the set-up of a round's simulation, births of a full crowd included.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdBench
@@ -18,6 +20,10 @@ public class CrowdBench
     const int Faces = 16;
     const int Decoys = 4;
     HeadlessHost host = null!;
+    SimContent content = null!;
+    RoundSim sim = null!;
+    ViewController view = null!;
+    RoundSetup setup = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -34,7 +40,16 @@ public class CrowdBench
         new SceneObject(host, "Main Camera").AddComponent<Camera>();
         new GameMap(1).InitMap();
 
-        var crowd = new List<GamePlayObj>();
+        content = SimContent.Load(BenchAssets.Dir);
+        SimLevel level = content.Levels.First(l => l.FaceCount == Faces && l.DecoyCount == Decoys && l.ClueCount == 4);
+        setup = new RoundSetup(level.Id, level.MapId, 1);
+        sim = new RoundSim(content, setup);
+        while (sim.Stage != SimStage.Gaming)
+        {
+            sim.Advance();
+        }
+
+        var crowd = new List<GamePlayObj?>();
         for (int i = 0; i < Faces; i++)
         {
             var face = (FaceObj)GamePlayObj.CreateObj(EnGamePlayObjType.Face, 10_000 + i)!;
@@ -50,8 +65,8 @@ public class CrowdBench
             crowd.Add(decoy);
         }
 
-        var view = new ViewController(4, crowd.Count);
-        view.StartBorn(crowd);
+        view = new ViewController();
+        view.StartBorn(crowd, sim);
         view.StartGame();
         // Let every sprite land, the smoke go and the drift timers cycle a few times.
         host.RunUntil(() => host.DrawList.World.Count == 1 + Faces * 6 + Decoys, 20_000);
@@ -75,26 +90,44 @@ public class CrowdBench
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    /// <summary>One 60 Hz frame: flocking of 20 figures, timed tasks, the bus pass and the draw list.</summary>
+    /// <summary>One 60 Hz frame: a simulation step of 20 figures, drawing them where it has them, timed tasks, the bus pass and the draw list.</summary>
     [Benchmark]
     public int FlockingFrame()
     {
+        if (sim.Stage == SimStage.End)
+        {
+            sim = new RoundSim(content, setup);
+            while (sim.Stage != SimStage.Gaming)
+            {
+                sim.Advance();
+            }
+        }
+
+        sim.Advance();
+        view.Follow(sim, 1f);
         host.Step(1f / 60f);
         return host.DrawList.World.Count;
     }
 
-    /// <summary>A fresh board and the births of a full crowd of 20.</summary>
+    /// <summary>The simulation step alone: flocking of 20 figures.</summary>
+    [Benchmark]
+    public float SimulationStep()
+    {
+        if (sim.Stage == SimStage.End)
+        {
+            sim = new RoundSim(content, setup);
+        }
+
+        sim.Advance();
+        return sim.Figures[0].X;
+    }
+
+    /// <summary>A round's simulation set up: the births of a full crowd of 20, the decoys and the draw order.</summary>
     [Benchmark]
     public Vector3 BirthsOfAFullCrowd()
     {
-        host.MakeCurrent();
-        var board = new Board(4, Faces + Decoys);
-        Vector3 last = default;
-        for (int i = 0; i < Faces + Decoys; i++)
-        {
-            last = board.ConsumeRandomBornPos();
-        }
-
-        return last;
+        var fresh = new RoundSim(content, setup);
+        SimFigure last = fresh.Figures[^1];
+        return new Vector3(last.X, last.Y, 0f);
     }
 }

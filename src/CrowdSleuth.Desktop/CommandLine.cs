@@ -33,6 +33,7 @@ public static class CommandLine
           --play-level N        start playing level N at once (N >= 1)
           --daily               start the day's daily case at once (with --autoplay: quit once it is sent)
           --submit-replay FILE  sign and send a kept daily attempt, print the server's answer and exit
+          --replay FILE         play a replay file in the window, pointer drawn, then quit (exit code 2 if refused)
           --quit-after SECONDS  quit after this many seconds of game time
           --screenshot PATH     save the last frame as a PNG when the game quits
           --ads-fail            every rewarded-video load fails (to try the game without ads)
@@ -100,7 +101,7 @@ public static class CommandLine
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats" or "--max-fps" or "--submit-replay"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats" or "--max-fps" or "--submit-replay" or "--replay"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -138,6 +139,9 @@ public static class CommandLine
                     break;
                 case "--frame-stats":
                     options = options with { FrameStatsPath = value };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = value };
                     break;
                 case "--window":
                     if (TryParseSize(value, out int w, out int h))

@@ -66,6 +66,18 @@ public static class GameBootstrap
             };
         }
 
+        if (options.Replay is { } replay)
+        {
+            // Plays the replay as soon as loading ends, past the menus as --play-level does, then quits.
+            global.LoadingEnded += () =>
+            {
+                ui.CloseUI(UIEnum.UIPrivacyPanel);
+                ui.CloseUI(UIEnum.UIInitPanel);
+                ui.CloseUI(UIEnum.UIMainPanel);
+                ReplayPlayer.Play(host, replay, host.RequestQuit);
+            };
+        }
+
         if (options.AutoPlay is AutoPlayStrategy strategy)
         {
             AutoPlayer.Attach(host, strategy, options.AutoPlaySeed).RoundLimit = options.Rounds;

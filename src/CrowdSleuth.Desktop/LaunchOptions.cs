@@ -42,6 +42,11 @@ public sealed record LaunchOptions
 
     /// <summary>Sign and send this kept daily attempt, print the server's answer and exit (no window).</summary>
     public string? SubmitReplay { get; init; }
+    /// <summary>A replay file to play when loading ends (<c>--replay</c>); read and checked before the window opens.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The replay read from <see cref="ReplayPath"/>.</summary>
+    public CrowdSleuth.Simulation.Replay? Replay { get; init; }
 
     /// <summary>The scripted player's strategy, when the game is to play itself.</summary>
     public CrowdSleuth.Game.App.AutoPlayStrategy? AutoPlay { get; init; }

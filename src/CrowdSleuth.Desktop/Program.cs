@@ -37,6 +37,16 @@ public static class Program
             return 2;
         }
 
+        if (options.ReplayPath != null)
+        {
+            if (ReplayLaunch.Load(options.ReplayPath, assetsDir) is not { } replay)
+            {
+                return ReplayLaunch.RefusedExitCode;
+            }
+
+            options = options with { Replay = replay };
+        }
+
         string dataDir;
         try
         {

@@ -15,8 +15,8 @@ public enum VerifyRefusal
     TooLong,
 }
 
-/// <summary>One round as the verifier played it. Steps count from the round's set-up.</summary>
-public sealed record RoundVerdict(RoundSetup Setup, bool Won, int Score, int PickStep, int AppearStep, int Steps, int PausedSteps);
+/// <summary>One round as the verifier played it. Steps count from the round's set-up; <see cref="Trajectory"/> is <see cref="RoundSim.Trajectory"/> at the end.</summary>
+public sealed record RoundVerdict(RoundSetup Setup, bool Won, int Score, int PickStep, int AppearStep, int Steps, int PausedSteps, ulong Trajectory);
 
 /// <summary>The verifier's answer: every round and the total, or the refusal and its reason.</summary>
 public sealed record VerifyResult(VerifyRefusal Refusal, string Reason, IReadOnlyList<RoundVerdict> Rounds, int TotalScore, int TotalSteps)
@@ -103,7 +103,7 @@ public static class ReplayVerifier
             sim.Advance();
         }
 
-        return (new RoundVerdict(round.Setup, sim.Won, sim.Score, sim.PickStep, sim.AppearStep, sim.Step, sim.PausedSteps), VerifyRefusal.None, "ok");
+        return (new RoundVerdict(round.Setup, sim.Won, sim.Score, sim.PickStep, sim.AppearStep, sim.Step, sim.PausedSteps, sim.Trajectory), VerifyRefusal.None, "ok");
     }
 
     /// <summary>Runs <paramref name="sim"/> up to <paramref name="step"/>; false when the round ends first.</summary>

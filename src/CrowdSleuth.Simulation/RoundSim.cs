@@ -70,8 +70,14 @@ public sealed class RoundSim
     readonly float centerY;
     int stageSteps;
 
-    /// <summary>Sets a round up; <see cref="Check"/> first when the set-up comes from outside.</summary>
+    /// <summary>Sets a round up by its level's row in <paramref name="content"/>; <see cref="Check"/> first when the set-up comes from outside.</summary>
     public RoundSim(SimContent content, RoundSetup setup)
+        : this(content, setup, content.Level(setup.Level) ?? throw new ArgumentException($"level {setup.Level} has no row", nameof(setup)))
+    {
+    }
+
+    /// <summary>Sets a round up by the <paramref name="rules"/> given (the game passes the level row it loaded itself).</summary>
+    public RoundSim(SimContent content, RoundSetup setup, SimLevel rules)
     {
         string? problem = Check(content, setup);
         if (problem != null)
@@ -80,7 +86,7 @@ public sealed class RoundSim
         }
 
         Setup = setup;
-        Rules = content.Level(setup.Level)!;
+        Rules = rules;
         LevelSteps = SimClock.StepsOf(Rules.LevelTime);
         random = new SimRandom(setup.Seed);
         ulong mix = setup.Seed ^ 0x5DEECE66DUL;
@@ -184,10 +190,10 @@ public sealed class RoundSim
     /// <summary>Steps spent paused.</summary>
     public int PausedSteps { get; private set; }
 
-    /// <summary>The step at which the crowd was born; -1 before.</summary>
+    /// <summary>The step in which the crowd was born; -1 before.</summary>
     public int BornStep { get; private set; } = -1;
 
-    /// <summary>The step at which the crowd shows and play begins; -1 before.</summary>
+    /// <summary>The first step of play, in which the crowd shows; -1 before. An input given before it runs is not yet in play.</summary>
     public int AppearStep { get; private set; } = -1;
 
     /// <summary>The step at which the pick was made; -1 without one.</summary>
@@ -212,6 +218,12 @@ public sealed class RoundSim
     public int Score => Stage == SimStage.End && Won ? SimScoring.SurplusScore(Rules.LevelTime, GameTime, Rules.Score) : 0;
 
     public ReadOnlySpan<SimFigure> Figures => figures;
+
+    /// <summary>
+    /// A digest (64-bit FNV-1a) of every figure's position and face row after every step run: two runs with the
+    /// same digest took the same path at every step.
+    /// </summary>
+    public ulong Trajectory { get; private set; } = 14695981039346656037UL;
 
     /// <summary>Applies an input before the current step runs.</summary>
     public void Apply(in ReplayInput input)
@@ -267,13 +279,36 @@ public sealed class RoundSim
         return best;
     }
 
-    /// <summary>Runs one step.</summary>
+    /// <summary>
+    /// Runs one step. A stage that has run its length gives way at the start of the next step, so the step that
+    /// begins play already counts as play.
+    /// </summary>
     public void Advance()
     {
         for (int i = 0; i < figures.Length; i++)
         {
             figures[i].PrevX = figures[i].X;
             figures[i].PrevY = figures[i].Y;
+        }
+
+        switch (Stage)
+        {
+            case SimStage.Intro when stageSteps >= SimClock.IntroSteps:
+                Enter(SimStage.BornDelay);
+                break;
+            case SimStage.BornDelay when stageSteps >= SimClock.BornDelaySteps:
+                Enter(SimStage.Ready);
+                BornStep = Step;
+                break;
+            case SimStage.Ready when stageSteps >= SimClock.ReadySteps:
+                Enter(SimStage.Gaming);
+                AppearStep = Step;
+                for (int i = 0; i < figures.Length; i++)
+                {
+                    Redraw(ref figures[i]);
+                }
+
+                break;
         }
 
         if (Stage == SimStage.Gaming)
@@ -295,25 +330,21 @@ public sealed class RoundSim
 
         Step++;
         stageSteps++;
-        switch (Stage)
-        {
-            case SimStage.Intro when stageSteps >= SimClock.IntroSteps:
-                Enter(SimStage.BornDelay);
-                break;
-            case SimStage.BornDelay when stageSteps >= SimClock.BornDelaySteps:
-                Enter(SimStage.Ready);
-                BornStep = Step;
-                break;
-            case SimStage.Ready when stageSteps >= SimClock.ReadySteps:
-                Enter(SimStage.Gaming);
-                AppearStep = Step;
-                for (int i = 0; i < figures.Length; i++)
-                {
-                    Redraw(ref figures[i]);
-                }
+        Digest();
+    }
 
-                break;
+    void Digest()
+    {
+        const ulong prime = 1099511628211UL;
+        ulong h = Trajectory;
+        for (int i = 0; i < figures.Length; i++)
+        {
+            h = (h ^ BitConverter.SingleToUInt32Bits(figures[i].X)) * prime;
+            h = (h ^ BitConverter.SingleToUInt32Bits(figures[i].Y)) * prime;
+            h = (h ^ (uint)figures[i].FaceRow) * prime;
         }
+
+        Trajectory = h;
     }
 
     /// <summary>While paused nothing moves: jumps the step count to <paramref name="step"/> at once.</summary>
@@ -330,9 +361,14 @@ public sealed class RoundSim
             figures[i].PrevY = figures[i].Y;
         }
 
-        PausedSteps += step - Step;
-        stageSteps += step - Step;
+        int skipped = step - Step;
+        PausedSteps += skipped;
+        stageSteps += skipped;
         Step = step;
+        for (int i = 0; i < skipped; i++)
+        {
+            Digest();
+        }
     }
 
     void Enter(SimStage stage)

@@ -113,7 +113,17 @@ public sealed class SimBoard
             return (fx, fy);
         }
 
-        int i = random.Below(free.Count);
+        return TakeFree(random.Below(free.Count));
+    }
+
+    /// <summary>Whether <paramref name="slot"/> is still free.</summary>
+    internal bool IsFree(int slot) => free.Contains(slot);
+
+    internal int FreeCount => free.Count;
+
+    /// <summary>Takes the <paramref name="i"/>-th free slot and strikes out every free slot closer than the figure size.</summary>
+    internal (float X, float Y) TakeFree(int i)
+    {
         (float px, float py) = SlotPosition(free[i]);
         float limit = ObjSize * ObjSize;
         int kept = 0;

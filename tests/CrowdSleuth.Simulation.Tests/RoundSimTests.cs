@@ -28,7 +28,7 @@ public class RoundSimTests
         }
 
         Assert.Equal((born, born + SimClock.ReadySteps), (sim.BornStep, sim.AppearStep));
-        Assert.Equal(sim.AppearStep, sim.Step);
+        Assert.Equal((sim.AppearStep + 1, 1), (sim.Step, sim.GameSteps));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class RoundSimTests
         int appear = ReplayVerifier.Play(win, Content).Verdict!.AppearStep;
 
         // The same press before the crowd shows, and while paused, picks nothing: the round runs out of time.
-        var early = new ReplayRound(setup, [press with { Step = appear - 1 }]);
+        var early = new ReplayRound(setup, [press with { Step = appear }]);
         var paused = new ReplayRound(setup, [new ReplayInput(appear + 10, ReplayInputKind.Pause), press, new ReplayInput(press.Step + 5, ReplayInputKind.Resume)]);
         Assert.Equal(-1, ReplayVerifier.Play(early, Content).Verdict!.PickStep);
         RoundVerdict p = ReplayVerifier.Play(paused, Content).Verdict!;

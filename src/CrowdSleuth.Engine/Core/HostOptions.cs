@@ -29,8 +29,21 @@ public sealed class HostOptions
     /// <summary>The operating system's API level to report; a desktop has none and reports 0.</summary>
     public int ApiLevel { get; set; }
 
+    /// <summary>How fast a headless host's paced frames go (<see cref="Headless.HeadlessHost.StepPaced"/>); a window follows its display.</summary>
+    public HeadlessPace Pace { get; set; } = HeadlessPace.AsFastAsPossible;
+
     /// <summary>System language; null reads it from the UI culture.</summary>
     public SystemLanguage? Language { get; set; }
 
     public static string DefaultAssetsDir => Path.Combine(AppContext.BaseDirectory, "assets");
+}
+
+/// <summary>The pace of a headless host's frames.</summary>
+public enum HeadlessPace
+{
+    /// <summary>The next frame as soon as the last is done: only asset loads in flight are waited for.</summary>
+    AsFastAsPossible = 0,
+
+    /// <summary>Game time keeps to the wall clock, as a window would (runs whose timing a server checks).</summary>
+    RealTime = 1,
 }

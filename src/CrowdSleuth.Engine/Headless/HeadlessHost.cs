@@ -104,6 +104,42 @@ public sealed class HeadlessHost : GameHost
         return condition();
     }
 
+    readonly System.Diagnostics.Stopwatch wall = new();
+    double wallStartGameTime;
+
+    // Never set: a bounded wait that the banned-API rules allow on the main thread.
+    readonly ManualResetEventSlim pacer = new(false);
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> at the host's <see cref="HostOptions.Pace"/>. Asset loads in flight are
+    /// waited for first (up to <see cref="AssetWaitLimit"/>), so game time never runs ahead of the disk; at real
+    /// time the frame also waits until the wall clock has caught up with game time. Nothing else waits.
+    /// </summary>
+    public void StepPaced(float dt = DefaultFrame)
+    {
+        if (MainThread.Pending == 0 && Assets.InFlight > 0)
+        {
+            MainThread.WaitForWork(AssetWaitLimit);
+        }
+
+        if (Options.Pace == HeadlessPace.RealTime)
+        {
+            if (!wall.IsRunning)
+            {
+                wall.Start();
+                wallStartGameTime = Time.TimeExact;
+            }
+
+            double ahead = Time.TimeExact - wallStartGameTime - wall.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                pacer.Wait(TimeSpan.FromSeconds(ahead));
+            }
+        }
+
+        RunFrame(dt);
+    }
+
     /// <summary>Presses the primary pointer at a screen point (pixels, origin top-left); it registers in the next frame.</summary>
     public void Press(Vector2 screen)
     {
@@ -135,6 +171,7 @@ public sealed class HeadlessHost : GameHost
     public override void Dispose()
     {
         base.Dispose();
+        pacer.Dispose();
         if (ownedDataDir != null)
         {
             try

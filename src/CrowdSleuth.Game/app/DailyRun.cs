@@ -40,6 +40,7 @@ public sealed class DailyRun
     public const int DONE_TEXT = 14322;
     public const int DONE_PENDING_TEXT = 14323;
     public const int UNREACHABLE_TEXT = 14337;
+    public const int DONE_ONLY_TEXT = 14346;
 
     /// <summary>Rows read for the board's size, for "top N%": past this many players the figure is left out.</summary>
     public const int BOARD_READ = 1000;
@@ -187,7 +188,7 @@ public sealed class DailyRun
         roundIndex = index;
         DailyRound spec = Case.Rounds[index];
         var mode = new DailyPlayController(r => OnRoundEnded(index, r), () => OnFollowUp(index));
-        GameController.InitModeGame(new GamePlayData(spec.Level, spec.Map), mode);
+        GameController.InitModeGame(new RoundSetup(spec.Level, spec.Map, spec.Seed), mode);
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
         ui?.OpenUI(UIEnum.UIGamePlayPanel);
@@ -203,14 +204,11 @@ public sealed class DailyRun
         }
 
         results[index] = result;
-        DailyRound spec = Case.Rounds[index];
-        recorded.Add(new ReplayRound(new RoundSetup(spec.Level, spec.Map, spec.Seed), RecordedInputs()));
+        // Complete: the round has ended, and its inputs end with the pick.
+        recorded.Add(GameController.Inst!.recording);
         strip?.Show(results, index);
         Log.Info("Daily case round {0}: {1}, score {2}", index + 1, result.Mark, result.Score);
     }
-
-    /// <summary>The inputs of the round that just ended, as the round recorded them.</summary>
-    static IReadOnlyList<ReplayInput> RecordedInputs() => [];
 
     void OnFollowUp(int index)
     {
@@ -456,7 +454,10 @@ public sealed class DailyRun
             return DailyUi.Format(NEW_TEXT);
         }
 
-        return state.Rank > 0 ? DailyUi.Format(DONE_TEXT, state.Rank) : DailyUi.Format(DONE_PENDING_TEXT);
+        // Without a rank, the attempt either waits in the outbox or was refused, and then no rank comes.
+        return state.Rank > 0 ? DailyUi.Format(DONE_TEXT, state.Rank)
+            : new DailyOutbox(host.DataDir).List().Any(a => a.Day == today) ? DailyUi.Format(DONE_PENDING_TEXT)
+            : DailyUi.Format(DONE_ONLY_TEXT);
     }
 }
 

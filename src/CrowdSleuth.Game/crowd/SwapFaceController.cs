@@ -1,48 +1,65 @@
 using CrowdSleuth.Engine;
-using CrowdSleuth.Game.FaceGen;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Crowd;
 
 /// <summary>
-/// Deals the round's face rows anew among the face figures: the faces on the board stay the same, but which
-/// figure shows which (and so which one is wanted) changes at random. Positions and movement are untouched.
+/// Dresses the face figures as the round's simulation deals the face rows: after a re-deal the faces on the board
+/// stay the same, but which figure shows which (and so which one is wanted) has changed. Positions are untouched.
 /// </summary>
 public sealed class SwapFaceController
 {
-    public readonly List<GamePlayObj> objList = new();
+    /// <summary>The face figures by simulation index (decoys and figures not created are null).</summary>
+    public readonly List<GamePlayObj?> objList = new();
 
     /// <summary>The round's face table; set by the play controller right after creating this controller.</summary>
     public IRoundFaces? faces { get; set; }
 
-    /// <summary>Adds a face figure; the play controller registers faces in face-row order, decoys not at all.</summary>
-    public void RegisterGameplayObj(GamePlayObj gpo) => objList.Add(gpo);
+    int shown;
 
-    /// <summary>Shuffles the figures, then gives position i the face row i; the figure at 0 becomes the wanted one.</summary>
-    public void SwapFace()
+    /// <summary>Registers the figure of simulation index <paramref name="index"/>; the play controller registers faces only.</summary>
+    public void RegisterGameplayObj(int index, GamePlayObj gpo)
     {
-        if (objList.Count == 0)
+        while (objList.Count <= index)
+        {
+            objList.Add(null);
+        }
+
+        objList[index] = gpo;
+    }
+
+    /// <summary>Shows the simulation's latest deal if it is not shown yet: figure i gets its face row, and face row 0 is the wanted one.</summary>
+    public void SwapFace(RoundSim sim)
+    {
+        if (sim.SwapCount == shown)
         {
             return;
         }
 
+        shown = sim.SwapCount;
         if (faces == null)
         {
             Log.Error("SwapFaceController: no face table set; faces not swapped");
             return;
         }
 
-        NuvUtils.RandomShuffleList(objList, 0, objList.Count - 1);
-        for (int i = 0; i < objList.Count; i++)
+        ReadOnlySpan<SimFigure> figures = sim.Figures;
+        for (int i = 0; i < objList.Count && i < figures.Length; i++)
         {
-            GamePlayObj obj = objList[i];
-            if (i == 0)
+            GamePlayObj? obj = objList[i];
+            if (obj == null || figures[i].FaceRow < 0)
+            {
+                continue;
+            }
+
+            if (figures[i].FaceRow == 0)
             {
                 faces.SetWinObjId(obj.objId);
             }
 
             if (obj is FaceObj face)
             {
-                face.SetFaceData(faces.GetFaceData(i));
+                face.SetFaceData(faces.GetFaceData(figures[i].FaceRow));
             }
         }
     }

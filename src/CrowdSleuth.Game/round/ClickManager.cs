@@ -1,6 +1,5 @@
 using System.Numerics;
 using CrowdSleuth.Engine;
-using CrowdSleuth.Game.Crowd;
 
 namespace CrowdSleuth.Game.Round;
 
@@ -14,9 +13,11 @@ public sealed class ClickManager : Component
 
     protected override void Awake() => round = gameObject.GetComponent<GameController>();
 
+    /// <summary>Hands the press (and its release, for the replay) to the round, in world coordinates; the round's simulation decides the pick.</summary>
     protected override void Update()
     {
-        if (!Host.Input.PrimaryDown || round?.isPause == true)
+        PointerInput input = Host.Input;
+        if (round == null || (!input.PrimaryDown && !input.PrimaryUp))
         {
             return;
         }
@@ -27,22 +28,16 @@ public sealed class ClickManager : Component
             return;
         }
 
-        Vector3 world = cam.ScreenToWorldPoint(Host.Input.PressPosition);
-        Collider2D? hit = Host.Physics.OverlapPoint(new Vector2(world.X, world.Y));
-        if (hit == null)
+        if (input.PrimaryDown && !round.isPause)
         {
-            return;
+            Vector3 world = cam.ScreenToWorldPoint(input.PressPosition);
+            round.Press(new Vector2(world.X, world.Y));
         }
 
-        SceneObject obj = hit.gameObject;
-        Log.Info(obj.Name);
-        GamePlayObj? gpo = obj.Tag == TARGET_TAG ? obj.GetComponent<GamePlayObj>() : null;
-        if (gpo == null)
+        if (input.PrimaryUp)
         {
-            return;
+            Vector3 world = cam.ScreenToWorldPoint(input.PrimaryPosition);
+            round.Release(new Vector2(world.X, world.Y));
         }
-
-        Log.Info("Hit GamePlayObj");
-        round?.playController?.OnHitObj(gpo);
     }
 }

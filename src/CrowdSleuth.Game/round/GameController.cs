@@ -1,22 +1,25 @@
-using System.Collections;
+using System.Numerics;
 using CrowdSleuth.Engine;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Round;
 
 /// <summary>
-/// Owns one round from set-up to destruction: play data, play controller, map backdrop, the optional intro, the
-/// stages and the clock. Exactly one round exists at a time (per host).
+/// Owns one round from set-up to destruction: play data, play controller, map backdrop, the optional intro, and the
+/// round's simulation, which it steps at its fixed rate from the frame time and whose stages, clock and crowd it
+/// shows. Every input the simulation takes (presses, pause, focus) goes through here and is recorded, so the round
+/// can be replayed. Exactly one round exists at a time (per host).
 /// </summary>
 public sealed class GameController : Component
 {
     /// <summary>Length of the Ready stage, seconds.</summary>
-    public const float readyTime = 0.5f;
+    public const float readyTime = SimClock.ReadySteps / (float)SimClock.StepsPerSecond;
 
     /// <summary>Wait between the intro (or the set-up) and the crowd's birth, seconds.</summary>
-    public const float bornDelay = 0.3f;
+    public const float bornDelay = SimClock.BornDelaySteps / (float)SimClock.StepsPerSecond;
 
     /// <summary>Wait from the end of play to the follow-up, seconds.</summary>
     public const float endNextDelay = 1.5f;
@@ -52,8 +55,11 @@ public sealed class GameController : Component
 
     public PlayController? playController { get; private set; }
 
-    /// <summary>Time played in the Gaming stage, seconds.</summary>
-    public float gameTicker { get; private set; }
+    /// <summary>The round's simulation: the crowd, the clock and the outcome.</summary>
+    public RoundSim? sim { get; private set; }
+
+    /// <summary>Time played in the Gaming stage, seconds (whole simulation steps).</summary>
+    public float gameTicker => sim?.GameTime ?? 0f;
 
     public GamePlayData? playData { get; private set; }
 
@@ -62,33 +68,79 @@ public sealed class GameController : Component
     public bool isPause { get; private set; }
 
     /// <summary>Time left in the Ready stage, seconds.</summary>
-    public float readyTicker { get; private set; } = readyTime;
+    public float readyTicker => sim is { BornStep: >= 0 } s && gameStage == EnGameStage.Ready
+        ? (s.BornStep + SimClock.ReadySteps - s.Step) * SimClock.StepSeconds
+        : readyTime;
 
-    /// <summary>Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/>.</summary>
-    public static GameController InitNewGame(int level)
+    /// <summary>The replay round this round plays back instead of taking the player's input; null for live play.</summary>
+    public ReplayRound? playback { get; private set; }
+
+    /// <summary>Whether an ordinary round writes its replay into the data dir when it ends (modes that keep their own turn it off).</summary>
+    public bool saveReplay { get; set; } = true;
+
+    /// <summary>The round as played so far: its set-up and every input with its step; complete once the round has ended.</summary>
+    public ReplayRound recording => new(sim!.Setup, inputs.ToArray());
+
+    readonly List<ReplayInput> inputs = new();
+    int playbackNext;
+
+    // Frame time not yet stepped, seconds; double so that long rounds do not drift.
+    double unstepped;
+
+    /// <summary>How far the drawing is between the last step and the next, 0 to 1.</summary>
+    public float stepFraction => (float)Math.Clamp(unstepped / SimClock.StepSeconds, 0.0, 1.0);
+
+    /// <summary>Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/> with a fresh seed.</summary>
+    public static GameController InitNewGame(int level) => InitNewGame(level, null, null);
+
+    /// <summary>
+    /// Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/>: with
+    /// <paramref name="setup"/> (its map and seed) when given, else the level's map and a fresh seed; playing
+    /// <paramref name="playback"/>'s inputs instead of the player's when given.
+    /// </summary>
+    public static GameController InitNewGame(int level, RoundSetup? setup, ReplayRound? playback)
     {
-        GameController controller = Create(new GamePlayData(level), new NormalModePlayController());
-        GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        GameController controller = Create(level, setup, playback, null);
+        if (playback == null)
+        {
+            GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        }
+
         return controller;
     }
 
     /// <summary>
-    /// Destroys the current round, if any, then sets up and readies a round of <paramref name="data"/> played by
-    /// <paramref name="mode"/>, a play controller of another mode (the daily case), which decides its own outcome:
-    /// no game state of the run is stored.
+    /// Destroys the current round, if any, then sets up and readies a round of <paramref name="setup"/> played by
+    /// <paramref name="mode"/>, the play controller of another mode (the daily case), which decides its own outcome
+    /// and keeps its own replays: no game state of the run is stored and no ordinary replay is written. With
+    /// <paramref name="playback"/> the round plays its inputs instead of the player's.
     /// </summary>
-    public static GameController InitModeGame(GamePlayData data, PlayController mode) => Create(data, mode);
+    public static GameController InitModeGame(RoundSetup setup, PlayController mode, ReplayRound? playback = null)
+    {
+        GameController controller = Create(setup.Level, setup, playback, mode);
+        controller.saveReplay = false;
+        return controller;
+    }
 
-    static GameController Create(GamePlayData data, PlayController mode)
+    static GameController Create(int level, RoundSetup? setup, ReplayRound? playback, PlayController? mode)
     {
         DestroyGame();
+        var data = setup == null ? new GamePlayData(level) : new GamePlayData(level, setup.Map);
         var obj = new SceneObject("GameController");
         GameController controller = obj.AddComponent<GameController>();
         Inst = controller;
         controller.clickManager = obj.AddComponent<ClickManager>();
-        controller.InitGame(data, mode);
+        controller.playback = playback;
+        controller.InitGame(data, setup ?? playback?.Setup ?? NewSetup(data, obj.Host), mode ?? new NormalModePlayController());
         controller.ReadyGame();
         return controller;
+    }
+
+    /// <summary>An ordinary round: the level's map and a seed from the host's random source.</summary>
+    static RoundSetup NewSetup(GamePlayData data, GameHost host)
+    {
+        ulong seed = ((ulong)(uint)host.Random.Range(0, int.MaxValue) << 32) | (uint)host.Random.Range(0, int.MaxValue);
+        return new RoundSetup(data.level, data.mapId, seed);
     }
 
     /// <summary>Deletes the current round, if any.</summary>
@@ -106,9 +158,15 @@ public sealed class GameController : Component
         }
     }
 
-    void InitGame(GamePlayData data, PlayController mode)
+    void InitGame(GamePlayData data, RoundSetup setup, PlayController mode)
     {
         playData = data;
+        sim = new RoundSim(RoundContent.Current, setup, RoundContent.Rules(data));
+        if (sim.BoardShortfall > 0)
+        {
+            Log.Error("Board: no free spawn slot left for {0} figures; {1} placed at random", sim.Figures.Length, sim.BoardShortfall);
+        }
+
         mode.round = this;
         playController = mode;
         playController.Init(playData);
@@ -116,7 +174,7 @@ public sealed class GameController : Component
         map.InitMap();
     }
 
-    /// <summary>Starts the way to the Ready stage: through the map intro when the level asks for it.</summary>
+    /// <summary>Shows the map intro when the level asks for it; the simulation times it.</summary>
     public void ReadyGame()
     {
         if (playData!.useCountdown)
@@ -125,54 +183,137 @@ public sealed class GameController : Component
             GameReadyObj? ready = intro?.GetComponent<GameReadyObj>();
             if (ready != null)
             {
-                ready.Init(playData.mapId, OnReadyEnd);
+                ready.Init(playData.mapId, null);
                 return;
             }
 
             Log.Error("Map intro \"{0}\" could not be created; the round starts without it", READY_OBJ);
         }
-
-        StartCoroutine(DelayedStart());
-    }
-
-    void OnReadyEnd()
-    {
-        if (IsAlive)
-        {
-            StartCoroutine(DelayedStart());
-        }
-    }
-
-    IEnumerator DelayedStart()
-    {
-        yield return new WaitForSeconds(bornDelay);
-        readyTicker = readyTime;
-        gameStage = EnGameStage.Ready;
-        playController!.ReadyGame();
     }
 
     protected override void Update()
     {
-        float dt = Host.Time.DeltaTime;
-        if (gameStage == EnGameStage.Ready)
+        if (sim == null)
         {
-            readyTicker -= dt;
-            if (readyTicker < 0)
+            return;
+        }
+
+        if (gameStage != EnGameStage.End)
+        {
+            unstepped += Host.Time.DeltaTime;
+            while (unstepped >= SimClock.StepSeconds - 1e-7 && gameStage != EnGameStage.End)
             {
-                gameStage = EnGameStage.Gaming;
-                playController!.StartGame();
+                FeedPlayback();
+                if (gameStage == EnGameStage.End)
+                {
+                    break;
+                }
+
+                unstepped -= SimClock.StepSeconds;
+                sim.Advance();
+                Follow();
             }
         }
 
+        playController!.viewCtrl?.Follow(sim, gameStage == EnGameStage.End ? 1f : stepFraction);
         if (gameStage == EnGameStage.Gaming && !isPause)
         {
-            gameTicker += dt;
-            playController!.UpdateGame(gameTicker);
-            if (gameTicker >= playData!.levelConfigData.levelTime)
+            playController.UpdateGame(gameTicker);
+        }
+    }
+
+    /// <summary>Carries out what the step just run changed: the birth, the start of play, the time-out.</summary>
+    void Follow()
+    {
+        RoundSim s = sim!;
+        if (gameStage == EnGameStage.None && s.Stage >= SimStage.Ready)
+        {
+            gameStage = EnGameStage.Ready;
+            playController!.ReadyGame();
+        }
+
+        if (gameStage == EnGameStage.Ready && s.Stage >= SimStage.Gaming)
+        {
+            gameStage = EnGameStage.Gaming;
+            playController!.StartGame();
+        }
+
+        if (gameStage == EnGameStage.Gaming && s.Stage == SimStage.End && s.PickedFigure < 0)
+        {
+            Log.Error("Timeout , EndGame");
+            EndGame();
+        }
+    }
+
+    /// <summary>A replay's inputs of the step about to run.</summary>
+    void FeedPlayback()
+    {
+        IReadOnlyList<ReplayInput>? recorded = playback?.Inputs;
+        while (recorded != null && playbackNext < recorded.Count && recorded[playbackNext].Step <= sim!.Step && gameStage != EnGameStage.End)
+        {
+            Take(recorded[playbackNext++]);
+        }
+    }
+
+    /// <summary>A press of the player at a world point (from the round's <see cref="ClickManager"/>).</summary>
+    public void Press(Vector2 world)
+    {
+        if (sim == null || playback != null)
+        {
+            return;
+        }
+
+        ReplayInput input = ReplayInput.At(sim.Step, ReplayInputKind.Press, world.X, world.Y);
+        Take(input);
+    }
+
+    /// <summary>A release of the player at a world point; recorded for the replay, changes nothing.</summary>
+    public void Release(Vector2 world)
+    {
+        if (sim != null && playback == null)
+        {
+            Take(ReplayInput.At(sim.Step, ReplayInputKind.Release, world.X, world.Y));
+        }
+    }
+
+    /// <summary>Gives an input to the simulation, records it, and carries out what it did: a pick, a pause, a new deal.</summary>
+    void Take(ReplayInput input)
+    {
+        RoundSim s = sim!;
+        if (s.Stage == SimStage.End || gameStage == EnGameStage.End)
+        {
+            return;
+        }
+
+        inputs.Add(input);
+        if (input.Kind == ReplayInputKind.Press)
+        {
+            int hit = s.FigureAt(input.WorldX, input.WorldY);
+            GamePlayObj? figure = hit >= 0 ? playController?.FigureOf(hit) : null;
+            if (figure != null)
             {
-                Log.Error("Timeout , EndGame");
-                EndGame();
+                Log.Info(figure.gameObject.Name);
+                Log.Info("Hit GamePlayObj");
             }
+        }
+
+        s.Apply(input);
+        if (input.Kind == ReplayInputKind.Pause && s.Paused && !isPause)
+        {
+            isPause = true;
+            playController!.PauseGame();
+        }
+        else if (input.Kind == ReplayInputKind.Resume && !s.Paused && isPause)
+        {
+            isPause = false;
+            playController!.ResumeGame();
+        }
+
+        playController?.ShowDeal();
+
+        if (s.Stage == SimStage.End && s.PickedFigure >= 0 && playController?.FigureOf(s.PickedFigure) is { } picked)
+        {
+            playController.OnHitObj(picked);
         }
     }
 
@@ -192,33 +333,55 @@ public sealed class GameController : Component
             clickManager.enabled = false;
         }
 
-        // Stopped before the outcome records where the picked and the wanted figure stand, so the markers stay on them.
+        // Stopped, and drawn where the simulation has it, before the outcome records where the picked and the wanted figure stand.
         playController!.viewCtrl?.StopGame();
+        if (sim != null)
+        {
+            playController.viewCtrl?.Follow(sim, 1f);
+        }
+
         gameStage = EnGameStage.End;
         playController.EndGame();
+        SaveReplay();
         Invoke(endNextDelay, () => playController?.EndGameNext());
+    }
+
+    /// <summary>An ordinary round played live keeps its replay among the latest in the data dir.</summary>
+    void SaveReplay()
+    {
+        if (!saveReplay || playback != null || sim == null)
+        {
+            return;
+        }
+
+        var replay = new Replay(RoundContent.GameVersion, RoundContent.Current.ContentHash, ReplayKind.Ordinary, null, [recording]);
+        ReplayStore.SaveOrdinary(Host, replay);
     }
 
     public void PauseGame()
     {
-        if (gameStage == EnGameStage.Gaming && !isPause)
+        if (gameStage == EnGameStage.Gaming && !isPause && playback == null)
         {
-            isPause = true;
-            playController!.PauseGame();
+            Take(new ReplayInput(sim!.Step, ReplayInputKind.Pause));
         }
     }
 
     public void ResumeGame()
     {
-        if (gameStage == EnGameStage.Gaming && isPause)
+        if (gameStage == EnGameStage.Gaming && isPause && playback == null)
         {
-            isPause = false;
-            playController!.ResumeGame();
+            Take(new ReplayInput(sim!.Step, ReplayInputKind.Resume));
         }
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
+        if (sim == null || playback != null)
+        {
+            return;
+        }
+
+        Take(new ReplayInput(sim.Step, focused ? ReplayInputKind.FocusRegained : ReplayInputKind.FocusLost));
         if (focused && gameStage == EnGameStage.Gaming)
         {
             playController!.OnFocus();

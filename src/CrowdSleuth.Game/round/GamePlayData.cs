@@ -37,7 +37,7 @@ public sealed class GamePlayData
         useCountdown = mapRow.useCountdown;
     }
 
-    /// <summary>A round of <paramref name="level"/> on the map <paramref name="mapId"/> (the daily case picks both).</summary>
+    /// <summary>A round of <paramref name="level"/> on another map than its row's (a daily round): its intro flag stays the level's.</summary>
     public GamePlayData(int level, int mapId)
         : this(level)
     {

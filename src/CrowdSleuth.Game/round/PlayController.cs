@@ -8,6 +8,7 @@ using CrowdSleuth.Game.FaceGen;
 using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Screens;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Round;
 
@@ -45,6 +46,14 @@ public class PlayController : IRoundFaces
     /// <summary>All faces in face-table row order, then all decoys.</summary>
     public readonly List<GamePlayObj> gamePlayObjList = new();
 
+    // The figures by simulation index; null where one could not be created.
+    readonly List<GamePlayObj?> figures = new();
+
+    RoundSim? ownSim;
+
+    /// <summary>The simulation this round plays: the round's, or for a controller built alone its own.</summary>
+    public RoundSim? sim => round?.sim ?? ownSim;
+
     public ViewController? viewCtrl { get; private set; }
 
     public SwapFaceController? swapCtrl { get; private set; }
@@ -64,14 +73,27 @@ public class PlayController : IRoundFaces
 
     public PlayerTitleConfigData? nowTitle => outcome?.nowTitle;
 
-    /// <summary>Composes the round. Draw order and constants are fixed: tests and balancing rely on them.</summary>
+    /// <summary>
+    /// Composes the round. Draw order and constants are fixed: tests and balancing rely on them. The faces are
+    /// composed from the simulation's composition seed, so a round's set-up gives the same faces everywhere.
+    /// </summary>
     public void Init(GamePlayData data)
     {
         playData = data;
         scoreAgent = new ScoreAgent(data);
         LevelConfigData level = data.levelConfigData;
-        viewCtrl = new ViewController(level.clueCount, level.faceCount + level.interferenceCount);
+        viewCtrl = new ViewController();
         swapCtrl = new SwapFaceController { faces = this };
+        if (round?.sim == null)
+        {
+            GameRandom seeds = GameHost.Require().Random;
+            ownSim = new RoundSim(RoundContent.Current, new RoundSetup(data.level, data.mapId, (ulong)seeds.Range(0, int.MaxValue)), RoundContent.Rules(data));
+        }
+
+        int composition = sim!.CompositionSeed;
+        NuvUtils.Seed(composition);
+        NuvMatrix<int>.Seed(composition + 1);
+        GameHost.Require().Random.Reseed(composition + 2);
 
         ConfigTableRelationship rel = ConfigTableRelationship.Inst;
         rel.GenerateDataMap(data.mapId);
@@ -197,78 +219,72 @@ public class PlayController : IRoundFaces
     public void ReadyGame()
     {
         CreateObjects();
-        viewCtrl!.StartBorn(gamePlayObjList);
+        viewCtrl!.StartBorn(figures, sim!);
         TalkingDataAgent.Sdk.OnMissionBegin(MissionName);
     }
 
+    /// <summary>The play object of simulation figure <paramref name="index"/>, or null.</summary>
+    public GamePlayObj? FigureOf(int index) => index >= 0 && index < figures.Count ? figures[index] : null;
+
+    /// <summary>One play object per simulation figure: faces in row order, then the decoys the simulation dealt.</summary>
     void CreateObjects()
     {
-        LevelConfigData level = playData!.levelConfigData;
-        for (int f = 0; f < level.faceCount; f++)
+        RoundSim s = sim!;
+        ReadOnlySpan<SimFigure> all = s.Figures;
+        for (int i = 0; i < all.Length; i++)
         {
+            SimFigure f = all[i];
             int objId = NextObjId();
-            if (f == 0)
+            bool face = f.Type == SimFigureType.Face;
+            if (i == s.WantedFigure)
             {
                 winObjId = objId;
             }
 
-            GamePlayObj? obj = GamePlayObj.CreateObj(EnGamePlayObjType.Face, objId);
+            GamePlayObj? obj = GamePlayObj.CreateObj(face ? EnGamePlayObjType.Face : EnGamePlayObjType.Interference, objId);
+            figures.Add(obj);
             if (obj == null)
             {
                 continue;
             }
 
-            (obj as FaceObj)?.SetFaceData(GetFaceData(f));
-            gamePlayObjList.Add(obj);
-            swapCtrl!.RegisterGameplayObj(obj);
-        }
-
-        if (level.interferenceCount > 0)
-        {
-            List<int> ids = InterferenceConfigTable.Inst.GetIDList();
-            NuvUtils.RandomShuffleList(ids, 0, ids.Count - 1);
-            // No more decoys than decoy rows, each at most once.
-            int decoys = Math.Min(level.interferenceCount, ids.Count);
-            for (int i = 0; i < decoys; i++)
+            if (face)
             {
-                int objId = NextObjId();
-                GamePlayObj? obj = GamePlayObj.CreateObj(EnGamePlayObjType.Interference, objId);
-                if (obj == null)
-                {
-                    continue;
-                }
-
-                (obj as InterferenceObj)?.SetInferenceData(ids[i]);
-                gamePlayObjList.Add(obj);
+                (obj as FaceObj)?.SetFaceData(GetFaceData(f.FaceRow));
+                swapCtrl!.RegisterGameplayObj(i, obj);
             }
+            else
+            {
+                (obj as InterferenceObj)?.SetInferenceData(f.DecoyRow);
+            }
+
+            gamePlayObjList.Add(obj);
         }
 
         DealSortingRanges();
     }
 
     /// <summary>
-    /// Deals the figures' sorting ranges in a random order. Creation order would otherwise decide who is drawn on
-    /// top, and the wanted face, created first, would always lie beneath the figures it overlaps.
+    /// Gives the figures' sorting ranges in the simulation's draw order, which also decides who takes a press where
+    /// figures overlap. Creation order would otherwise put the wanted face, created first, beneath the others.
     /// </summary>
     void DealSortingRanges()
     {
-        GameRandom random = GameHost.Require().Random;
-        int n = gamePlayObjList.Count;
-        var bases = new int[n];
-        for (int i = 0; i < n; i++)
+        var created = new List<(GamePlayObj Obj, int Rank)>();
+        ReadOnlySpan<SimFigure> all = sim!.Figures;
+        for (int i = 0; i < figures.Count; i++)
         {
-            bases[i] = gamePlayObjList[i].sortingBase;
+            if (figures[i] is { } obj)
+            {
+                created.Add((obj, all[i].DrawRank));
+            }
         }
 
-        for (int i = n - 1; i > 0; i--)
+        int[] bases = created.Select(c => c.Obj.sortingBase).Order().ToArray();
+        int k = 0;
+        foreach ((GamePlayObj obj, int _) in created.OrderBy(c => c.Rank))
         {
-            int j = random.Range(0, i + 1);
-            (bases[i], bases[j]) = (bases[j], bases[i]);
-        }
-
-        for (int i = 0; i < n; i++)
-        {
-            gamePlayObjList[i].SetSortingBase(bases[i]);
+            obj.SetSortingBase(bases[k++]);
         }
     }
 
@@ -304,7 +320,7 @@ public class PlayController : IRoundFaces
     /// </summary>
     public virtual void EndGameNext()
     {
-        UIEnum? next = outcome?.followUp;
+        UIEnum? next = round?.playback != null ? null : outcome?.followUp;
         if (next == null)
         {
             return;
@@ -321,8 +337,17 @@ public class PlayController : IRoundFaces
         OpenUI(UIEnum.UITitlePanel, new UITitlePanelData(nowTitle!, () => OpenUI(UIEnum.UIArrestPanel, arrest)));
     }
 
-    /// <summary>Regaining focus during play re-deals the faces among the face figures.</summary>
-    public void OnFocus() => swapCtrl?.SwapFace();
+    /// <summary>After focus comes back or play resumes: shows the deal the simulation made then.</summary>
+    public void OnFocus() => ShowDeal();
+
+    /// <summary>Dresses the face figures as the simulation last dealt them, if that is not shown yet.</summary>
+    public void ShowDeal()
+    {
+        if (sim != null)
+        {
+            swapCtrl?.SwapFace(sim);
+        }
+    }
 
     /// <summary>Destroys every play object, in list order, and drops the face table.</summary>
     public void DeleteGame()
@@ -336,6 +361,7 @@ public class PlayController : IRoundFaces
         }
 
         gamePlayObjList.Clear();
+        figures.Clear();
         faceMatrix = null;
     }
 
@@ -363,6 +389,12 @@ public class PlayController : IRoundFaces
     protected virtual void OnGameEnd()
     {
         Log.Info("WinObjId: {0}  ClickedObjId: {1}", winObjId, clickedObjId);
+        if (round?.playback != null)
+        {
+            ShowReplayedEnd();
+            return;
+        }
+
         PlayerData player = GameGlobal.Inst.playerData;
         RoundOutcome o = RoundOutcome.Decide(
             winObjId,
@@ -380,6 +412,21 @@ public class PlayController : IRoundFaces
         else
         {
             OnLose(player, o);
+        }
+    }
+
+    /// <summary>A replayed round's end: the figures react as in play; nothing is stored, uploaded or reported, and no screen follows.</summary>
+    void ShowReplayedEnd()
+    {
+        if (clickedObjId == winObjId)
+        {
+            Log.Info("Replay: won");
+            gamePlayObjList.Find(obj => obj.objId == winObjId)?.Arrest();
+        }
+        else
+        {
+            Log.Info("Replay: lost");
+            RevealWrongPick();
         }
     }
 

@@ -1,6 +1,7 @@
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Config;
 using CrowdSleuth.Game.Framework;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Round;
 
@@ -93,10 +94,5 @@ public sealed record RoundOutcome
     }
 
     /// <summary>The round's score: the share of the level time left times the level's score, in single precision, truncated.</summary>
-    public static int SurplusScore(float totalTime, float usedTime, int levelScore)
-    {
-        float left = (float)(totalTime - usedTime);
-        float share = (float)(left / totalTime);
-        return (int)(float)(share * levelScore);
-    }
+    public static int SurplusScore(float totalTime, float usedTime, int levelScore) => SimScoring.SurplusScore(totalTime, usedTime, levelScore);
 }

@@ -143,6 +143,7 @@ public sealed class DailyResultScreen : Component, IStackScreen
         for (int i = 0; i < topRows.Length; i++)
         {
             GameUIExtension.SetFontAndSize(topRows[i], TOP_THREE_TEXT);
+            topRows[i].align = best is { Count: 0 } ? TextAlign.Center : TextAlign.Left;
             topRows[i].text = best != null && i < best.Count
                 ? string.Create(CultureInfo.InvariantCulture, $"{best[i].rank}.  {best[i].name}    {best[i].score}")
                 : best != null && best.Count == 0 && i == 0 ? DailyUi.Format(NOBODY_TEXT) : "";

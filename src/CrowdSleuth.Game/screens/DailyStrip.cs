@@ -15,7 +15,8 @@ public sealed class DailyStrip : Component
     /// <summary>Above the in-play display, below pauses and notices.</summary>
     public const int SORTING_ORDER = 1500;
 
-    const float CellWidth = 170, CellGap = 22, CellHeight = 66, Row = 596;
+    // Between the board's lowest figures and the display's bottom panel, so no figure walks beneath it.
+    const float CellWidth = 170, CellGap = 22, CellHeight = 48, Row = 664;
 
     readonly Image[] cells = new Image[DailyClient.ROUND_COUNT];
     readonly Image[] outlines = new Image[DailyClient.ROUND_COUNT];
@@ -41,14 +42,14 @@ public sealed class DailyStrip : Component
             outlines[i] = outline.AddComponent<Image>();
             outlines[i].drawWithoutSprite = true;
             outlines[i].raycastTarget = false;
-            outlines[i].color = Color.White;
+            outlines[i].color = DailyUi.Fast;
             SceneObject cell = DailyUi.Node(gameObject, $"R_DailyRound{i + 1}", new Vector2(CellWidth, CellHeight), offset);
             cells[i] = cell.AddComponent<Image>();
             cells[i].drawWithoutSprite = true;
             cells[i].raycastTarget = false;
             labels[i] = DailyUi.Label(cell, $"R_DailyRound{i + 1}_Text", new Vector2(CellWidth - 16, CellHeight - 8), Vector2.Zero, Color.White);
             labels[i].shadowColor = new Color(0f, 0f, 0f, 0.4f);
-            labels[i].fontSize = 38;
+            labels[i].fontSize = 34;
         }
 
         Show([], 0);

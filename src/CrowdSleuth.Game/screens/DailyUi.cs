@@ -13,7 +13,7 @@ internal static class DailyUi
     public static readonly Color Fast = Color.FromHex("#F2C230");
     public static readonly Color Found = Color.FromHex("#5DBB63");
     public static readonly Color Missed = Color.FromHex("#E0584F");
-    public static readonly Color Pending = new(1f, 1f, 1f, 0.35f);
+    public static readonly Color Pending = new(0.23f, 0.18f, 0.36f, 0.6f);
 
     public static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 offset)
     {

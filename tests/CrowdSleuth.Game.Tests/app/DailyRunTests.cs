@@ -161,6 +161,18 @@ public sealed class DailyRunTests
     }
 
     [Fact]
+    public void A_refused_attempt_shows_the_reason_leaves_the_outbox_and_the_menu_says_done_without_a_rank_to_come()
+    {
+        using var world = new World(_ => Json("""{"error":"another content version"}""", HttpStatusCode.UnprocessableEntity));
+
+        DailyRun run = world.PlayAll(world.Begin());
+
+        Assert.Equal((DailyStanding.Refused, "another content version"), (run.Standing, run.RefusedReason));
+        Assert.Empty(new DailyOutbox(world.Host.DataDir).List());
+        Assert.Equal(DailyUi.Format(DailyRun.DONE_ONLY_TEXT), WithMenuDay(world));
+    }
+
+    [Fact]
     public void A_second_attempt_of_the_day_is_practice_and_sends_nothing()
     {
         using var world = new World();

@@ -1,7 +1,7 @@
 using System.Numerics;
-using CrowdSleuth.Engine;
 using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Tests.Support;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Tests.Crowd;
 
@@ -12,87 +12,84 @@ public sealed class ViewControllerTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    List<GamePlayObj> Crowd(int faces, int decoys)
+    static readonly SimContent Content = SimContent.Load(RoundWorld.AssetsDir);
+
+    (RoundSim Sim, List<GamePlayObj?> Crowd, ViewController View) Born(int level)
     {
-        var list = new List<GamePlayObj>();
-        for (int i = 0; i < faces; i++)
+        var sim = new RoundSim(Content, new RoundSetup(level, 1, 77));
+        var crowd = new List<GamePlayObj?>();
+        for (int i = 0; i < sim.Figures.Length; i++)
         {
-            list.Add(GamePlayObj.CreateObj(EnGamePlayObjType.Face, 10_000 + i)!);
+            bool face = sim.Figures[i].Type == SimFigureType.Face;
+            crowd.Add(GamePlayObj.CreateObj(face ? EnGamePlayObjType.Face : EnGamePlayObjType.Interference, 10_000 + i));
         }
 
-        for (int i = 0; i < decoys; i++)
-        {
-            list.Add(GamePlayObj.CreateObj(EnGamePlayObjType.Interference, 10_000 + faces + i)!);
-        }
-
-        return list;
+        var view = new ViewController();
+        view.StartBorn(crowd, sim);
+        return (sim, crowd, view);
     }
 
-    [Theory]
-    [InlineData(3, 4.5f, -1f)]
-    [InlineData(4, 5f, -1.05f)]
-    public void Birth_places_every_figure_apart_and_gives_it_the_boards_flocking_frame(int clues, float halfHeight, float centerY)
-    {
-        var stale = new SceneObject(world.Host, "Stale").AddComponent<GamePlayFlock>();
-        GamePlayFlock.flockList.Add(stale);
-        List<GamePlayObj> crowd = Crowd(10, 3);
-        var view = new ViewController(clues, crowd.Count);
+    static Vector3 At(GamePlayObj? o) => o!.gameObject.Position;
 
-        view.StartBorn(crowd);
+    [Fact]
+    public void Birth_puts_every_figure_where_the_simulation_has_it_and_ties_it_to_its_index()
+    {
+        var (sim, crowd, view) = Born(40);
 
         Assert.Same(crowd, view.objList);
-        Assert.Equal(crowd.Select(o => o.GetComponent<GamePlayFlock>()), GamePlayFlock.flockList);
-        Assert.All(GamePlayFlock.flockList, f =>
-        {
-            Assert.Equal(new Vector3(0, centerY, 0), f.centerPos);
-            Assert.Equal(new Vector2(3.5f, halfHeight), f.borderRect);
-            Assert.Equal(3f, f.avoidDist);
-            Assert.False(f.started);
-        });
         for (int i = 0; i < crowd.Count; i++)
         {
-            for (int j = i + 1; j < crowd.Count; j++)
-            {
-                Assert.True(Vector3.Distance(crowd[i].gameObject.Position, crowd[j].gameObject.Position) >= 1.5f);
-            }
+            Assert.Equal(new Vector3(sim.Figures[i].X, sim.Figures[i].Y, 0f), At(crowd[i]));
+            Assert.Equal(i, crowd[i]!.GetComponent<GamePlayFlock>()!.figure);
         }
     }
 
     [Fact]
-    public void The_crowd_stands_until_the_game_starts_then_wanders_and_stays_around_the_board()
+    public void Figures_are_drawn_between_the_last_two_steps_and_stay_in_the_play_area()
     {
-        List<GamePlayObj> crowd = Crowd(14, 4);
-        var view = new ViewController(4, crowd.Count);
-        view.StartBorn(crowd);
-        Vector3[] born = crowd.Select(o => o.gameObject.Position).ToArray();
-
-        world.Host.RunFor(0.5f);
-        Assert.Equal(born, crowd.Select(o => o.gameObject.Position));
-
-        view.StartGame();
-        world.Host.RunFor(20f, 1f / 30f);
-
-        Assert.All(crowd, o => Assert.True(GamePlayFlock.flockList[crowd.IndexOf(o)].started));
-        Assert.Contains(crowd, o => Vector3.Distance(o.gameObject.Position, born[crowd.IndexOf(o)]) > 0.5f);
-        // The tuned pull keeps every figure on screen (10.8 × 19.2 around the origin) and near the board.
-        Assert.All(crowd, o =>
+        var (sim, crowd, view) = Born(40);
+        (Vector2 min, Vector2 max) = PlayArea.CentreBounds(sim.Rules.ClueCount);
+        while (sim.GameSteps < 120)
         {
-            Vector3 p = o.gameObject.Position;
-            Assert.InRange(p.X, -4.9f, 4.9f);
-            Assert.InRange(p.Y, -7f, 6f);
-            Assert.Equal(0f, p.Z);
-        });
+            sim.Advance();
+        }
+
+        view.Follow(sim, 0f);
+        Vector3[] before = crowd.Select(At).ToArray();
+        view.Follow(sim, 1f);
+        Vector3[] after = crowd.Select(At).ToArray();
+        view.Follow(sim, 0.5f);
+
+        for (int i = 0; i < crowd.Count; i++)
+        {
+            SimFigure f = sim.Figures[i];
+            Assert.Equal(new Vector3(f.PrevX, f.PrevY, 0f), before[i]);
+            Assert.Equal(new Vector3(f.X, f.Y, 0f), after[i]);
+            Assert.Equal((before[i] + after[i]) / 2, At(crowd[i]), new Vector3Comparer(1e-5f));
+            Assert.InRange(after[i].X, min.X, max.X);
+            Assert.InRange(after[i].Y, min.Y, max.Y);
+        }
+
+        Assert.Contains(crowd, o => before[crowd.IndexOf(o)] != after[crowd.IndexOf(o)]);
     }
 
     [Fact]
-    public void Birth_of_an_empty_crowd_empties_the_flock_and_places_nothing()
+    public void A_figure_that_could_not_be_created_leaves_the_others_in_their_places()
     {
-        GamePlayFlock.flockList.Add(new SceneObject(world.Host, "Stale").AddComponent<GamePlayFlock>());
-        var view = new ViewController(4, 0);
+        var sim = new RoundSim(Content, new RoundSetup(10, 1, 5));
+        var crowd = new List<GamePlayObj?> { null, GamePlayObj.CreateObj(EnGamePlayObjType.Face, 10_001) };
+        var view = new ViewController();
 
-        view.StartBorn(new List<GamePlayObj>());
+        view.StartBorn(crowd, sim);
+        view.Follow(sim, 1f);
 
-        Assert.Empty(GamePlayFlock.flockList);
-        Assert.Equal(10_000, view.board.posIndexList.Count);
+        Assert.Equal(new Vector3(sim.Figures[1].X, sim.Figures[1].Y, 0f), At(crowd[1]));
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

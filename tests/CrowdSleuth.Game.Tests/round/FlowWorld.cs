@@ -8,6 +8,8 @@ using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 using CrowdSleuth.Game.Tests.Support;
 
+using CrowdSleuth.Simulation;
+
 namespace CrowdSleuth.Game.Tests.Round;
 
 /// <summary>Keeps every score upload the leaderboard client signs, with the level the store held at that moment.</summary>
@@ -74,15 +76,20 @@ sealed class FlowWorld : IDisposable
     public void RunToGaming(GameController round) =>
         Assert.True(Host.RunUntil(() => round.gameStage == EnGameStage.Gaming, 2000, F), "play did not start");
 
-    /// <summary>Runs whole frames until the round's clock shows <paramref name="seconds"/> (a multiple of the frame).</summary>
-    public void RunClockTo(GameController round, float seconds)
+    /// <summary>
+    /// Runs whole frames until the round's clock shows <paramref name="seconds"/>, rounded up to whole steps of the
+    /// round's simulation (60 a second, whatever the frame); returns the clock.
+    /// </summary>
+    public float RunClockTo(GameController round, float seconds)
     {
-        while (round.gameTicker < seconds && round.gameStage == EnGameStage.Gaming)
+        int steps = (int)MathF.Ceiling(seconds * SimClock.StepsPerSecond - 1e-3f);
+        while (round.sim!.GameSteps < steps && round.gameStage == EnGameStage.Gaming)
         {
             Host.Step(F);
         }
 
-        Assert.Equal(seconds, round.gameTicker);
+        Assert.Equal(steps, round.sim.GameSteps);
+        return round.gameTicker;
     }
 
     /// <summary>Plays the current level's round to a pick of the wanted face at <paramref name="seconds"/>.</summary>

@@ -8,6 +8,7 @@ using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 using CrowdSleuth.Game.Screens;
 using CrowdSleuth.Game.Tests.Support;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Tests.Round;
 
@@ -128,7 +129,7 @@ public sealed class OutcomeTests
         PlayController play = round.playController!;
         int[] wantedFace = play.GetFaceData(0);
         world.RunToGaming(round);
-        world.RunClockTo(round, Math.Min(c.PickAt, c.LevelTime - F));
+        world.RunClockTo(round, Math.Min(c.PickAt, c.LevelTime - SimClock.StepSeconds));
         GamePlayObj wanted = FlowWorld.Wanted(play);
         GamePlayObj? picked = c.Pick switch
         {
@@ -144,7 +145,8 @@ public sealed class OutcomeTests
         }
         else
         {
-            world.Host.Step(F);
+            // The clock's last step: a frame may fall short of a whole step.
+            world.Host.RunUntil(() => round.gameStage == EnGameStage.End, 2, F);
         }
 
         Assert.Equal(EnGameStage.End, round.gameStage);

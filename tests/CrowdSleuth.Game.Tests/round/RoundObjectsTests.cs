@@ -63,7 +63,7 @@ public sealed class RoundObjectsTests
             Assert.All(decoyObjs, d => Assert.Contains(d.inferenceId, InterferenceConfigTable.Inst.GetIDList()));
 
             // Only faces take part in the re-deal.
-            Assert.Equal(play.gamePlayObjList.Take(level.faceCount), play.swapCtrl!.objList);
+            Assert.Equal(play.gamePlayObjList.Take(level.faceCount), play.swapCtrl!.objList.Select(o => o!));
             Assert.Equal(PlayController.FIRST_OBJ_ID, play.winObjId);
             play.DeleteGame();
             host.Step(F);

@@ -56,22 +56,22 @@ public sealed class RoundStageTests
     }
 
     [Fact]
-    public void An_untouched_round_times_out_in_the_first_frame_the_clock_reaches_the_level_time()
+    public void An_untouched_round_times_out_in_the_step_the_clock_reaches_the_level_time()
     {
         using HeadlessHost host = RoundWorld.Create();
         GameController round = GameController.InitNewGame(LevelWith(false));
         Assert.True(host.RunUntil(() => round.gameStage == EnGameStage.Gaming, 200, F));
         int levelTime = round.playData!.levelConfigData.levelTime;
 
-        while (round.gameTicker + F < levelTime)
+        int before = host.LogCapture.Lines.Count;
+        while (round.gameStage == EnGameStage.Gaming)
         {
+            Assert.True(round.gameTicker < levelTime);
+            before = host.LogCapture.Lines.Count;
             host.Step(F);
-            Assert.Equal(EnGameStage.Gaming, round.gameStage);
         }
 
-        int before = host.LogCapture.Lines.Count;
-        host.Step(F);
-        Assert.True(round.gameTicker >= levelTime);
+        Assert.Equal(levelTime, round.gameTicker);
         Assert.Equal(EnGameStage.End, round.gameStage);
         Assert.False(round.clickManager!.enabled);
         LogLine[] added = host.LogCapture.Lines.Skip(before).ToArray();

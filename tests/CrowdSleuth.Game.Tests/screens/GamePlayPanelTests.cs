@@ -7,6 +7,7 @@ using CrowdSleuth.Game.Framework;
 using CrowdSleuth.Game.Round;
 using CrowdSleuth.Game.Screens;
 using CrowdSleuth.Game.Tests.Round;
+using CrowdSleuth.Simulation;
 
 namespace CrowdSleuth.Game.Tests.Screens;
 
@@ -30,12 +31,12 @@ public sealed class GamePlayPanelTests
         int total = round.playData!.levelConfigData.levelTime;
         world.Flow.RunToGaming(round);
 
-        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - F);
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - SimClock.StepSeconds);
         Assert.DoesNotContain(Warning, world.Played);
         Assert.False(hud.audioPlayed);
         Assert.Equal("ui_timebar_fill", Bar(hud).sprite!.Name);
 
-        world.Host.Step(F);
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME);
         Assert.Equal(total - UIGamePlayPanel.WARNING_TIME, round.gameTicker);
         var warning = Assert.Single(world.Host.Sound.Plays, p => p.ClipName == Warning);
         Assert.Equal(1f, warning.Voice.Volume);
@@ -154,9 +155,9 @@ public sealed class GamePlayPanelTests
         Assert.DoesNotContain(Warning, world.Played);
 
         screen.Resume();
-        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - 2 * F);
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME - 2 * SimClock.StepSeconds);
         Assert.DoesNotContain(Warning, world.Played);
-        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME + 2 * F);
+        world.Flow.RunClockTo(round, total - UIGamePlayPanel.WARNING_TIME + 2 * SimClock.StepSeconds);
         Assert.Contains(Warning, world.Played);
     }
 
@@ -183,15 +184,15 @@ public sealed class GamePlayPanelTests
         // (seconds played, share of the bar, points): the points are the share of the level score, truncated.
         foreach (float played in new[] { F, total / 2f, total - 0.25f })
         {
-            world.Flow.RunClockTo(round, played);
-            float share = (total - played) / total;
+            float clock = world.Flow.RunClockTo(round, played);
+            float share = (total - clock) / total;
             Assert.Equal(share, Bar(hud).fillAmount, 5);
             Assert.Equal(((int)(share * levelScore)).ToString(CultureInfo.InvariantCulture), points.text);
         }
 
-        // Big frames carry the clock past the level time: the time left stays 0, never below.
+        // Big frames run many steps at once; the clock stops at the level time and the time left stays 0.
         world.Host.Step(0.7f);
-        Assert.True(round.gameTicker > total);
+        Assert.Equal(total, round.gameTicker);
         world.Host.Step(0.7f);
         Assert.Equal(0f, Bar(hud).fillAmount);
         Assert.Equal("0", points.text);

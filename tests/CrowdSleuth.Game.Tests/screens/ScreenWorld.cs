@@ -68,6 +68,9 @@ sealed class ScreenWorld : IDisposable
         // One frame first: a screen asks for its sprites as it starts, and before that nothing is in flight yet.
         Host.Step(FlowWorld.F);
         Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, FlowWorld.F);
+
+        // A load that has just finished posts its picture to the main thread; one more frame puts it on.
+        Host.Step(FlowWorld.F);
     }
 
     /// <summary>Presses and releases the widget where it was last drawn (the topmost screen's, when several have one).</summary>

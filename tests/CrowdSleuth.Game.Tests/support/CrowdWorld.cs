@@ -15,7 +15,6 @@ public static class CrowdWorld
         extra?.Invoke(assets);
         var world = new TestWorld(assets, seed, width, height).Preload();
         CrowdContent.Use(new FakeContent());
-        Board.SeedRandom(seed);
         return world;
     }
 }
