@@ -12,20 +12,24 @@ using Microsoft.Extensions.Logging;
 
 // Helpers of the leaderboard benchmark (bench/server/run.sh):
 //   seed      --storage sqlite|redis --data DIR [--redis HOST:PORT --prefix P] --players N
+//   daily     --url URL --content DIR --uploads FILE --players N [--seconds S --daily-conns C --upload-conns C]
+//             (daily replays judged per second beside signed uploads per second: each alone, then both at once)
 //   uploads   --players N --count M [--seed S] --out FILE   (signed upload paths, credentials in the query)
 //   ranks     --players N --count M --out FILE              (get_rank paths of random seeded players)
 //   plaintext --url URL                                      (bare Kestrel "Hello, World!" at /plaintext)
 //   embedded  --data DIR --url URL                           (the leaderboard hosted in this console process)
 //   memory    --data DIR --players N [--lookups M]           (seeds DIR when empty; managed bytes per player and rank latency)
 //   keys      --data DIR [--threads T]                       (install-key look-ups per second on a seeded board, no key cache)
-//   daily     --url URL --content DIR --uploads FILE --players N [--seconds S --daily-conns C --upload-conns C]
-//             (daily replays judged per second beside signed uploads per second: each alone, then both at once)
 var options = ParseOptions(args.Skip(1));
 string Opt(string name, string? fallback = null) =>
     options.TryGetValue(name, out var v) ? v : fallback ?? throw new ArgumentException($"--{name} is required");
 
 switch (args.FirstOrDefault())
 {
+    case "daily":
+        await DailyBench.RunAsync(Opt("url"), Opt("content"), Opt("uploads"), int.Parse(Opt("players")),
+            int.Parse(Opt("seconds", "10")), int.Parse(Opt("daily-conns", "32")), int.Parse(Opt("upload-conns", "64")), InstallKey);
+        break;
     case "seed":
         await SeedAsync(Opt("storage"), Opt("data"), Opt("redis", "127.0.0.1:6379"), Opt("prefix", "crowdsleuth:"), int.Parse(Opt("players")));
         break;
@@ -43,10 +47,6 @@ switch (args.FirstOrDefault())
         break;
     case "keys":
         await MeasureKeyLookupsAsync(Opt("data"), int.Parse(Opt("threads", "16")));
-        break;
-    case "daily":
-        await DailyBench.RunAsync(Opt("url"), Opt("content"), Opt("uploads"), int.Parse(Opt("players")),
-            int.Parse(Opt("seconds", "10")), int.Parse(Opt("daily-conns", "32")), int.Parse(Opt("upload-conns", "64")), InstallKey);
         break;
     case "memory":
         await MeasureMemoryAsync(Opt("data"), int.Parse(Opt("players")), int.Parse(Opt("lookups", "1000000")));
