@@ -426,28 +426,26 @@ public sealed class RoundSim
         const float dt = SimClock.StepSeconds;
         const float avoidDist = SimBoard.AvoidDist;
         const float avoidSq = avoidDist * avoidDist;
-        for (int i = 0; i < figures.Length; i++)
+        Span<SimFigure> all = figures;
+        for (int i = 0; i < all.Length; i++)
         {
-            ref SimFigure f = ref figures[i];
+            ref SimFigure f = ref all[i];
             if (GameSteps >= f.NextDrift)
             {
                 Redraw(ref f);
             }
 
             SimFigureKind k = kinds[(int)f.Type];
+            float fx = f.X;
+            float fy = f.Y;
             float ax = 0f;
             float ay = 0f;
-            for (int j = 0; j < figures.Length; j++)
+            for (int j = 0; j < all.Length; j++)
             {
-                if (j == i)
-                {
-                    continue;
-                }
-
-                float dx = f.X - figures[j].X;
-                float dy = f.Y - figures[j].Y;
+                float dx = fx - all[j].X;
+                float dy = fy - all[j].Y;
                 float sq = dx * dx + dy * dy;
-                if (sq < avoidSq && sq > 0f)
+                if (sq < avoidSq && sq > 0f && j != i)
                 {
                     float len = MathF.Sqrt(sq);
                     float push = (1f - len / avoidDist) * k.AvoidForce / len;
@@ -456,10 +454,10 @@ public sealed class RoundSim
                 }
             }
 
-            float vx = (Pull(-f.X, borderX, k.ToCenterForce) + f.DriftX + ax) * speed;
-            float vy = (Pull(centerY - f.Y, borderY, k.ToCenterForce) + f.DriftY + ay) * speed;
-            f.X = Math.Clamp(f.X + vx * dt, minX, maxX);
-            f.Y = Math.Clamp(f.Y + vy * dt, minY, maxY);
+            float vx = (Pull(-fx, borderX, k.ToCenterForce) + f.DriftX + ax) * speed;
+            float vy = (Pull(centerY - fy, borderY, k.ToCenterForce) + f.DriftY + ay) * speed;
+            f.X = Math.Clamp(fx + vx * dt, minX, maxX);
+            f.Y = Math.Clamp(fy + vy * dt, minY, maxY);
         }
     }
 
