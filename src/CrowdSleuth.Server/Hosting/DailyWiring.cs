@@ -20,7 +20,7 @@ internal static class DailyWiring
     {
         if (!settings.Daily.Enabled) return;
         IDailyStore daily = store is RedisLeaderboardStore redis
-            ? new RedisDailyStore(redis.Connection, redis.KeyPrefix)
+            ? new RedisDailyStore(redis.Connection, settings.RedisKeyPrefix)
             : SqliteDailyStore.Open(settings.DataDir, settings.SqliteSync);
         // Registered through a factory, so that the container disposes it when the app stops.
         services.AddSingleton(_ => daily);

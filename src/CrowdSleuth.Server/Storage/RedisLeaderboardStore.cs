@@ -99,11 +99,6 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _time = time;
     }
 
-    /// <summary>The connection, shared with the daily boards.</summary>
-    internal ConnectionMultiplexer Connection => _mux;
-
-    internal string KeyPrefix => _prefix;
-
     public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null)
     {
         var options = ConfigurationOptions.Parse(configuration);
@@ -230,6 +225,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
         await Task.WhenAll(inFlight).ConfigureAwait(false);
     }
+
+    /// <summary>The connection, shared with the daily boards.</summary>
+    internal ConnectionMultiplexer Connection => _mux;
 
     /// <summary>Removes every key of this board (tests, benchmark resets).</summary>
     public async Task ClearAsync()
