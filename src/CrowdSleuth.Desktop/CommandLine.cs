@@ -31,6 +31,8 @@ public static class CommandLine
           --dev                 run as a development build
           --window WxH          initial window size in pixels (default 540x960); the game keeps 9:16 inside it
           --play-level N        start playing level N at once (N >= 1)
+          --daily               start the day's daily case at once (with --autoplay: quit once it is sent)
+          --submit-replay FILE  sign and send a kept daily attempt, print the server's answer and exit
           --replay FILE         play a replay file in the window, pointer drawn, then quit (exit code 2 if refused)
           --quit-after SECONDS  quit after this many seconds of game time
           --screenshot PATH     save the last frame as a PNG when the game quits
@@ -92,11 +94,14 @@ public static class CommandLine
                 case "--log-frame-rate" when inline == null:
                     options = options with { LogFrameRate = true };
                     continue;
-                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad" or "--headless" or "--log-widgets" or "--log-frame-rate":
+                case "--daily" when inline == null:
+                    options = options with { Daily = true };
+                    continue;
+                case "--dev" or "--test-scene" or "--help" or "--ads-fail" or "--show-ad" or "--headless" or "--log-widgets" or "--log-frame-rate" or "--daily":
                     return CommandLineResult.Fail($"{name} takes no value");
             }
 
-            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats" or "--max-fps" or "--replay"))
+            if (name is not ("--data-dir" or "--assets" or "--window" or "--quit-after" or "--screenshot" or "--play-level" or "--autoplay" or "--rounds" or "--crash-after" or "--frame-stats" or "--max-fps" or "--submit-replay" or "--replay"))
             {
                 return CommandLineResult.Fail(arg.StartsWith('-') ? $"unknown option {name}" : $"unexpected argument '{arg}'");
             }
@@ -125,6 +130,9 @@ public static class CommandLine
                     break;
                 case "--assets":
                     options = options with { AssetsDir = value };
+                    break;
+                case "--submit-replay":
+                    options = options with { SubmitReplay = value };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
@@ -218,6 +226,11 @@ public static class CommandLine
             {
                 return CommandLineResult.Fail(error);
             }
+        }
+
+        if (options.Daily && options.PlayLevel != null)
+        {
+            return CommandLineResult.Fail("--daily and --play-level each start a round: give one of them");
         }
 
         return CommandLineResult.Ok(options);

@@ -24,7 +24,9 @@ public static class GameBootstrap
 
         GameGlobal global = GameGlobal.Inst;
         host.Title = WindowTitle(global.appConfig.VERSION);
-        DataRequester.Inst.UploadSigner = new LeaderboardUploadSigner(host.DataDir);
+        var signer = new LeaderboardUploadSigner(host.DataDir);
+        DataRequester.Inst.UploadSigner = signer;
+        host.Services.Set<IDailySigner>(signer);
         leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger));
         global.OnlineReady = leaderboard;
 
@@ -51,6 +53,19 @@ public static class GameBootstrap
             };
         }
 
+        if (options.Daily)
+        {
+            // As --play-level: the day's case once loading ends, past the menus and, for this run only, consent.
+            // A scripted run (the scripted player, or no window) ends once the attempt is settled with the server.
+            bool scripted = options.AutoPlay != null || options.Headless;
+            global.LoadingEnded += () =>
+            {
+                ui.CloseUI(UIEnum.UIPrivacyPanel);
+                ui.CloseUI(UIEnum.UIInitPanel);
+                _ = StartDaily(host, ui, scripted);
+            };
+        }
+
         if (options.Replay is { } replay)
         {
             // Plays the replay as soon as loading ends, past the menus as --play-level does, then quits.
@@ -70,6 +85,30 @@ public static class GameBootstrap
         }
 
         new SceneObject(host, "Main").AddComponent<Main>();
+    }
+
+    static async Task StartDaily(GameHost host, GameUIManager ui, bool scripted)
+    {
+        DailyRun? run = await DailyRun.Begin();
+        if (run == null)
+        {
+            Log.Error("--daily: the day's case could not be opened");
+            if (scripted)
+            {
+                host.RequestQuit();
+            }
+            else
+            {
+                ui.OpenUI(UIEnum.UIMainPanel);
+            }
+
+            return;
+        }
+
+        if (scripted)
+        {
+            run.Settled += host.RequestQuit;
+        }
     }
 
     /// <summary>Diagnostic: asks for an ad and plays it once it has loaded (or logs that none came).</summary>

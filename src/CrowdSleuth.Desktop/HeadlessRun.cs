@@ -16,6 +16,13 @@ public static class HeadlessRun
         HostOptions hostOptions = options.ToHostOptions(dataDir);
         hostOptions.ScreenWidth = 1080;
         hostOptions.ScreenHeight = 1920;
+
+        // A daily attempt keeps to real time: the server refuses one that arrives sooner than it could have lasted.
+        if (options.Daily)
+        {
+            hostOptions.Pace = HeadlessPace.RealTime;
+        }
+
         using var host = new HeadlessHost(hostOptions);
         new SceneObject(host, "Main Camera").AddComponent<Camera>();
         bootstrap(host, options);

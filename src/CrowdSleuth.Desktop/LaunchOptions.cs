@@ -37,6 +37,11 @@ public sealed record LaunchOptions
     /// <summary>Level to start playing at once (1 or more), for trying out content.</summary>
     public int? PlayLevel { get; init; }
 
+    /// <summary>Start the day's daily case as soon as loading ends.</summary>
+    public bool Daily { get; init; }
+
+    /// <summary>Sign and send this kept daily attempt, print the server's answer and exit (no window).</summary>
+    public string? SubmitReplay { get; init; }
     /// <summary>A replay file to play when loading ends (<c>--replay</c>); read and checked before the window opens.</summary>
     public string? ReplayPath { get; init; }
 

@@ -1,5 +1,7 @@
+using System.Globalization;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Server.Security;
+using CrowdSleuth.Shared;
 
 namespace CrowdSleuth.Desktop;
 
@@ -7,9 +9,10 @@ namespace CrowdSleuth.Desktop;
 /// Signs score uploads with this install's secret key, so that only this install can raise the scores of the
 /// uids it claimed. The key is made once and kept in the data dir (owner-only on Unix); it travels with the
 /// uploads of a uid only until the server has accepted one (the claim), later uploads carry only the signature.
-/// Neither the key nor a signature is ever logged.
+/// Neither the key nor a signature is ever logged. The daily case's start and replay are signed with the same key,
+/// over texts that name the request they sign.
 /// </summary>
-public sealed class LeaderboardUploadSigner : IUploadSigner
+public sealed class LeaderboardUploadSigner : IUploadSigner, IDailySigner
 {
     public const string KeyFileName = "leaderboard-install.key";
     public const string ClaimsFileName = "leaderboard-claims.txt";
@@ -46,6 +49,37 @@ public sealed class LeaderboardUploadSigner : IUploadSigner
     }
 
     public bool SendsKey(string uid) => !claimed.Contains(uid);
+
+    public IReadOnlyList<KeyValuePair<string, string>> SignStart(string uid, DateOnly day, string path)
+    {
+        string nonce = UploadSigner.CreateNonce();
+        long timestamp = clock().ToUnixTimeSeconds();
+        return DailyHeaders(uid, nonce, timestamp, DailySignature.StartText(uid, day, nonce, timestamp));
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> SignReplay(string uid, DateOnly day, string attemptId, byte[] replay)
+    {
+        string nonce = UploadSigner.CreateNonce();
+        long timestamp = clock().ToUnixTimeSeconds();
+        return DailyHeaders(uid, nonce, timestamp, DailySignature.ReplayText(uid, day, attemptId, replay, nonce, timestamp));
+    }
+
+    List<KeyValuePair<string, string>> DailyHeaders(string uid, string nonce, long timestamp, byte[] text)
+    {
+        key ??= LoadOrCreateKey(keyPath);
+        var headers = new List<KeyValuePair<string, string>>
+        {
+            new(UploadSigner.TimestampHeader, timestamp.ToString(CultureInfo.InvariantCulture)),
+            new(UploadSigner.NonceHeader, nonce),
+            new(UploadSigner.SignatureHeader, DailySignature.Sign(key, text)),
+        };
+        if (!claimed.Contains(uid))
+        {
+            headers.Add(new(UploadSigner.KeyHeader, key));
+        }
+
+        return headers;
+    }
 
     public void Accepted(string uid)
     {

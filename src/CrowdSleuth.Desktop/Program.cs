@@ -93,6 +93,19 @@ public static class Program
 
         // Held until the program ends, whichever way it leaves.
         using DataDirLock held = instance;
+        if (options.SubmitReplay != null)
+        {
+            try
+            {
+                return SubmitReplayCommand.Run(options, dataDir, Console.Out, Console.Error);
+            }
+            catch (KeyValueStoreException e)
+            {
+                Console.Error.WriteLine("CrowdSleuth: " + e.Message);
+                return 1;
+            }
+        }
+
         StartupWarmup.Begin();
 
         if (options.Headless)

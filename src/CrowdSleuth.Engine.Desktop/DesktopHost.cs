@@ -33,6 +33,7 @@ public sealed class DesktopHost : GameHost
         Desktop = desktop;
         this.audio = audio;
         Browser.Launcher = new ProcessUrlLauncher();
+        Clipboard = new SdlClipboard();
         game = new DesktopGame(this, desktop, graphics);
         audio.Initialize(Logger);
         Letterbox area = Letterbox.Fit(desktop.WindowWidth, desktop.WindowHeight);

@@ -103,6 +103,8 @@ public sealed class LeaderboardSettings
 
     public RateLimitSettings RateLimit { get; set; } = new();
 
+    public DailySettings Daily { get; set; } = new();
+
     internal void Validate()
     {
         if (MaxScore < 0) throw new InvalidOperationException("Leaderboard:MaxScore must not be negative.");
@@ -119,6 +121,7 @@ public sealed class LeaderboardSettings
         if (SignatureWindowSeconds < 1) throw new InvalidOperationException("Leaderboard:SignatureWindowSeconds must be positive.");
         if (RateLimit.PermitsPerSecond < 1 || RateLimit.Burst < 1 || RateLimit.NewUidsPerMinute < 1 || RateLimit.UploadsPerSecond < 1)
             throw new InvalidOperationException("Leaderboard:RateLimit needs positive PermitsPerSecond, Burst, NewUidsPerMinute and UploadsPerSecond.");
+        Daily.Validate();
     }
 }
 

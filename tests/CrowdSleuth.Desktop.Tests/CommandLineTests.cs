@@ -24,6 +24,8 @@ public class CommandLineTests
         { new[] { "--autoplay=WIN", "--headless" }, new LaunchOptions { AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win, Headless = true } },
         { new[] { "--max-fps", "30", "--log-frame-rate" }, new LaunchOptions { MaxFramesPerSecond = 30, LogFrameRate = true } },
         { new[] { "--max-fps=0" }, new LaunchOptions { MaxFramesPerSecond = 0 } },
+        { new[] { "--daily", "--autoplay", "win", "--headless" }, new LaunchOptions { Daily = true, AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win, Headless = true } },
+        { new[] { "--submit-replay", "kept/daily-2026-12-26_a1.replay" }, new LaunchOptions { SubmitReplay = "kept/daily-2026-12-26_a1.replay" } },
     };
 
     [Theory]
@@ -64,6 +66,9 @@ public class CommandLineTests
     [InlineData("--autoplay win:x", "--autoplay")]
     [InlineData("--rounds 0", "--rounds")]
     [InlineData("level3", "unexpected argument 'level3'")]
+    [InlineData("--daily=today", "--daily takes no value")]
+    [InlineData("--daily --play-level 3", "--daily and --play-level")]
+    [InlineData("--submit-replay", "--submit-replay needs a value")]
     public void Rejects_malformed_command_lines(string line, string expectedError)
     {
         CommandLineResult result = CommandLine.Parse(line.Split(' '));

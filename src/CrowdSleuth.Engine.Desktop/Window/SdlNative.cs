@@ -173,6 +173,22 @@ internal static unsafe class SdlNative
         }
     }
 
+    /// <summary>Puts UTF-8 <paramref name="text"/> on the system clipboard; false when SDL refused or is not there.</summary>
+    public static bool SetClipboardText(string text)
+    {
+        IntPtr set = Export("SDL_SetClipboardText");
+        if (set == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        byte[] t = Utf8z(text);
+        fixed (byte* tp = t)
+        {
+            return ((delegate* unmanaged[Cdecl]<byte*, int>)set)(tp) == 0;
+        }
+    }
+
     static byte[] Utf8z(string s)
     {
         byte[] bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];

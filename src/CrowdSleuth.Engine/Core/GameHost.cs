@@ -169,6 +169,9 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public SystemBrowser Browser { get; } = new(new RecordingUrlLauncher());
 
+    /// <summary>The system clipboard; the headless host keeps the text in a <see cref="RecordingClipboard"/>.</summary>
+    public IClipboard Clipboard { get; protected set; } = new RecordingClipboard();
+
     public void RequestQuit() => quitRequested = true;
 
     /// <summary>Makes this host the current one for the calling async flow.</summary>

@@ -28,3 +28,19 @@ public sealed record HttpGetResult(HttpGetFailure Failure, int StatusCode, strin
 
     public static HttpGetResult Failed(HttpGetFailure failure, string error, int status = 0) => new(failure, status, "", error);
 }
+
+/// <summary>
+/// Outcome of one exchange of <see cref="HttpService.SendAsync"/>: the status and body of any answer (an error
+/// status keeps its body), the server's <c>Retry-After</c> delay when it gave one, or the transport failure.
+/// </summary>
+public sealed record HttpExchangeResult(HttpGetFailure Failure, int StatusCode, byte[] Body, string Error, TimeSpan? RetryAfter = null)
+{
+    public bool Success => Failure == HttpGetFailure.None;
+
+    /// <summary>The server answered, with any status.</summary>
+    public bool Answered => Failure is HttpGetFailure.None or HttpGetFailure.HttpStatus;
+
+    public string BodyText => System.Text.Encoding.UTF8.GetString(Body);
+
+    public static HttpExchangeResult Failed(HttpGetFailure failure, string error) => new(failure, 0, [], error);
+}

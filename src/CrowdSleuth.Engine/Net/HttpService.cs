@@ -124,6 +124,84 @@ public sealed class HttpService : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends <paramref name="method"/> to <paramref name="url"/> with an optional <paramref name="body"/> and completes
+    /// on the main thread with the raw answer, whatever its status: callers that read error bodies or
+    /// <c>Retry-After</c> use this rather than <see cref="GetAsync"/>. Failures are reported, never thrown.
+    /// </summary>
+    public Task<HttpExchangeResult> SendAsync(
+        HttpMethod method,
+        string url,
+        TimeSpan timeout,
+        IEnumerable<KeyValuePair<string, string>>? headers = null,
+        byte[]? body = null,
+        string contentType = "application/octet-stream")
+    {
+        var done = new TaskCompletionSource<HttpExchangeResult>();
+        _ = Task.Run(async () =>
+        {
+            HttpExchangeResult result;
+            try
+            {
+                result = await ExchangeAsync(method, url, timeout, headers, body, contentType).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                result = HttpExchangeResult.Failed(HttpGetFailure.ConnectError, e.Message);
+            }
+
+            mainThread.Post(_ => done.TrySetResult(result), null);
+        });
+        return done.Task;
+    }
+
+    async Task<HttpExchangeResult> ExchangeAsync(HttpMethod method, string url, TimeSpan timeout, IEnumerable<KeyValuePair<string, string>>? headers, byte[]? body, string contentType)
+    {
+        if (disposed)
+        {
+            return HttpExchangeResult.Failed(HttpGetFailure.Cancelled, "the HTTP service is closed");
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return HttpExchangeResult.Failed(HttpGetFailure.ConnectError, "not an http(s) URL: " + url);
+        }
+
+        using var timer = new CancellationTokenSource();
+        if (timeout != Timeout.InfiniteTimeSpan)
+        {
+            timer.CancelAfter(timeout);
+        }
+
+        try
+        {
+            using var request = new HttpRequestMessage(method, uri);
+            if (body != null)
+            {
+                request.Content = new ByteArrayContent(body);
+                request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+            }
+
+            foreach (var (name, value) in headers ?? [])
+            {
+                request.Headers.TryAddWithoutValidation(name, value);
+            }
+
+            using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            byte[] bytes = await response.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
+            TimeSpan? retryAfter = response.Headers.RetryAfter?.Delta;
+            return new HttpExchangeResult(response.IsSuccessStatusCode ? HttpGetFailure.None : HttpGetFailure.HttpStatus, (int)response.StatusCode, bytes, response.IsSuccessStatusCode ? "" : $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", retryAfter);
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            return HttpExchangeResult.Failed(HttpGetFailure.Timeout, $"no complete answer within {timeout.TotalSeconds:0.###} s");
+        }
+        catch (Exception e)
+        {
+            return HttpExchangeResult.Failed(HttpGetFailure.ConnectError, e.Message);
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)

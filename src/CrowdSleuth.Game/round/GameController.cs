@@ -99,16 +99,52 @@ public sealed class GameController : Component
     /// <summary>Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/> with a fresh seed.</summary>
     public static GameController InitNewGame(int level) => InitNewGame(level, null, null);
 
-    /// <summary>As <see cref="InitNewGame(int)"/>, a practice round counted in <paramref name="session"/>.</summary>
-    public static GameController InitNewGame(int level, PracticeSession? session) => InitNewGame(level, null, null, session);
+    /// <summary>
+    /// As <see cref="InitNewGame(int)"/>, a practice round counted in <paramref name="session"/>: no clock, no stored
+    /// game state, and no replay (its clock is not the level's, so the replay would not play back as it went).
+    /// </summary>
+    public static GameController InitNewGame(int level, PracticeSession? session)
+    {
+        if (session == null)
+        {
+            return InitNewGame(level);
+        }
+
+        GameController controller = Create(level, null, null, new PracticePlayController { Session = session });
+        controller.saveReplay = false;
+        return controller;
+    }
 
     /// <summary>
     /// Destroys the current round, if any, then sets up and readies a round of <paramref name="level"/>: with
     /// <paramref name="setup"/> (its map and seed) when given, else the level's map and a fresh seed; playing
-    /// <paramref name="playback"/>'s inputs instead of the player's when given; with <paramref name="session"/>, a
-    /// practice round counted in it.
+    /// <paramref name="playback"/>'s inputs instead of the player's when given.
     /// </summary>
-    public static GameController InitNewGame(int level, RoundSetup? setup, ReplayRound? playback, PracticeSession? session = null)
+    public static GameController InitNewGame(int level, RoundSetup? setup, ReplayRound? playback)
+    {
+        GameController controller = Create(level, setup, playback, null);
+        if (playback == null)
+        {
+            GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
+        }
+
+        return controller;
+    }
+
+    /// <summary>
+    /// Destroys the current round, if any, then sets up and readies a round of <paramref name="setup"/> played by
+    /// <paramref name="mode"/>, the play controller of another mode (the daily case), which decides its own outcome
+    /// and keeps its own replays: no game state of the run is stored and no ordinary replay is written. With
+    /// <paramref name="playback"/> the round plays its inputs instead of the player's.
+    /// </summary>
+    public static GameController InitModeGame(RoundSetup setup, PlayController mode, ReplayRound? playback = null)
+    {
+        GameController controller = Create(setup.Level, setup, playback, mode);
+        controller.saveReplay = false;
+        return controller;
+    }
+
+    static GameController Create(int level, RoundSetup? setup, ReplayRound? playback, PlayController? mode)
     {
         DestroyGame();
         var data = setup == null ? new GamePlayData(level) : new GamePlayData(level, setup.Map);
@@ -117,19 +153,8 @@ public sealed class GameController : Component
         Inst = controller;
         controller.clickManager = obj.AddComponent<ClickManager>();
         controller.playback = playback;
-        controller.InitGame(data, setup ?? playback?.Setup ?? NewSetup(data, obj.Host), session);
+        controller.InitGame(data, setup ?? playback?.Setup ?? NewSetup(data, obj.Host), mode ?? new NormalModePlayController());
         controller.ReadyGame();
-        if (session != null)
-        {
-            // A practice round's clock is not the level's, so its replay would not play back as it went.
-            controller.saveReplay = false;
-        }
-
-        if (playback == null && session == null)
-        {
-            GameGlobal.Inst.playerData.SaveGameState(SavedGameState.Gaming);
-        }
-
         return controller;
     }
 
@@ -156,11 +181,11 @@ public sealed class GameController : Component
         }
     }
 
-    void InitGame(GamePlayData data, RoundSetup setup, PracticeSession? session)
+    void InitGame(GamePlayData data, RoundSetup setup, PlayController mode)
     {
         playData = data;
         SimLevel rules = RoundContent.Rules(data);
-        if (session != null)
+        if (mode is PracticePlayController { Session: { } session })
         {
             // Practice shows a map's intro once, not before every round it deals, and has no clock.
             rules = rules with { LevelTime = PracticeLevelSeconds, UseCountdown = rules.UseCountdown && !(session.Played > 0) };
@@ -172,7 +197,8 @@ public sealed class GameController : Component
             Log.Error("Board: no free spawn slot left for {0} figures; {1} placed at random", sim.Figures.Length, sim.BoardShortfall);
         }
 
-        playController = session == null ? new NormalModePlayController { round = this } : new PracticePlayController { round = this, Session = session };
+        mode.round = this;
+        playController = mode;
         playController.Init(playData);
         map = new GameMap(playData.mapId);
         map.InitMap();

@@ -33,6 +33,9 @@ public sealed class UIMainPanel : UIBasePanel
     [UIWidget("R_Statistics_Text")] Text? statisticsText { get; set; }
     [UIWidget("R_Practice_Button")] Button? practiceButton { get; set; }
     [UIWidget("R_Practice_Text")] Text? practiceText { get; set; }
+    [UIWidget("R_Daily_Button")] Button? dailyButton { get; set; }
+    [UIWidget("R_Daily_Text")] Text? dailyText { get; set; }
+    [UIWidget("R_DailyState_Text")] Text? dailyStateText { get; set; }
 
     protected override void OnOpen()
     {
@@ -48,7 +51,9 @@ public sealed class UIMainPanel : UIBasePanel
         quitButton?.onClick.AttachOnce(OnClickQuitButton);
         statisticsButton?.onClick.AttachOnce(OnClickStatisticsButton);
         practiceButton?.onClick.AttachOnce(OnClickPracticeButton);
+        dailyButton?.onClick.AttachOnce(OnClickDailyButton);
         OnRefreshUI();
+        _ = DailyRun.AskMenuDay(() => { if (IsAlive) { RefreshDailyButton(); } });
     }
 
     protected override void OnRefreshUI()
@@ -62,6 +67,8 @@ public sealed class UIMainPanel : UIBasePanel
         {
             versionText.text = "V" + GameGlobal.Inst.appConfig.VERSION;
         }
+
+        RefreshDailyButton();
     }
 
     /// <summary>Esc or the gamepad's B asks whether to quit; Start does nothing here.</summary>
@@ -79,6 +86,7 @@ public sealed class UIMainPanel : UIBasePanel
     /// <summary>Leaves the round for the menu: the board and the play screen go, the menu opens.</summary>
     public static void OpenFromRound()
     {
+        DailyRun.LeftForMenu();
         GameController.DestroyGame();
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
@@ -137,6 +145,42 @@ public sealed class UIMainPanel : UIBasePanel
     {
         AudioPlayer.PlayAudio("Audio1001");
         GameUIManager.Inst?.OpenUI(UIEnum.UIPracticePanel);
+    }
+
+    /// <summary>The daily case's button: its title, and the day's state once the server has told its day.</summary>
+    void RefreshDailyButton()
+    {
+        GameUIExtension.SetText(dailyText, DailyRun.BUTTON_TEXT);
+        GameUIExtension.SetText(dailyStateText, DailyRun.NEW_TEXT);
+        if (dailyStateText != null)
+        {
+            dailyStateText.text = DailyRun.MenuLine(Host) ?? "";
+        }
+    }
+
+    void OnClickDailyButton()
+    {
+        AudioPlayer.PlayAudio("Audio1016");
+        if (dailyButton != null)
+        {
+            dailyButton.interactable = false;
+        }
+
+        _ = StartDaily();
+    }
+
+    async Task StartDaily()
+    {
+        DailyRun? run = await DailyRun.Begin();
+        if (run == null && IsAlive)
+        {
+            if (dailyButton != null)
+            {
+                dailyButton.interactable = true;
+            }
+
+            RefreshDailyButton();
+        }
     }
 
     void OnClickPrivacyButton()

@@ -195,6 +195,7 @@ internal static class LeaderboardApp
             sp.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogging.Category), TimeSpan.FromSeconds(settings.RefusalLogSeconds),
             sp.GetRequiredService<InstanceName>()));
         builder.Services.AddSingleton<LeaderboardEndpoints>();
+        DailyWiring.AddServices(builder.Services, settings, store, sealer);
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ServerJsonContext.Utf8));
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
         builder.Services.AddSingleton(sp =>
@@ -228,6 +229,7 @@ internal static class LeaderboardApp
         var limits = app.Services.GetRequiredService<RateLimits>();
         if (limits.Enabled) app.Use((context, next) => limits.InvokeAsync(context, next));
         app.Services.GetRequiredService<LeaderboardEndpoints>().Map(app);
+        DailyWiring.Map(app);
     }
 
     /// <summary>429 with Retry-After in whole seconds, at least one.</summary>

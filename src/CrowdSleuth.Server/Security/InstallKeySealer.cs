@@ -84,6 +84,9 @@ public sealed class InstallKeySealer
     /// </summary>
     public byte[] CheckValue() => HMACSHA256.HashData(_serverKey, "crowdsleuth server key check"u8)[..16];
 
+    /// <summary>A key for another use of the server's secret (the daily case's seeds), derived so that neither reveals the other.</summary>
+    public byte[] DeriveKey(string purpose) => HMACSHA256.HashData(_serverKey, Encoding.UTF8.GetBytes("crowdsleuth derived key|" + purpose));
+
     public byte[] Seal(string uid, ReadOnlySpan<byte> installKey)
     {
         var sealedKey = new byte[NonceSize + installKey.Length + TagSize];

@@ -351,6 +351,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         await Task.WhenAll(inFlight).ConfigureAwait(false);
     }
 
+    /// <summary>The connection, shared with the daily boards.</summary>
+    internal ConnectionMultiplexer Connection => _mux;
+
     /// <summary>Removes every key of this board (tests, benchmark resets).</summary>
     public async Task ClearAsync()
     {

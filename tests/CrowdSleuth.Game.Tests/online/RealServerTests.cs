@@ -151,3 +151,73 @@ public sealed class RealServerTests : IAsyncLifetime
         Assert.Empty(world.ClientLines);
     }
 }
+
+/// <summary>The daily client against our own server: a player whose nickname is not ASCII opens the day's case and sends a replay.</summary>
+[Collection(OnlineCollection.Name)]
+public sealed class RealServerDailyTests : IAsyncLifetime
+{
+    LeaderboardServer? server;
+
+    public async Task InitializeAsync()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "cs-lb-" + Guid.NewGuid().ToString("N"));
+        server = await LeaderboardServer.StartAsync(new LeaderboardServerOptions { Url = "http://127.0.0.1:0", DataDir = data });
+    }
+
+    public async Task DisposeAsync() => await server!.DisposeAsync();
+
+    /// <summary>Signs the daily texts under a fresh install key, sending the key every time (the first start claims the uid).</summary>
+    sealed class DailyInstallSigner : IDailySigner
+    {
+        readonly string key = UploadSigner.CreateInstallKey();
+
+        public IReadOnlyList<KeyValuePair<string, string>> SignStart(string uid, DateOnly day, string path) =>
+            Headers(n => CrowdSleuth.Shared.DailySignature.StartText(uid, day, n.Nonce, n.Ts));
+
+        public IReadOnlyList<KeyValuePair<string, string>> SignReplay(string uid, DateOnly day, string attemptId, byte[] replay) =>
+            Headers(n => CrowdSleuth.Shared.DailySignature.ReplayText(uid, day, attemptId, replay, n.Nonce, n.Ts));
+
+        IReadOnlyList<KeyValuePair<string, string>> Headers(Func<(string Nonce, long Ts), byte[]> text)
+        {
+            string nonce = UploadSigner.CreateNonce();
+            long ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            return
+            [
+                new(UploadSigner.TimestampHeader, ts.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                new(UploadSigner.NonceHeader, nonce),
+                new(UploadSigner.SignatureHeader, CrowdSleuth.Shared.DailySignature.Sign(key, text((nonce, ts)))),
+                new(UploadSigner.KeyHeader, key),
+            ];
+        }
+    }
+
+    [Fact]
+    public void A_chinese_uid_opens_the_day_once_and_its_replay_is_judged_by_the_server()
+    {
+        using var world = new OnlineWorld(server!.BaseAddress.GetLeftPart(UriPartial.Authority), timeout: TimeSpan.FromSeconds(DataRequester.TIME_OUT));
+        world.Player.SetNickname("小明");
+        var client = new DailyClient(server.BaseAddress.GetLeftPart(UriPartial.Authority), world.Host.Http, new DailyInstallSigner());
+
+        DailyReply<DateOnly> today = Run(world, client.Today());
+        Assert.True(today.Ok, today.Reason);
+        DailyReply<CrowdSleuth.Simulation.DailyCase> opened = Run(world, client.Start(today.Value, world.Player.uid));
+        Assert.True(opened.Ok, $"{opened.Status} {opened.Reason}");
+        Assert.Equal(DailyClient.ROUND_COUNT, opened.Value!.Rounds.Count);
+        Assert.Equal(opened.Value.AttemptId, Run(world, client.Start(today.Value, world.Player.uid)).Value!.AttemptId);
+
+        // Five untouched rounds run to their time-out: a valid game, but longer than the time since the start.
+        var rounds = opened.Value.Rounds.Select(r => new CrowdSleuth.Simulation.ReplayRound(new CrowdSleuth.Simulation.RoundSetup(r.Level, r.Map, r.Seed), [])).ToList();
+        string hash = CrowdSleuth.Simulation.SimContent.Load(RoundWorld.AssetsDir).ContentHash;
+        byte[] replay = CrowdSleuth.Simulation.ReplayFile.Write(new CrowdSleuth.Simulation.Replay("test", hash, CrowdSleuth.Simulation.ReplayKind.Daily, today.Value, rounds));
+        DailyReply<DailyScore> judged = Run(world, client.SubmitReplay(today.Value, world.Player.uid, opened.Value.AttemptId, replay));
+
+        Assert.Equal((DailyFailure.Refused, 422), (judged.Failure, judged.Status));
+        Assert.Contains("sooner", judged.Reason, StringComparison.Ordinal);
+    }
+
+    static T Run<T>(OnlineWorld world, Task<T> task)
+    {
+        world.Await(task);
+        return task.Result;
+    }
+}

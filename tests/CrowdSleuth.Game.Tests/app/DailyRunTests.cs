@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Net;
+using CrowdSleuth.Engine;
+using CrowdSleuth.Engine.Headless;
+using CrowdSleuth.Game.App;
+using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Online;
+using CrowdSleuth.Game.Round;
+using CrowdSleuth.Game.Screens;
+using CrowdSleuth.Game.Tests.Online;
+using CrowdSleuth.Game.Tests.Support;
+using CrowdSleuth.Simulation;
+using static CrowdSleuth.Game.Tests.Online.FakeDailyServer;
+
+namespace CrowdSleuth.Game.Tests.App;
+
+[Collection(AssetWorldCollection.Name)]
+public sealed class DailyRunTests
+{
+    const float F = RoundWorld.Frame;
+    const string Day = "2026-12-26";
+
+    /// <summary>A day's server: its case of five plain levels, and the replay's answer the test chooses.</summary>
+    sealed class World : IDisposable
+    {
+        public World(Func<SeenRequest, HttpResponseMessage>? replay = null)
+        {
+            Host = RoundWorld.Create(seed: 7);
+            Levels = LevelConfigTable.Inst.dataDict.Values.Where(l => !l.useCountdown).OrderBy(l => l.id).Take(5).ToList();
+            string rounds = string.Join(",", Levels.Select((l, i) => $"{{\"level\":{l.id},\"map\":{l.mapId},\"seed\":\"{1000 + i}\"}}"));
+            Replay = replay ?? (_ => Json("""{"rank":2,"score":777,"players":40}"""));
+            Server = new FakeDailyServer(
+                r => r.PathAndQuery switch
+                {
+                    "/daily/today" => Json($"{{\"date\":\"{Day}\"}}"),
+                    "/daily/" + Day + "/start" => Json($"{{\"date\":\"{Day}\",\"attempt\":\"att1\",\"rounds\":[{rounds}]}}"),
+                    "/daily/" + Day + "/replay" => Replay(r),
+                    _ when r.PathAndQuery.StartsWith("/daily/" + Day + "/ranklist/", StringComparison.Ordinal) =>
+                        Json("""{"code":0,"data":["Ann_FACE_LINEUP_1","950","Tester_FACE_LINEUP_2","777","Cy_FACE_LINEUP_3","500","Di_FACE_LINEUP_4","1"]}"""),
+                    _ => Json("{}", HttpStatusCode.NotFound),
+                },
+                host: Host);
+            Host.Services.Set(Server.Client);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public List<LevelConfigData> Levels { get; }
+
+        public Func<SeenRequest, HttpResponseMessage> Replay { get; set; }
+
+        public FakeDailyServer Server { get; }
+
+        public DailyRun Begin()
+        {
+            Task<DailyRun?> begun = DailyRun.Begin();
+            Assert.True(Host.RunUntil(() => begun.IsCompleted, 600, F), "the attempt did not open");
+            return begun.Result ?? throw new InvalidOperationException("the attempt was not opened");
+        }
+
+        /// <summary>Plays the current round to a pick at <paramref name="seconds"/>: the wanted face, or another.</summary>
+        public void PickAt(float seconds, bool wanted)
+        {
+            GameController round = GameController.Inst!;
+            Assert.True(Host.RunUntil(() => round.gameStage == EnGameStage.Gaming, 2000, F), "play did not start");
+            while (round.gameTicker < seconds)
+            {
+                Host.Step(F);
+            }
+
+            PlayController play = round.playController!;
+            play.OnHitObj(play.gamePlayObjList.First(o => (o.objId == play.winObjId) == wanted));
+        }
+
+        /// <summary>Plays the five rounds, losing the second, and waits for the attempt to settle.</summary>
+        public DailyRun PlayAll(DailyRun run, float pickAt = 1f)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                GameController before = GameController.Inst!;
+                PickAt(pickAt, wanted: i != 1);
+                Assert.True(Host.RunUntil(() => GameController.Inst != before, 400, F), $"round {i + 2} did not follow");
+            }
+
+            Assert.True(Host.RunUntil(() => run.IsSettled, 600, F), "the attempt did not settle");
+            return run;
+        }
+
+        public int ScoreAt(int round, float seconds)
+        {
+            LevelConfigData l = Levels[round];
+            return RoundOutcome.SurplusScore(l.levelTime, seconds, l.levelScore);
+        }
+
+        public void Dispose()
+        {
+            ((IDisposable)Server).Dispose();
+            Host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Five_rounds_go_on_past_a_loss_and_the_ranked_attempt_is_sent_shown_and_shared()
+    {
+        using var world = new World();
+        int levelBefore = GameGlobal.Inst.playerData.level;
+
+        DailyRun run = world.PlayAll(world.Begin());
+
+        Assert.True(run.Ranked);
+        Assert.Equal([DailyMark.FoundFast, DailyMark.Missed, DailyMark.FoundFast, DailyMark.FoundFast, DailyMark.FoundFast], run.Results.Select(r => r!.Value.Mark));
+        int total = world.ScoreAt(0, 1f) + world.ScoreAt(2, 1f) + world.ScoreAt(3, 1f) + world.ScoreAt(4, 1f);
+        Assert.Equal(total, run.Total);
+        Assert.Equal((DailyStanding.Scored, 2, 40), (run.Standing, run.Rank, run.Players));
+        Assert.Equal(["Ann", "Tester", "Cy"], run.TopThree!.Select(r => r.name));
+        Assert.NotNull(DailyResultScreen.Current);
+        Assert.Equal(levelBefore, GameGlobal.Inst.playerData.level); // the run's progress is untouched
+
+        // The replay went out as written to replays/, with the day's seeds, and nothing waits in the outbox.
+        SeenRequest sent = world.Server.Requests.Single(r => r.PathAndQuery.EndsWith("/replay", StringComparison.Ordinal));
+        Assert.Equal("att1", sent.Headers[DailyClient.AttemptHeader]);
+        Assert.Equal(File.ReadAllBytes(run.ReplayPath!), sent.Body);
+        Replay replay = ReplayFile.Read(sent.Body).Replay!;
+        Assert.Equal((ReplayKind.Daily, new DateOnly(2026, 12, 26)), (replay.Kind, replay.Day));
+        Assert.Equal([1000UL, 1001, 1002, 1003, 1004], replay.Rounds.Select(r => r.Setup.Seed));
+        Assert.Empty(new DailyOutbox(world.Host.DataDir).List());
+
+        // The state the menu shows: done with the server's rank, a streak of one.
+        var state = new DailyState(world.Host.Prefs);
+        Assert.Equal((true, 777, 2, 1), (state.IsDone(run.Day), state.Score, state.Rank, run.Streak));
+
+        Assert.True(run.Share());
+        string shared = ((RecordingClipboard)world.Host.Clipboard).Text!;
+        string[] lines = shared.Split('\n');
+        Assert.Equal(3, lines.Length);
+        Assert.Contains(Day, lines[0]);
+        Assert.Equal("\U0001F7E8\U0001F7E5\U0001F7E8\U0001F7E8\U0001F7E8", lines[1]);
+        Assert.EndsWith(total.ToString(CultureInfo.InvariantCulture), lines[2]);
+        foreach (LevelConfigData l in world.Levels)
+        {
+            // Spoiler-free: the levels are not named.
+            Assert.DoesNotContain("level " + l.id, shared, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public void An_attempt_that_loses_the_server_is_kept_and_sent_when_the_menu_next_reaches_it()
+    {
+        using var world = new World(_ => throw new HttpRequestException("the server went away"));
+
+        DailyRun run = world.PlayAll(world.Begin());
+
+        Assert.Equal(DailyStanding.Kept, run.Standing);
+        KeptAttempt kept = Assert.Single(new DailyOutbox(world.Host.DataDir).List());
+        Assert.Equal((new DateOnly(2026, 12, 26), "att1"), (kept.Day, kept.AttemptId));
+        Assert.Equal(DailyUi.Format(DailyRun.DONE_PENDING_TEXT), WithMenuDay(world));
+
+        world.Replay = _ => Json("""{"rank":5,"score":600,"players":9}""");
+        Assert.Equal(DailyUi.Format(DailyRun.DONE_TEXT, 5), WithMenuDay(world));
+        Assert.Empty(new DailyOutbox(world.Host.DataDir).List());
+    }
+
+    [Fact]
+    public void A_refused_attempt_shows_the_reason_leaves_the_outbox_and_the_menu_says_done_without_a_rank_to_come()
+    {
+        using var world = new World(_ => Json("""{"error":"another content version"}""", HttpStatusCode.UnprocessableEntity));
+
+        DailyRun run = world.PlayAll(world.Begin());
+
+        Assert.Equal((DailyStanding.Refused, "another content version"), (run.Standing, run.RefusedReason));
+        Assert.Empty(new DailyOutbox(world.Host.DataDir).List());
+        Assert.Equal(DailyUi.Format(DailyRun.DONE_ONLY_TEXT), WithMenuDay(world));
+    }
+
+    [Fact]
+    public void A_second_attempt_of_the_day_is_practice_and_sends_nothing()
+    {
+        using var world = new World();
+        DailyRun first = world.PlayAll(world.Begin());
+        DailyResultScreen.Current!.Close();
+
+        DailyRun practice = world.PlayAll(first.PlayAgain());
+
+        Assert.False(practice.Ranked);
+        Assert.Equal(DailyStanding.Practice, practice.Standing);
+        Assert.Single(world.Server.Requests, r => r.PathAndQuery.EndsWith("/replay", StringComparison.Ordinal));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(world.Host.DataDir, DailyRun.ReplaysFolder)).Length);
+        Assert.Equal(2, new DailyState(world.Host.Prefs).Rank); // the ranked result stays
+    }
+
+    /// <summary>Asks the server's day as the menu does and returns the button's state line.</summary>
+    static string? WithMenuDay(World world)
+    {
+        Task asked = DailyRun.AskMenuDay(() => { });
+        Assert.True(world.Host.RunUntil(() => asked.IsCompleted, 600, F), "the menu's day was not asked");
+        return DailyRun.MenuLine(world.Host);
+    }
+}
