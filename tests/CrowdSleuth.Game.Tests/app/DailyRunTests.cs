@@ -4,6 +4,7 @@ using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 using CrowdSleuth.Game.Screens;
@@ -35,6 +36,7 @@ public sealed class DailyRunTests
                     "/daily/today" => Json($"{{\"date\":\"{Day}\"}}"),
                     "/daily/" + Day + "/start" => Json($"{{\"date\":\"{Day}\",\"attempt\":\"att1\",\"rounds\":[{rounds}]}}"),
                     "/daily/" + Day + "/replay" => Replay(r),
+                    "/daily/" + Day + "/replay/1" when Best != null => Bytes(Best),
                     _ when r.PathAndQuery.StartsWith("/daily/" + Day + "/ranklist/", StringComparison.Ordinal) =>
                         Json("""{"code":0,"data":["Ann_FACE_LINEUP_1","950","Tester_FACE_LINEUP_2","777","Cy_FACE_LINEUP_3","500","Di_FACE_LINEUP_4","1"]}"""),
                     _ => Json("{}", HttpStatusCode.NotFound),
@@ -49,6 +51,9 @@ public sealed class DailyRunTests
 
         public Func<SeenRequest, HttpResponseMessage> Replay { get; set; }
 
+        /// <summary>The day's best replay the server serves; none until set.</summary>
+        public byte[]? Best { get; set; }
+
         public FakeDailyServer Server { get; }
 
         public DailyRun Begin()
@@ -58,7 +63,7 @@ public sealed class DailyRunTests
             return begun.Result ?? throw new InvalidOperationException("the attempt was not opened");
         }
 
-        /// <summary>Plays the current round to a pick at <paramref name="seconds"/>: the wanted face, or another.</summary>
+        /// <summary>Presses, as a player does, at <paramref name="seconds"/>: on the wanted face, or on a face away from it.</summary>
         public void PickAt(float seconds, bool wanted)
         {
             GameController round = GameController.Inst!;
@@ -69,7 +74,20 @@ public sealed class DailyRunTests
             }
 
             PlayController play = round.playController!;
-            play.OnHitObj(play.gamePlayObjList.First(o => (o.objId == play.winObjId) == wanted));
+            SimFigure At(GamePlayObj o) => round.sim!.Figures[o.objId - PlayController.FIRST_OBJ_ID];
+            SimFigure target = At(play.gamePlayObjList.Single(o => o.objId == play.winObjId));
+            if (!wanted)
+            {
+                SimFigure w = target;
+                target = play.gamePlayObjList.Select(At)
+                    .Where(f => f.Type == SimFigureType.Face)
+                    .OrderByDescending(f => (f.X - w.X) * (f.X - w.X) + (f.Y - w.Y) * (f.Y - w.Y))
+                    .First();
+            }
+
+            Host.Press(Host.MainCamera!.WorldToScreenPoint(new System.Numerics.Vector3(target.X, target.Y + 0.08f, 0f)));
+            Host.Step(F);
+            Assert.Equal(EnGameStage.End, round.gameStage);
         }
 
         /// <summary>Plays the five rounds, losing the second, and waits for the attempt to settle.</summary>
@@ -109,8 +127,10 @@ public sealed class DailyRunTests
 
         Assert.True(run.Ranked);
         Assert.Equal([DailyMark.FoundFast, DailyMark.Missed, DailyMark.FoundFast, DailyMark.FoundFast, DailyMark.FoundFast], run.Results.Select(r => r!.Value.Mark));
-        int total = world.ScoreAt(0, 1f) + world.ScoreAt(2, 1f) + world.ScoreAt(3, 1f) + world.ScoreAt(4, 1f);
+        Assert.All(run.Results, r => Assert.InRange(r!.Value.UsedTime, 1f, 1.1f));
+        int total = Enumerable.Range(0, 5).Where(i => i != 1).Sum(i => world.ScoreAt(i, run.Results[i]!.Value.UsedTime));
         Assert.Equal(total, run.Total);
+        Assert.Equal(0, run.Results[1]!.Value.Score);
         Assert.Equal((DailyStanding.Scored, 2, 40), (run.Standing, run.Rank, run.Players));
         Assert.Equal(["Ann", "Tester", "Cy"], run.TopThree!.Select(r => r.name));
         Assert.NotNull(DailyResultScreen.Current);
@@ -123,6 +143,9 @@ public sealed class DailyRunTests
         Replay replay = ReplayFile.Read(sent.Body).Replay!;
         Assert.Equal((ReplayKind.Daily, new DateOnly(2026, 12, 26)), (replay.Kind, replay.Day));
         Assert.Equal([1000UL, 1001, 1002, 1003, 1004], replay.Rounds.Select(r => r.Setup.Seed));
+        VerifyResult verified = ReplayVerifier.Verify(replay, RoundContent.Current);
+        Assert.True(verified.Ok, verified.Reason);
+        Assert.Equal(run.Total, verified.TotalScore); // what the server will count is what the player saw
         Assert.Empty(new DailyOutbox(world.Host.DataDir).List());
 
         // The state the menu shows: done with the server's rank, a streak of one.
@@ -186,6 +209,36 @@ public sealed class DailyRunTests
         Assert.Single(world.Server.Requests, r => r.PathAndQuery.EndsWith("/replay", StringComparison.Ordinal));
         Assert.Equal(2, Directory.GetFiles(Path.Combine(world.Host.DataDir, DailyRun.ReplaysFolder)).Length);
         Assert.Equal(2, new DailyState(world.Host.Prefs).Rank); // the ranked result stays
+    }
+
+    [Fact]
+    public void Watch_the_best_plays_the_days_top_replay_and_comes_back_to_the_result_while_a_foreign_one_is_refused()
+    {
+        using var world = new World();
+        DailyRun run = world.PlayAll(world.Begin());
+        int levelBefore = GameGlobal.Inst.playerData.level;
+        Replay mine = ReplayFile.Read(File.ReadAllBytes(run.ReplayPath!)).Replay!;
+
+        world.Best = ReplayFile.Write(mine with { ContentHash = new string('0', 64) });
+        Assert.False(Watch(world, run));
+        Assert.NotNull(DailyResultScreen.Current);
+
+        world.Best = File.ReadAllBytes(run.ReplayPath!);
+        Assert.True(Watch(world, run));
+        Assert.Null(DailyResultScreen.Current);
+        ReplayPlayer player = world.Host.Scene.FindLive<ReplayPlayer>()!;
+        Assert.True(world.Host.RunUntil(() => DailyResultScreen.Current != null, 3000, F), "the result did not come back: " + string.Join("\n", world.Host.LogCapture.Messages.TakeLast(15)));
+
+        // Played as recorded: the same five outcomes, and the player's own progress untouched.
+        Assert.Equal(run.Results.Select(r => r!.Value.Won), player.played.Select(p => p.Won));
+        Assert.Equal(levelBefore, GameGlobal.Inst.playerData.level);
+    }
+
+    static bool Watch(World world, DailyRun run)
+    {
+        Task<bool> watched = run.WatchBest();
+        Assert.True(world.Host.RunUntil(() => watched.IsCompleted, 600, F), "the best replay was not fetched");
+        return watched.Result;
     }
 
     /// <summary>Asks the server's day as the menu does and returns the button's state line.</summary>
