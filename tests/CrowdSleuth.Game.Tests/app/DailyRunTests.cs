@@ -234,6 +234,20 @@ public sealed class DailyRunTests
         Assert.Equal(levelBefore, GameGlobal.Inst.playerData.level);
     }
 
+    [Fact]
+    public void The_scripted_player_gives_every_daily_round_a_persons_reaction_time()
+    {
+        using var world = new World();
+        // Seed 4 would press within half a second in one round without the reaction floor.
+        AutoPlayer.Attach(world.Host, AutoPlayStrategy.Win, 4);
+
+        DailyRun run = world.Begin();
+        Assert.True(world.Host.RunUntil(() => run.IsSettled, 20_000, F), "the scripted attempt did not settle");
+
+        Assert.All(run.Results, r => Assert.True(r!.Value.Won && r.Value.UsedTime >= AutoPlayer.THINK_TIME, $"picked at {r.Value.UsedTime} s"));
+        Assert.Equal(DailyStanding.Scored, run.Standing);
+    }
+
     static bool Watch(World world, DailyRun run)
     {
         Task<bool> watched = run.WatchBest();
