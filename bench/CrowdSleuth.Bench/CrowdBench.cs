@@ -10,15 +10,15 @@ using CrowdSleuth.Simulation;
 namespace CrowdSleuth.Bench;
 
 /// <summary>
-/// The crowd on the real content: one headless frame of a round-like scene (backdrop, 16 dressed faces and
-/// 4 decoys, moved by one fixed step of the round's simulation and drawn where it has them; update and draw-list
-/// build), and the set-up of a round's simulation, births of a full crowd included.
+/// The crowd on the real content: one headless frame of a round-like scene (backdrop and the most crowded level's
+/// dressed faces and decoys, moved by one fixed step of the round's simulation and drawn where it has them; update
+/// and draw-list build), the simulation step alone, and the set-up of a round's simulation, births included.
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdBench
 {
-    const int Faces = 16;
-    const int Decoys = 4;
+    int Faces;
+    int Decoys;
     HeadlessHost host = null!;
     SimContent content = null!;
     RoundSim sim = null!;
@@ -41,7 +41,13 @@ public class CrowdBench
         new GameMap(1).InitMap();
 
         content = SimContent.Load(BenchAssets.Dir);
-        SimLevel level = content.Levels.First(l => l.FaceCount == Faces && l.DecoyCount == Decoys && l.ClueCount == 4);
+        // The most crowded level of the table (16 faces and 2 decoys in the shipped one).
+        SimLevel level = content.Levels.OrderByDescending(l => l.FaceCount + l.DecoyCount).ThenByDescending(l => l.Id).First();
+        Faces = level.FaceCount;
+        Decoys = Math.Min(level.DecoyCount, content.DecoyIds.Count);
+
+        // A level time no benchmark reaches, so that no round ends (and a new one is set up) while steps are measured.
+        content = SimContent.Create([level with { LevelTime = 1_000_000 }], content.MapIds, content.DecoyIds, content.Face, content.Decoy);
         setup = new RoundSetup(level.Id, level.MapId, 1);
         sim = new RoundSim(content, setup);
         while (sim.Stage != SimStage.Gaming)
@@ -90,39 +96,25 @@ public class CrowdBench
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    /// <summary>One 60 Hz frame: a simulation step of 20 figures, drawing them where it has them, timed tasks, the bus pass and the draw list.</summary>
+    /// <summary>One 60 Hz frame: a simulation step of the crowd, drawing them where it has them, timed tasks, the bus pass and the draw list.</summary>
     [Benchmark]
     public int FlockingFrame()
     {
-        if (sim.Stage == SimStage.End)
-        {
-            sim = new RoundSim(content, setup);
-            while (sim.Stage != SimStage.Gaming)
-            {
-                sim.Advance();
-            }
-        }
-
         sim.Advance();
         view.Follow(sim, 1f);
         host.Step(1f / 60f);
         return host.DrawList.World.Count;
     }
 
-    /// <summary>The simulation step alone: flocking of 20 figures.</summary>
+    /// <summary>The simulation step alone: the crowd's flocking.</summary>
     [Benchmark]
     public float SimulationStep()
     {
-        if (sim.Stage == SimStage.End)
-        {
-            sim = new RoundSim(content, setup);
-        }
-
         sim.Advance();
         return sim.Figures[0].X;
     }
 
-    /// <summary>A round's simulation set up: the births of a full crowd of 20, the decoys and the draw order.</summary>
+    /// <summary>A round's simulation set up: the births of the crowd, the decoys and the draw order.</summary>
     [Benchmark]
     public Vector3 BirthsOfAFullCrowd()
     {

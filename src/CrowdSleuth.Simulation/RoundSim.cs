@@ -57,6 +57,10 @@ public struct SimFigure
 public sealed class RoundSim
 {
     readonly SimFigure[] figures;
+
+    // The positions again, packed, for the flocking's inner loop.
+    readonly float[] xs;
+    readonly float[] ys;
     readonly int[] faceFigures;
     readonly SimFigureKind[] kinds;
     readonly SimRandom random;
@@ -130,6 +134,14 @@ public sealed class RoundSim
         }
 
         BoardShortfall = board.Shortfall;
+        xs = new float[figures.Length];
+        ys = new float[figures.Length];
+        for (int i = 0; i < figures.Length; i++)
+        {
+            xs[i] = figures[i].X;
+            ys[i] = figures[i].Y;
+        }
+
         (minX, minY, maxX, maxY) = SimBoard.CentreBounds(Rules.ClueCount);
         borderX = SimBoard.MaxDistX * 0.5f;
         borderY = board.MaxDistY * 0.5f;
@@ -426,28 +438,28 @@ public sealed class RoundSim
         const float dt = SimClock.StepSeconds;
         const float avoidDist = SimBoard.AvoidDist;
         const float avoidSq = avoidDist * avoidDist;
-        for (int i = 0; i < figures.Length; i++)
+        Span<SimFigure> all = figures;
+        Span<float> px = xs;
+        Span<float> py = ys;
+        for (int i = 0; i < all.Length; i++)
         {
-            ref SimFigure f = ref figures[i];
+            ref SimFigure f = ref all[i];
             if (GameSteps >= f.NextDrift)
             {
                 Redraw(ref f);
             }
 
             SimFigureKind k = kinds[(int)f.Type];
+            float fx = f.X;
+            float fy = f.Y;
             float ax = 0f;
             float ay = 0f;
-            for (int j = 0; j < figures.Length; j++)
+            for (int j = 0; j < px.Length; j++)
             {
-                if (j == i)
-                {
-                    continue;
-                }
-
-                float dx = f.X - figures[j].X;
-                float dy = f.Y - figures[j].Y;
+                float dx = fx - px[j];
+                float dy = fy - py[j];
                 float sq = dx * dx + dy * dy;
-                if (sq < avoidSq && sq > 0f)
+                if (sq < avoidSq && sq > 0f && j != i)
                 {
                     float len = MathF.Sqrt(sq);
                     float push = (1f - len / avoidDist) * k.AvoidForce / len;
@@ -456,10 +468,10 @@ public sealed class RoundSim
                 }
             }
 
-            float vx = (Pull(-f.X, borderX, k.ToCenterForce) + f.DriftX + ax) * speed;
-            float vy = (Pull(centerY - f.Y, borderY, k.ToCenterForce) + f.DriftY + ay) * speed;
-            f.X = Math.Clamp(f.X + vx * dt, minX, maxX);
-            f.Y = Math.Clamp(f.Y + vy * dt, minY, maxY);
+            float vx = (Pull(-fx, borderX, k.ToCenterForce) + f.DriftX + ax) * speed;
+            float vy = (Pull(centerY - fy, borderY, k.ToCenterForce) + f.DriftY + ay) * speed;
+            f.X = px[i] = Math.Clamp(fx + vx * dt, minX, maxX);
+            f.Y = py[i] = Math.Clamp(fy + vy * dt, minY, maxY);
         }
     }
 

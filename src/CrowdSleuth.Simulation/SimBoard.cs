@@ -124,10 +124,17 @@ public sealed class SimBoard
     /// <summary>Takes the <paramref name="i"/>-th free slot and strikes out every free slot closer than the figure size.</summary>
     internal (float X, float Y) TakeFree(int i)
     {
-        (float px, float py) = SlotPosition(free[i]);
+        int taken = free[i];
+        (float px, float py) = SlotPosition(taken);
         float limit = ObjSize * ObjSize;
-        int kept = 0;
-        for (int j = 0; j < free.Count; j++)
+
+        // The free list is in slot order, so the rows that can hold a slot that close are one stretch of it.
+        int reach = (int)(ObjSize / MathF.Min(UnitX, UnitY)) + 2;
+        int row = taken / SplitCount;
+        int from = LowerBound(Math.Max(0, row - reach) * SplitCount);
+        int to = LowerBound((row + reach + 1) * SplitCount);
+        int kept = from;
+        for (int j = from; j < to; j++)
         {
             int s = free[j];
             (float x, float y) = SlotPosition(s);
@@ -141,7 +148,28 @@ public sealed class SimBoard
             free[kept++] = s;
         }
 
-        free.RemoveRange(kept, free.Count - kept);
+        free.RemoveRange(kept, to - kept);
         return (px, py);
+    }
+
+    /// <summary>Index of the first free slot at or above <paramref name="slot"/>.</summary>
+    int LowerBound(int slot)
+    {
+        int lo = 0;
+        int hi = free.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (free[mid] < slot)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 }

@@ -25,7 +25,7 @@ public class CommandLineTests
         { new[] { "--max-fps", "30", "--log-frame-rate" }, new LaunchOptions { MaxFramesPerSecond = 30, LogFrameRate = true } },
         { new[] { "--max-fps=0" }, new LaunchOptions { MaxFramesPerSecond = 0 } },
         { new[] { "--daily", "--autoplay", "win", "--headless" }, new LaunchOptions { Daily = true, AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win, Headless = true } },
-        { new[] { "--submit-replay", "kept/daily-2026-12-26_a1.replay" }, new LaunchOptions { SubmitReplay = "kept/daily-2026-12-26_a1.replay" } },
+        { new[] { "--submit-replay", "kept/daily-2026-12-26_a1.csreplay" }, new LaunchOptions { SubmitReplay = "kept/daily-2026-12-26_a1.csreplay" } },
     };
 
     [Theory]

@@ -272,7 +272,7 @@ public sealed class DailyRun
     {
         string name = Ranked
             ? KeptAttempt.FileName(Day, Case.AttemptId)
-            : $"daily-{DailyClient.DayText(Day)}-practice-{DateTime.UtcNow:yyyyMMdd'T'HHmmss}.replay";
+            : $"daily-{DailyClient.DayText(Day)}-practice-{DateTime.UtcNow:yyyyMMdd'T'HHmmss}.csreplay";
         string path = Path.Combine(host.DataDir, ReplaysFolder, name);
         try
         {

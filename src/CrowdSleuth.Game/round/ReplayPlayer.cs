@@ -89,7 +89,7 @@ public sealed class ReplayPlayer : Component
 
         // The inputs the round has taken so far: show the pointer at the latest press or release.
         IReadOnlyList<ReplayInput> inputs = round.playback.Inputs;
-        while (inputsSeen < inputs.Count && inputs[inputsSeen].Step < round.sim.Step)
+        while (inputsSeen < inputs.Count && inputs[inputsSeen].Step <= round.sim.Step)
         {
             ReplayInput input = inputs[inputsSeen++];
             if (input.HasPoint)

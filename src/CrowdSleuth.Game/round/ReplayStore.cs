@@ -41,15 +41,16 @@ public static class ReplayStore
         return Save(host, replay, DAILY_PREFIX + day + "-" + (safe.Length > 0 ? safe : Stamp()));
     }
 
+    /// <summary>Written beside its name and moved into place, so a reader never sees half a file; a failed write leaves nothing behind.</summary>
     static string? Save(GameHost host, Replay replay, string name)
     {
+        string folder = Folder(host);
+        string path = Path.Combine(folder, name + EXTENSION);
+        string temp = path + ".tmp";
         try
         {
             byte[] bytes = ReplayFile.Write(replay);
-            string folder = Folder(host);
             Directory.CreateDirectory(folder);
-            string path = Path.Combine(folder, name + EXTENSION);
-            string temp = path + ".tmp";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
             return path;
@@ -57,6 +58,15 @@ public static class ReplayStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error("Replay {0} not saved: {1}", name, e.Message);
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Replay {0}: the partial file stays: {1}", name, cleanup.Message);
+            }
+
             return null;
         }
     }

@@ -9,14 +9,13 @@ public sealed class HeadlessPaceTests
     public void At_real_time_game_time_never_runs_ahead_of_the_wall_clock()
     {
         using var host = new HeadlessHost(new HostOptions { Pace = HeadlessPace.RealTime, LogToConsole = false, LogToFile = false });
+        // The pace counts from the first paced frame; each frame waits until the wall has reached its start in game time.
         var wall = Stopwatch.StartNew();
-        host.StepPaced();
-        double start = wall.Elapsed.TotalSeconds;
-
         for (int i = 0; i < 30; i++)
         {
             host.StepPaced();
-            Assert.True(wall.Elapsed.TotalSeconds - start >= host.Time.TimeExact - 2 * HeadlessHost.DefaultFrame, $"frame {i}: game time {host.Time.TimeExact:0.000} s ahead of the wall");
+            double ahead = host.Time.TimeExact - HeadlessHost.DefaultFrame - wall.Elapsed.TotalSeconds;
+            Assert.True(ahead <= 1e-3, $"frame {i}: game time {ahead:0.000} s ahead of the wall");
         }
     }
 }

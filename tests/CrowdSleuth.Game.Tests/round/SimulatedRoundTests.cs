@@ -153,3 +153,45 @@ public sealed class SimulatedRoundTests
         Assert.DoesNotContain(written[0], kept);
     }
 }
+
+/// <summary>The replay player: round after round through the display, the pointer drawn at each press, the end action once.</summary>
+public sealed class ReplayPlayerTests
+{
+    const float F = RoundWorld.Frame;
+
+    [Fact]
+    public void A_replay_plays_every_round_as_the_verifier_does_draws_its_presses_and_ends_once()
+    {
+        using HeadlessHost host = RoundWorld.Create(seed: 12);
+        SimContent content = RoundContent.Current;
+        ReplayRound Won(RoundSetup setup)
+        {
+            var sim = new RoundSim(content, setup);
+            while (sim.AppearStep < 0 || sim.Step < sim.AppearStep + 90)
+            {
+                sim.Advance();
+            }
+
+            SimFigure f = sim.Figures[sim.WantedFigure];
+            return new ReplayRound(setup, [ReplayInput.At(sim.Step, ReplayInputKind.Press, f.X, f.Y + content.Face.PickOffsetY)]);
+        }
+
+        var replay = new Replay("t", content.ContentHash, ReplayKind.Daily, new DateOnly(2026, 12, 26), [Won(new RoundSetup(4, 3, 8)), Won(new RoundSetup(27, 5, 9))]);
+        VerifyResult expected = ReplayVerifier.Verify(replay, content);
+        int ended = 0;
+        bool pointerSeen = false;
+
+        ReplayPlayer player = ReplayPlayer.Play(host, replay, () => ended++);
+        Assert.True(host.RunUntil(() =>
+        {
+            pointerSeen |= host.DrawList.OverlayNamed("replay-pointer").Count > 0;
+            return ended > 0;
+        }, 5000, F));
+
+        Assert.Equal(expected.Rounds.Select(r => (r.Trajectory, r.Won, r.Steps)), player.played);
+        Assert.True(pointerSeen, "the pointer was never drawn");
+        host.RunFor(1f, F);
+        Assert.Equal(1, ended);
+        Assert.Null(GameController.Inst);
+    }
+}
