@@ -12,6 +12,8 @@ using Microsoft.Extensions.Logging;
 
 // Helpers of the leaderboard benchmark (bench/server/run.sh):
 //   seed      --storage sqlite|redis --data DIR [--redis HOST:PORT --prefix P] --players N
+//   daily     --url URL --content DIR --uploads FILE --players N [--seconds S --daily-conns C --upload-conns C]
+//             (daily replays judged per second beside signed uploads per second: each alone, then both at once)
 //   uploads   --players N --count M [--seed S] --out FILE   (signed upload paths, credentials in the query)
 //   ranks     --players N --count M --out FILE              (get_rank paths of random seeded players)
 //   plaintext --url URL                                      (bare Kestrel "Hello, World!" at /plaintext)
@@ -24,6 +26,10 @@ string Opt(string name, string? fallback = null) =>
 
 switch (args.FirstOrDefault())
 {
+    case "daily":
+        await DailyBench.RunAsync(Opt("url"), Opt("content"), Opt("uploads"), int.Parse(Opt("players")),
+            int.Parse(Opt("seconds", "10")), int.Parse(Opt("daily-conns", "32")), int.Parse(Opt("upload-conns", "64")), InstallKey);
+        break;
     case "seed":
         await SeedAsync(Opt("storage"), Opt("data"), Opt("redis", "127.0.0.1:6379"), Opt("prefix", "crowdsleuth:"), int.Parse(Opt("players")));
         break;

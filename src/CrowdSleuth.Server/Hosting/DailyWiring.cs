@@ -26,9 +26,15 @@ internal static class DailyWiring
         services.AddSingleton(_ => daily);
         services.AddSingleton(new VerificationPool(settings.Daily.Workers, settings.Daily.VerifyQueue));
         services.AddSingleton(sp => LoadJudge(settings, sealer, sp.GetRequiredService<ILoggerFactory>().CreateLogger("CrowdSleuth.Server.Startup")));
-        services.AddSingleton(sp => new DailyEndpoints(
-            store, sp.GetRequiredService<IDailyStore>(), sp.GetRequiredService<JudgeHolder>().Judge, sp.GetRequiredService<VerificationPool>(), sealer, settings,
-            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<GlobalLimits>(), sp.GetRequiredService<ILogger<DailyEndpoints>>()));
+        services.AddSingleton(sp =>
+        {
+            // A start that claims its uid spends the new-uid budget, as a claiming upload does.
+            var limits = sp.GetRequiredService<GlobalLimits>();
+            return new DailyEndpoints(
+                store, sp.GetRequiredService<IDailyStore>(), sp.GetRequiredService<JudgeHolder>().Judge, sp.GetRequiredService<VerificationPool>(), sealer, settings,
+                sp.GetRequiredService<TimeProvider>(), _ => ValueTask.FromResult(limits.TryClaim(out var wait) ? TimeSpan.Zero : wait),
+                sp.GetRequiredService<ILogger<DailyEndpoints>>());
+        });
     }
 
     public static void Map(WebApplication app)

@@ -132,8 +132,8 @@ internal static class LeaderboardApp
             await LeaderboardEndpoints.Error(status, ReasonPhrases(status)).ExecuteAsync(context.HttpContext);
         });
         if (settings.RateLimit.Enabled) app.UseRateLimiter();
-        DailyWiring.Map(app);
         app.Services.GetRequiredService<LeaderboardEndpoints>().Map(app);
+        DailyWiring.Map(app);
     }
 
     private static void AddRateLimiter(IServiceCollection services, RateLimitSettings limits)

@@ -17,6 +17,8 @@ namespace CrowdSleuth.Server.Protocol;
 /// <summary>
 /// The daily case: a start opens the uid's attempt and hands out the day's rounds; a replay of them is run through
 /// the game's simulation here, and the score the server computes is the one ranked. One board per UTC day.
+/// <paramref name="tryClaim"/> takes a permit of the new-uid budget for a start that claims its uid: zero when taken,
+/// otherwise the wait.
 /// </summary>
 internal sealed class DailyEndpoints(
     ILeaderboardStore store,
@@ -26,7 +28,7 @@ internal sealed class DailyEndpoints(
     InstallKeySealer sealer,
     LeaderboardSettings settings,
     TimeProvider time,
-    GlobalLimits limits,
+    Func<CancellationToken, ValueTask<TimeSpan>> tryClaim,
     ILogger<DailyEndpoints> logger)
 {
     private const string JsonContentType = "application/json; charset=utf-8";
@@ -82,7 +84,7 @@ internal sealed class DailyEndpoints(
 
         if (!claimed)
         {
-            if (!limits.TryClaim(out var wait)) return LeaderboardApp.TooManyRequests(wait);
+            if (await tryClaim(request.HttpContext.RequestAborted) is { } wait && wait > TimeSpan.Zero) return LeaderboardApp.TooManyRequests(wait);
             byte[] holder = await daily.ClaimAsync(uid!, sealer.Seal(uid!, installKey!));
             // Two first starts raced: the claim that holds must be this install's.
             if (sealer.Open(uid!, holder) is not { } held || !CryptographicOperations.FixedTimeEquals(held, installKey))
@@ -126,6 +128,7 @@ internal sealed class DailyEndpoints(
         var (ran, verdict) = await pool.TryRunAsync(() => JudgeSafely(body, expected));
         if (!ran) return LeaderboardApp.TooManyRequests(TimeSpan.FromSeconds(1));
         if (!verdict.Accepted) return Error(verdict.Status, verdict.Reason!);
+        if (verdict.Score is < 0 or > DailyStore.MaxScore) return Error(StatusCodes.Status422UnprocessableEntity, "does not reproduce a valid game: score out of range");
 
         // Verification shows the game was played by the rules; these two bound how fast a person could have played it.
         if (verdict.TotalSteps * 1000 / DailyVerdict.StepsPerSecond > arrivedMs - attempt.StartedAtMs)

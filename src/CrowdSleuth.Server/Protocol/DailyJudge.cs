@@ -12,8 +12,6 @@ internal sealed class DailyJudge(SimContent content, byte[] caseKey) : IDailyJud
     private readonly IReadOnlyList<int>[] _fifths = Enumerable.Range(0, DailyCase.RoundCount)
         .Select(i => (IReadOnlyList<int>)content.Fifth(i).Select(l => l.Id).ToArray()).ToArray();
 
-    public SimContent Content => content;
-
     public IReadOnlyList<DailyRound> Rounds(DateOnly day) => DailyCase.PickRounds(caseKey, day, _fifths, _ => content.MapIds);
 
     public DailyVerdict Judge(ReadOnlySpan<byte> bytes, DailyCase expected)

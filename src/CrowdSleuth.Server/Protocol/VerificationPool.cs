@@ -16,8 +16,6 @@ internal sealed class VerificationPool(int workers, int queue) : IDisposable
         QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
     });
 
-    public int Workers => workers;
-
     /// <summary>Runs <paramref name="work"/> on a worker; false (and nothing run) when the pool and its line are full.</summary>
     public async Task<(bool Ran, T Result)> TryRunAsync<T>(Func<T> work, CancellationToken ct = default)
     {

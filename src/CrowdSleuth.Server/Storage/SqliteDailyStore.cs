@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace CrowdSleuth.Server.Storage;
@@ -5,20 +6,31 @@ namespace CrowdSleuth.Server.Storage;
 /// <summary>
 /// The daily boards in their own SQLite file beside the main board (the data dir's lock guards both): one row per
 /// day and uid, keyed by the day, so a day's board is a range of the primary key and dropping old days is one
-/// delete. Daily traffic is bounded by the verification pool, so one connection under a lock serves it all.
+/// delete. One connection serves it all from one loop that runs the waiting requests as a group in one
+/// transaction, so a group of starts and scored replays costs one flush, and answers them after the commit;
+/// reads go through a second connection beside it and wait for no flush.
 /// </summary>
 public sealed class SqliteDailyStore : IDailyStore
 {
     public const string FileName = "daily.db";
 
+    private const int MaxGroup = 256;
+
     private readonly SqliteConnection _conn;
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly SqliteConnection _reader;
+    private readonly SemaphoreSlim _readGate = new(1, 1);
+    // Bounded: past it callers wait for room rather than growing the line.
+    private readonly Channel<Work> _work = Channel.CreateBounded<Work>(new BoundedChannelOptions(4096) { SingleReader = true });
+    private readonly Task _loop;
+    private SqliteTransaction? _tx;
     private long _seq;
 
-    private SqliteDailyStore(SqliteConnection conn, long seq)
+    private SqliteDailyStore(SqliteConnection conn, SqliteConnection reader, long seq)
     {
         _conn = conn;
+        _reader = reader;
         _seq = seq;
+        _loop = Task.Run(RunAsync);
     }
 
     /// <exception cref="StartupException">The file is damaged or not a SQLite file.</exception>
@@ -27,10 +39,11 @@ public sealed class SqliteDailyStore : IDailyStore
         Directory.CreateDirectory(dataDir);
         string path = Path.Combine(dataDir, FileName);
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        SqliteConnection? reader = null;
         try
         {
             conn.Open();
-            Exec(conn, "PRAGMA locking_mode = EXCLUSIVE; PRAGMA journal_mode = WAL; "
+            Exec(conn, "PRAGMA journal_mode = WAL; "
                 + $"PRAGMA synchronous = {(sync == SqliteSync.Full ? "FULL" : "NORMAL")}; PRAGMA busy_timeout = 5000;");
             Exec(conn, """
                 CREATE TABLE IF NOT EXISTS daily_attempts (
@@ -45,59 +58,64 @@ public sealed class SqliteDailyStore : IDailyStore
             if (check.ExecuteScalar() is not "ok") throw new SqliteException("quick_check failed", 11);
             using var max = conn.CreateCommand();
             max.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM daily_attempts";
-            return new SqliteDailyStore(conn, (long)max.ExecuteScalar()!);
+            long seq = (long)max.ExecuteScalar()!;
+            reader = new SqliteConnection(conn.ConnectionString);
+            reader.Open();
+            Exec(reader, "PRAGMA busy_timeout = 5000; PRAGMA query_only = ON;");
+            return new SqliteDailyStore(conn, reader, seq);
         }
         catch (SqliteException ex)
         {
+            reader?.Dispose();
             conn.Dispose();
             throw new StartupException($"{Path.GetFullPath(path)}: not a readable daily board ({ex.Message}); move it aside to start the daily boards empty", ex);
         }
     }
 
-    public ValueTask<byte[]?> GetClaimAsync(string uid, CancellationToken ct = default) => Locked(() =>
+    public ValueTask<byte[]?> GetClaimAsync(string uid, CancellationToken ct = default) => Read(c =>
     {
-        using var cmd = Command("SELECT sealed_key FROM daily_claims WHERE uid = $uid", ("$uid", uid));
+        using var cmd = Command(c, "SELECT sealed_key FROM daily_claims WHERE uid = $uid", ("$uid", uid));
         return cmd.ExecuteScalar() as byte[];
     }, ct);
 
-    public ValueTask<byte[]> ClaimAsync(string uid, byte[] sealedKey, CancellationToken ct = default) => Locked(() =>
+    public ValueTask<byte[]> ClaimAsync(string uid, byte[] sealedKey, CancellationToken ct = default) => Write(c =>
     {
-        using (var insert = Command("INSERT OR IGNORE INTO daily_claims (uid, sealed_key) VALUES ($uid, $key)", ("$uid", uid), ("$key", sealedKey)))
+        using (var insert = Command(c, "INSERT OR IGNORE INTO daily_claims (uid, sealed_key) VALUES ($uid, $key)", ("$uid", uid), ("$key", sealedKey)))
             insert.ExecuteNonQuery();
-        using var read = Command("SELECT sealed_key FROM daily_claims WHERE uid = $uid", ("$uid", uid));
+        using var read = Command(c, "SELECT sealed_key FROM daily_claims WHERE uid = $uid", ("$uid", uid));
         return (byte[])read.ExecuteScalar()!;
     }, ct);
 
-    public ValueTask<DailyAttempt> OpenAttemptAsync(DateOnly day, string uid, string attemptId, long startedAtMs, CancellationToken ct = default) => Locked(() =>
+    public ValueTask<DailyAttempt> OpenAttemptAsync(DateOnly day, string uid, string attemptId, long startedAtMs, CancellationToken ct = default) => Write(c =>
     {
-        using (var insert = Command("INSERT OR IGNORE INTO daily_attempts (day, uid, attempt, started_ms) VALUES ($day, $uid, $attempt, $at)",
+        using (var insert = Command(c, "INSERT OR IGNORE INTO daily_attempts (day, uid, attempt, started_ms) VALUES ($day, $uid, $attempt, $at)",
             ("$day", Day(day)), ("$uid", uid), ("$attempt", attemptId), ("$at", startedAtMs)))
             insert.ExecuteNonQuery();
-        return ReadAttempt(day, uid)!;
+        return ReadAttempt(c, day, uid)!;
     }, ct);
 
     public ValueTask<DailyAttempt?> GetAttemptAsync(DateOnly day, string uid, CancellationToken ct = default) =>
-        Locked(() => ReadAttempt(day, uid), ct);
+        Read(c => ReadAttempt(c, day, uid), ct);
 
-    public ValueTask<DailySubmitResult> SubmitAsync(DateOnly day, string uid, string attemptId, int score, byte[] replay, CancellationToken ct = default) => Locked(() =>
+    public ValueTask<DailySubmitResult> SubmitAsync(DateOnly day, string uid, string attemptId, int score, byte[] replay, CancellationToken ct = default) => Write(c =>
     {
-        var attempt = ReadAttempt(day, uid);
+        var attempt = ReadAttempt(c, day, uid);
         if (attempt == null || attempt.AttemptId != attemptId) return new DailySubmitResult(DailySubmitStatus.UnknownAttempt, default, 0);
-        if (attempt.Scored) return new DailySubmitResult(DailySubmitStatus.AlreadyRanked, Rank(day, uid), Count(day));
-        using (var update = Command("UPDATE daily_attempts SET score = $score, seq = $seq, replay = $replay WHERE day = $day AND uid = $uid",
+        if (attempt.Scored) return new DailySubmitResult(DailySubmitStatus.AlreadyRanked, Rank(c, day, uid), Count(c, day));
+        using (var update = Command(c, "UPDATE daily_attempts SET score = $score, seq = $seq, replay = $replay WHERE day = $day AND uid = $uid",
             ("$score", score), ("$seq", ++_seq), ("$replay", replay), ("$day", Day(day)), ("$uid", uid)))
             update.ExecuteNonQuery();
-        return new DailySubmitResult(DailySubmitStatus.Accepted, Rank(day, uid), Count(day));
+        return new DailySubmitResult(DailySubmitStatus.Accepted, Rank(c, day, uid), Count(c, day));
     }, ct);
 
-    public ValueTask<RankEntry> GetRankAsync(DateOnly day, string uid, CancellationToken ct = default) => Locked(() => Rank(day, uid), ct);
+    public ValueTask<RankEntry> GetRankAsync(DateOnly day, string uid, CancellationToken ct = default) => Read(c => Rank(c, day, uid), ct);
 
-    public ValueTask<int> CountAsync(DateOnly day, CancellationToken ct = default) => Locked(() => Count(day), ct);
+    public ValueTask<int> CountAsync(DateOnly day, CancellationToken ct = default) => Read(c => Count(c, day), ct);
 
-    public ValueTask<IReadOnlyList<ScoreRow>> GetRangeAsync(DateOnly day, int start, int count, CancellationToken ct = default) => Locked<IReadOnlyList<ScoreRow>>(() =>
+    public ValueTask<IReadOnlyList<ScoreRow>> GetRangeAsync(DateOnly day, int start, int count, CancellationToken ct = default) => Read<IReadOnlyList<ScoreRow>>(c =>
     {
         if (count <= 0 || start < 0) return [];
-        using var cmd = Command("SELECT uid, score FROM daily_attempts WHERE day = $day AND score IS NOT NULL ORDER BY score DESC, seq LIMIT $n OFFSET $from",
+        using var cmd = Command(c, "SELECT uid, score FROM daily_attempts WHERE day = $day AND score IS NOT NULL ORDER BY score DESC, seq LIMIT $n OFFSET $from",
             ("$day", Day(day)), ("$n", count), ("$from", start));
         using var reader = cmd.ExecuteReader();
         var rows = new List<ScoreRow>();
@@ -105,43 +123,67 @@ public sealed class SqliteDailyStore : IDailyStore
         return rows;
     }, ct);
 
-    public ValueTask<byte[]?> GetReplayAsync(DateOnly day, int rank, CancellationToken ct = default) => Locked(() =>
+    public ValueTask<byte[]?> GetReplayAsync(DateOnly day, int rank, CancellationToken ct = default) => Read(c =>
     {
         if (rank < 1) return null;
-        using var cmd = Command("SELECT replay FROM daily_attempts WHERE day = $day AND score IS NOT NULL ORDER BY score DESC, seq LIMIT 1 OFFSET $from",
+        using var cmd = Command(c, "SELECT replay FROM daily_attempts WHERE day = $day AND score IS NOT NULL ORDER BY score DESC, seq LIMIT 1 OFFSET $from",
             ("$day", Day(day)), ("$from", rank - 1));
         return cmd.ExecuteScalar() as byte[];
     }, ct);
 
-    public async ValueTask DropBeforeAsync(DateOnly firstKept, CancellationToken ct = default) => await Locked(() =>
+    public async ValueTask DropBeforeAsync(DateOnly firstKept, CancellationToken ct = default) => await Write(c =>
     {
-        using var cmd = Command("DELETE FROM daily_attempts WHERE day < $day", ("$day", Day(firstKept)));
+        using var cmd = Command(c, "DELETE FROM daily_attempts WHERE day < $day", ("$day", Day(firstKept)));
         return cmd.ExecuteNonQuery();
     }, ct).ConfigureAwait(false);
 
     public async ValueTask DisposeAsync()
     {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
+        _work.Writer.TryComplete();
+        await _loop.ConfigureAwait(false);
+        await _readGate.WaitAsync().ConfigureAwait(false);
+        _reader.Dispose();
+        _conn.Dispose();
+    }
+
+    /// <summary>Runs the waiting work in groups, one transaction each; each piece is answered once its group has committed.</summary>
+    private async Task RunAsync()
+    {
+        var group = new List<Work>(MaxGroup);
+        while (await _work.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            _conn.Dispose();
-        }
-        finally
-        {
-            _gate.Release();
+            while (group.Count < MaxGroup && _work.Reader.TryRead(out var work)) group.Add(work);
+            try
+            {
+                using (_tx = _conn.BeginTransaction())
+                {
+                    foreach (var work in group) work.Run();
+                    _tx.Commit();
+                }
+                foreach (var work in group) work.Complete();
+            }
+            catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+            {
+                foreach (var work in group) work.Fail(ex);
+            }
+            finally
+            {
+                _tx = null;
+                group.Clear();
+            }
         }
     }
 
-    private DailyAttempt? ReadAttempt(DateOnly day, string uid)
+    private DailyAttempt? ReadAttempt(SqliteConnection c, DateOnly day, string uid)
     {
-        using var cmd = Command("SELECT attempt, started_ms, score IS NOT NULL FROM daily_attempts WHERE day = $day AND uid = $uid", ("$day", Day(day)), ("$uid", uid));
+        using var cmd = Command(c, "SELECT attempt, started_ms, score IS NOT NULL FROM daily_attempts WHERE day = $day AND uid = $uid", ("$day", Day(day)), ("$uid", uid));
         using var reader = cmd.ExecuteReader();
         return reader.Read() ? new DailyAttempt(reader.GetString(0), reader.GetInt64(1), reader.GetBoolean(2)) : null;
     }
 
-    private RankEntry Rank(DateOnly day, string uid)
+    private RankEntry Rank(SqliteConnection c, DateOnly day, string uid)
     {
-        using var cmd = Command("""
+        using var cmd = Command(c, """
             SELECT me.score, (SELECT COUNT(*) FROM daily_attempts o WHERE o.day = me.day AND o.score IS NOT NULL
                                  AND (o.score > me.score OR (o.score = me.score AND o.seq < me.seq))) + 1
             FROM daily_attempts me WHERE me.day = $day AND me.uid = $uid AND me.score IS NOT NULL
@@ -150,33 +192,83 @@ public sealed class SqliteDailyStore : IDailyStore
         return reader.Read() ? new RankEntry(reader.GetInt32(1), reader.GetInt32(0)) : default;
     }
 
-    private int Count(DateOnly day)
+    private int Count(SqliteConnection c, DateOnly day)
     {
-        using var cmd = Command("SELECT COUNT(*) FROM daily_attempts WHERE day = $day AND score IS NOT NULL", ("$day", Day(day)));
+        using var cmd = Command(c, "SELECT COUNT(*) FROM daily_attempts WHERE day = $day AND score IS NOT NULL", ("$day", Day(day)));
         return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
     private static string Day(DateOnly day) => CrowdSleuth.Shared.DailySignature.DayText(day);
 
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    private SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object Value)[] parameters)
     {
-        var cmd = _conn.CreateCommand();
+        var cmd = c.CreateCommand();
+        if (c == _conn) cmd.Transaction = _tx;
         cmd.CommandText = sql;
         foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
         return cmd;
     }
 
-    private async ValueTask<T> Locked<T>(Func<T> work, CancellationToken ct)
+    /// <summary>A read on the reading connection, beside the writes (the WAL lets it see the last commit).</summary>
+    private async ValueTask<T> Read<T>(Func<SqliteConnection, T> read, CancellationToken ct)
     {
-        await _gate.WaitAsync(ct).ConfigureAwait(false);
+        await _readGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            return work();
+            return read(_reader);
         }
         finally
         {
-            _gate.Release();
+            _readGate.Release();
         }
+    }
+
+    /// <summary>A write, in the next group of the writing loop; answered once the group has committed.</summary>
+    private async ValueTask<T> Write<T>(Func<SqliteConnection, T> write, CancellationToken ct)
+    {
+        var item = new Work<T>(() => write(_conn));
+        await _work.Writer.WriteAsync(item, ct).ConfigureAwait(false);
+        return await item.Answer.ConfigureAwait(false);
+    }
+
+    private abstract class Work
+    {
+        public abstract void Run();
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception ex);
+    }
+
+    /// <summary>One request's part of a group: its result waits for the group's commit.</summary>
+    private sealed class Work<T>(Func<T> work) : Work
+    {
+        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Answer => _answer.Task;
+
+        public override void Run()
+        {
+            try
+            {
+                _result = work();
+            }
+            catch (SqliteException ex)
+            {
+                // One request's fault fails that request, not its group.
+                _error = ex;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (_error != null) _answer.TrySetException(_error);
+            else _answer.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception ex) => _answer.TrySetException(ex);
     }
 
     private static void Exec(SqliteConnection conn, string sql)

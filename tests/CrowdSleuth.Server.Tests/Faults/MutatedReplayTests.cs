@@ -58,6 +58,8 @@ public sealed class MutatedReplayTests : IAsyncLifetime
             foreach (var reply in await Task.WhenAll(batch))
             {
                 Assert.True((int)reply.Status < 500, $"{reply.Status}: {reply.Body}");
+                // Turned away by the full pool, not queued: told when to come back.
+                if (reply.Status == HttpStatusCode.TooManyRequests) Assert.Equal(TimeSpan.FromSeconds(1), reply.RetryAfter);
                 statuses.Add(reply.Status);
             }
         }

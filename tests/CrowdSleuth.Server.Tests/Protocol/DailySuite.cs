@@ -121,7 +121,7 @@ public abstract class DailySuite : IAsyncLifetime
     public async Task A_played_case_is_scored_by_the_server_as_the_simulation_scores_it()
     {
         await using var board = await StartAsync();
-        var ann = Player(board, "Ann");
+        var ann = Player(board, "快乐熊猫");
         var dailyCase = await StartedAsync(ann);
         var (bytes, replay) = DailyPlayer.Record(dailyCase, Play.Win, Play.WrongPick, Play.Win, Play.TimeOut, Play.Win);
         var played = ReplayVerifier.Verify(replay, DailyPlayer.Content);
@@ -138,6 +138,8 @@ public abstract class DailySuite : IAsyncLifetime
         string day = DailySignature.DayText(Today);
         var list = await board.GetAsync($"/daily/{day}/ranklist/99");
         Assert.Equal([ann.Uid, played.TotalScore.ToString()], list.Body.GetProperty("data").EnumerateArray().Select(e => e.GetString()));
+        var around = await board.GetAsync($"/daily/{day}/around/{Uri.EscapeDataString(ann.Uid)}/5");
+        Assert.Equal(1, around.Body.GetProperty("rank").GetInt32());
         Assert.Equal(bytes, await board.Http.GetByteArrayAsync($"/daily/{day}/replay/1"));
         // The day's board is its own: the main board knows nothing of the daily score.
         Assert.Equal((0, 0), await board.RankAsync(ann.Uid));

@@ -69,7 +69,8 @@ internal sealed class DailyPlayer(TestBoard board, string uid, TimeProvider? clo
 
     private void AddSigned(HttpRequestMessage request, string nonce, long ts, string sig, string? key)
     {
-        request.Headers.Add(DailySignature.UidHeader, Uid);
+        // Header values are ASCII: the uid travels percent-encoded, and is signed as it is.
+        request.Headers.Add(DailySignature.UidHeader, Uri.EscapeDataString(Uid));
         request.Headers.Add(UploadSigner.TimestampHeader, ts.ToString(System.Globalization.CultureInfo.InvariantCulture));
         request.Headers.Add(UploadSigner.NonceHeader, nonce);
         request.Headers.Add(UploadSigner.SignatureHeader, sig);
