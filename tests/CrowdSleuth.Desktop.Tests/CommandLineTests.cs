@@ -68,6 +68,7 @@ public class CommandLineTests
     [InlineData("level3", "unexpected argument 'level3'")]
     [InlineData("--daily=today", "--daily takes no value")]
     [InlineData("--daily --play-level 3", "--daily and --play-level")]
+    [InlineData("--replay r.csreplay --daily", "--daily and --replay")]
     [InlineData("--submit-replay", "--submit-replay needs a value")]
     public void Rejects_malformed_command_lines(string line, string expectedError)
     {
