@@ -199,14 +199,14 @@ public sealed class DailyRun
     void PlayRound(int index)
     {
         roundIndex = index;
-        DailyRound spec = Case.Rounds[index];
+        DailyRound planned = Case.Rounds[index];
         var mode = new DailyPlayController(r => OnRoundEnded(index, r), () => OnFollowUp(index));
-        GameController.InitModeGame(new RoundSetup(spec.Level, spec.Map, spec.Seed), mode);
+        GameController.InitModeGame(new RoundSetup(planned.Level, planned.Map, planned.Seed), mode);
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
         ui?.OpenUI(UIEnum.UIGamePlayPanel);
         strip?.Show(results, index);
-        Log.Info("Daily case round {0}: level {1}, map {2}", index + 1, spec.Level, spec.Map);
+        Log.Info("Daily case round {0}: level {1}, map {2}", index + 1, planned.Level, planned.Map);
     }
 
     void OnRoundEnded(int index, DailyRoundResult result)
