@@ -19,7 +19,10 @@ namespace CrowdSleuth.Game.Tests.App;
 public sealed class DailyRunTests
 {
     const float F = RoundWorld.Frame;
-    const string Day = "2026-12-26";
+    // Far from this machine's clock: the game plays the server's day, whatever the local date.
+    const string Day = "2031-03-14";
+
+    static readonly DateOnly ServerDay = new(2031, 3, 14);
 
     /// <summary>A day's server: its case of five plain levels, and the replay's answer the test chooses.</summary>
     sealed class World : IDisposable
@@ -126,6 +129,7 @@ public sealed class DailyRunTests
         DailyRun run = world.PlayAll(world.Begin());
 
         Assert.True(run.Ranked);
+        Assert.Equal(ServerDay, run.Day);
         Assert.Equal([DailyMark.FoundFast, DailyMark.Missed, DailyMark.FoundFast, DailyMark.FoundFast, DailyMark.FoundFast], run.Results.Select(r => r!.Value.Mark));
         Assert.All(run.Results, r => Assert.InRange(r!.Value.UsedTime, 1f, 1.1f));
         int total = Enumerable.Range(0, 5).Where(i => i != 1).Sum(i => world.ScoreAt(i, run.Results[i]!.Value.UsedTime));
@@ -141,7 +145,7 @@ public sealed class DailyRunTests
         Assert.Equal("att1", sent.Headers[DailyClient.AttemptHeader]);
         Assert.Equal(File.ReadAllBytes(run.ReplayPath!), sent.Body);
         Replay replay = ReplayFile.Read(sent.Body).Replay!;
-        Assert.Equal((ReplayKind.Daily, new DateOnly(2026, 12, 26)), (replay.Kind, replay.Day));
+        Assert.Equal((ReplayKind.Daily, ServerDay), (replay.Kind, replay.Day));
         Assert.Equal([1000UL, 1001, 1002, 1003, 1004], replay.Rounds.Select(r => r.Setup.Seed));
         VerifyResult verified = ReplayVerifier.Verify(replay, RoundContent.Current);
         Assert.True(verified.Ok, verified.Reason);
@@ -175,7 +179,7 @@ public sealed class DailyRunTests
 
         Assert.Equal(DailyStanding.Kept, run.Standing);
         KeptAttempt kept = Assert.Single(new DailyOutbox(world.Host.DataDir).List());
-        Assert.Equal((new DateOnly(2026, 12, 26), "att1"), (kept.Day, kept.AttemptId));
+        Assert.Equal((ServerDay, "att1"), (kept.Day, kept.AttemptId));
         Assert.Equal(DailyUi.Format(DailyRun.DONE_PENDING_TEXT), WithMenuDay(world));
 
         world.Replay = _ => Json("""{"rank":5,"score":600,"players":9}""");
