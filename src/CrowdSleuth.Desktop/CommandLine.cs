@@ -228,9 +228,9 @@ public static class CommandLine
             }
         }
 
-        if (options.Daily && options.PlayLevel != null)
+        if (options.Daily && (options.PlayLevel != null || options.ReplayPath != null))
         {
-            return CommandLineResult.Fail("--daily and --play-level each start a round: give one of them");
+            return CommandLineResult.Fail($"--daily and {(options.PlayLevel != null ? "--play-level" : "--replay")} each start a round: give one of them");
         }
 
         return CommandLineResult.Ok(options);

@@ -23,7 +23,7 @@ public static class SubmitReplayCommand
         string file = Path.GetFullPath(options.SubmitReplay!);
         if (KeptAttempt.FromPath(file) is not KeptAttempt attempt)
         {
-            errors.WriteLine($"CrowdSleuth: {file} is not named as a daily attempt (daily-YYYY-MM-DD_ATTEMPT.replay)");
+            errors.WriteLine($"CrowdSleuth: {file} is not named as a daily attempt (daily-YYYY-MM-DD_ATTEMPT.csreplay)");
             return BadInput;
         }
 

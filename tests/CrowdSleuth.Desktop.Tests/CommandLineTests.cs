@@ -25,7 +25,7 @@ public class CommandLineTests
         { new[] { "--max-fps", "30", "--log-frame-rate" }, new LaunchOptions { MaxFramesPerSecond = 30, LogFrameRate = true } },
         { new[] { "--max-fps=0" }, new LaunchOptions { MaxFramesPerSecond = 0 } },
         { new[] { "--daily", "--autoplay", "win", "--headless" }, new LaunchOptions { Daily = true, AutoPlay = CrowdSleuth.Game.App.AutoPlayStrategy.Win, Headless = true } },
-        { new[] { "--submit-replay", "kept/daily-2026-12-26_a1.replay" }, new LaunchOptions { SubmitReplay = "kept/daily-2026-12-26_a1.replay" } },
+        { new[] { "--submit-replay", "kept/daily-2026-12-26_a1.csreplay" }, new LaunchOptions { SubmitReplay = "kept/daily-2026-12-26_a1.csreplay" } },
     };
 
     [Theory]
@@ -68,6 +68,7 @@ public class CommandLineTests
     [InlineData("level3", "unexpected argument 'level3'")]
     [InlineData("--daily=today", "--daily takes no value")]
     [InlineData("--daily --play-level 3", "--daily and --play-level")]
+    [InlineData("--replay r.csreplay --daily", "--daily and --replay")]
     [InlineData("--submit-replay", "--submit-replay needs a value")]
     public void Rejects_malformed_command_lines(string line, string expectedError)
     {

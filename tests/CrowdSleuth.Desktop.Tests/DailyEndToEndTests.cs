@@ -38,7 +38,7 @@ public sealed partial class DailyEndToEndTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "daily-outbox")));
 
         // The ranked replay stays in replays/; sent again, the server says the day is already ranked.
-        string replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), $"daily-{finished.Groups[1].Value}_*.replay"));
+        string replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), $"daily-{finished.Groups[1].Value}_*.csreplay"));
         using GameProcess again = GameProcess.Start(new[] { "--dev", "--submit-replay", replay, "--data-dir", data });
         Assert.Equal(1, again.WaitForExit(60_000));
         Assert.Contains("409", again.Output);

@@ -8,9 +8,9 @@ public sealed class SubmitReplayTests : IDisposable
     public void Dispose() => temp.Dispose();
 
     [Theory]
-    [InlineData("round.replay", "CSRP", "is not named as a daily attempt")]
-    [InlineData("daily-2026-12-26_a1.replay", "not a replay", "is not a daily replay of 2026-12-26")]
-    [InlineData("daily-2026-12-26_a1.replay", null, "cannot be read")]
+    [InlineData("round.csreplay", "CSRP", "is not named as a daily attempt")]
+    [InlineData("daily-2026-12-26_a1.csreplay", "not a replay", "is not a daily replay of 2026-12-26")]
+    [InlineData("daily-2026-12-26_a1.csreplay", null, "cannot be read")]
     public void A_file_that_is_no_daily_attempt_is_refused_with_exit_code_2(string name, string? content, string why)
     {
         string file = temp.Combine(name);

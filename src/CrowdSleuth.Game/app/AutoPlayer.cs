@@ -219,6 +219,11 @@ public sealed class AutoPlayer : Component
             RoundsPlayed++;
             roundPlan = PlanRound();
             pickAt = roundPlan == AutoPlayStrategy.Win ? (float)random.NextDouble() * 0.9f * levelTime : 0.3f + (float)random.NextDouble();
+            if (round.playController is DailyPlayController)
+            {
+                // The daily case's server refuses a pick faster than a person reacts to the crowd.
+                pickAt = Math.Max(pickAt, THINK_TIME);
+            }
             Log.Info("AutoPlay: round {0}, level {1}: plan {2}", RoundsPlayed, round.playData?.level ?? 0, roundPlan.ToString().ToLowerInvariant());
         }
 

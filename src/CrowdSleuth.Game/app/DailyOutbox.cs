@@ -7,10 +7,10 @@ namespace CrowdSleuth.Game.App;
 /// <summary>A ranked daily attempt waiting in the outbox: its day, its attempt id and the file holding its replay.</summary>
 public sealed record KeptAttempt(DateOnly Day, string AttemptId, string Path)
 {
-    static readonly Regex Name = new(@"^daily-(\d{4}-\d{2}-\d{2})_([A-Za-z0-9_-]{1,64})\.replay$", RegexOptions.CultureInvariant);
+    static readonly Regex Name = new(@"^daily-(\d{4}-\d{2}-\d{2})_([A-Za-z0-9_-]{1,64})\.csreplay$", RegexOptions.CultureInvariant);
 
-    /// <summary>The file name of an attempt's replay: <c>daily-YYYY-MM-DD_ATTEMPT.replay</c>.</summary>
-    public static string FileName(DateOnly day, string attemptId) => $"daily-{DailyClient.DayText(day)}_{attemptId}.replay";
+    /// <summary>The file name of an attempt's replay: <c>daily-YYYY-MM-DD_ATTEMPT.csreplay</c>.</summary>
+    public static string FileName(DateOnly day, string attemptId) => $"daily-{DailyClient.DayText(day)}_{attemptId}.csreplay";
 
     /// <summary>The attempt a replay file stands for, by its name; null for any other file.</summary>
     public static KeptAttempt? FromPath(string path)
@@ -70,7 +70,7 @@ public sealed class DailyOutbox
             return [];
         }
 
-        return Directory.EnumerateFiles(Folder, "daily-*.replay")
+        return Directory.EnumerateFiles(Folder, "daily-*.csreplay")
             .Select(KeptAttempt.FromPath)
             .OfType<KeptAttempt>()
             .OrderBy(a => a.Day)

@@ -134,9 +134,22 @@ public sealed class DailyRun
     /// Asks the server for its day and opens this player's attempt, then plays its first round. Null (and the
     /// reason logged, and shown on the menu's button) when the server cannot be reached or refuses.
     /// </summary>
-    public static async Task<DailyRun?> Begin()
+    public static Task<DailyRun?> Begin()
     {
         GameHost host = GameHost.Require();
+        return OnMain(host, () => BeginOnMain(host));
+    }
+
+    /// <summary>Runs <paramref name="work"/> in the main thread's context whoever calls, so every step of it touches the scene from there.</summary>
+    static async Task<T> OnMain<T>(GameHost host, Func<Task<T>> work)
+    {
+        T result = default!;
+        await host.MainThread.RunAsync(async () => result = await work());
+        return result;
+    }
+
+    static async Task<DailyRun?> BeginOnMain(GameHost host)
+    {
         DailyClient? client = ClientFor(host);
         if (client == null)
         {
@@ -186,14 +199,14 @@ public sealed class DailyRun
     void PlayRound(int index)
     {
         roundIndex = index;
-        DailyRound spec = Case.Rounds[index];
+        DailyRound planned = Case.Rounds[index];
         var mode = new DailyPlayController(r => OnRoundEnded(index, r), () => OnFollowUp(index));
-        GameController.InitModeGame(new RoundSetup(spec.Level, spec.Map, spec.Seed), mode);
+        GameController.InitModeGame(new RoundSetup(planned.Level, planned.Map, planned.Seed), mode);
         GameUIManager? ui = GameUIManager.Inst;
         ui?.CloseUI(UIEnum.UIGamePlayPanel);
         ui?.OpenUI(UIEnum.UIGamePlayPanel);
         strip?.Show(results, index);
-        Log.Info("Daily case round {0}: level {1}, map {2}", index + 1, spec.Level, spec.Map);
+        Log.Info("Daily case round {0}: level {1}, map {2}", index + 1, planned.Level, planned.Map);
     }
 
     void OnRoundEnded(int index, DailyRoundResult result)
@@ -259,7 +272,7 @@ public sealed class DailyRun
     {
         string name = Ranked
             ? KeptAttempt.FileName(Day, Case.AttemptId)
-            : $"daily-{DailyClient.DayText(Day)}-practice-{DateTime.UtcNow:yyyyMMdd'T'HHmmss}.replay";
+            : $"daily-{DailyClient.DayText(Day)}-practice-{DateTime.UtcNow:yyyyMMdd'T'HHmmss}.csreplay";
         string path = Path.Combine(host.DataDir, ReplaysFolder, name);
         try
         {
@@ -345,7 +358,9 @@ public sealed class DailyRun
     }
 
     /// <summary>Fetches the day's best replay and plays it; false when there is none or it cannot be played.</summary>
-    public async Task<bool> WatchBest()
+    public Task<bool> WatchBest() => OnMain(host, WatchBestOnMain);
+
+    async Task<bool> WatchBestOnMain()
     {
         DailyReply<byte[]> best = await client.Replay(Day, 1);
         if (!best.Ok)
@@ -355,13 +370,23 @@ public sealed class DailyRun
         }
 
         ReplayReadResult read = ReplayFile.Read(best.Value);
-        if (!read.Ok)
+        if (!read.Ok || read.Replay!.ContentHash != DailyContent.Hash(host))
         {
-            Log.Error("Daily case: the best replay is refused: {0}", read.Message);
+            Log.Error("Daily case: the best replay is refused: {0}", read.Ok ? "made with other content" : read.Message);
             return false;
         }
 
-        return false;
+        // The result screen gives way to the replay and comes back when it has played.
+        DailyResultScreen.Current?.Close();
+        Log.Info("Daily case {0}: watching the best replay", DailyClient.DayText(Day));
+        ReplayPlayer.Play(host, read.Replay, () =>
+        {
+            if (Running.Get(host) == this)
+            {
+                DailyResultScreen.Open(this);
+            }
+        });
+        return true;
     }
 
     /// <summary>Ends the attempt on screen and opens the main menu.</summary>
@@ -406,9 +431,14 @@ public sealed class DailyRun
     /// Asks the server's day for the menu's button (once at a time) and sends any kept attempts while the server
     /// answers; <paramref name="shown"/> runs on the main thread when the button's state changed.
     /// </summary>
-    public static async Task AskMenuDay(Action shown)
+    public static Task AskMenuDay(Action shown)
     {
         GameHost host = GameHost.Require();
+        return host.MainThread.RunAsync(() => AskMenuDayOnMain(host, shown));
+    }
+
+    static async Task AskMenuDayOnMain(GameHost host, Action shown)
+    {
         MenuDay day = Menu.GetOrCreate(host, () => new MenuDay());
         if (day.Asking || ClientFor(host) is not DailyClient client)
         {

@@ -4,6 +4,7 @@ using CrowdSleuth.Engine;
 using CrowdSleuth.Engine.Headless;
 using CrowdSleuth.Game.App;
 using CrowdSleuth.Game.Config;
+using CrowdSleuth.Game.Crowd;
 using CrowdSleuth.Game.Online;
 using CrowdSleuth.Game.Round;
 using CrowdSleuth.Game.Screens;
@@ -18,7 +19,10 @@ namespace CrowdSleuth.Game.Tests.App;
 public sealed class DailyRunTests
 {
     const float F = RoundWorld.Frame;
-    const string Day = "2026-12-26";
+    // Far from this machine's clock: the game plays the server's day, whatever the local date.
+    const string Day = "2031-03-14";
+
+    static readonly DateOnly ServerDay = new(2031, 3, 14);
 
     /// <summary>A day's server: its case of five plain levels, and the replay's answer the test chooses.</summary>
     sealed class World : IDisposable
@@ -35,6 +39,7 @@ public sealed class DailyRunTests
                     "/daily/today" => Json($"{{\"date\":\"{Day}\"}}"),
                     "/daily/" + Day + "/start" => Json($"{{\"date\":\"{Day}\",\"attempt\":\"att1\",\"rounds\":[{rounds}]}}"),
                     "/daily/" + Day + "/replay" => Replay(r),
+                    "/daily/" + Day + "/replay/1" when Best != null => Bytes(Best),
                     _ when r.PathAndQuery.StartsWith("/daily/" + Day + "/ranklist/", StringComparison.Ordinal) =>
                         Json("""{"code":0,"data":["Ann_FACE_LINEUP_1","950","Tester_FACE_LINEUP_2","777","Cy_FACE_LINEUP_3","500","Di_FACE_LINEUP_4","1"]}"""),
                     _ => Json("{}", HttpStatusCode.NotFound),
@@ -49,6 +54,9 @@ public sealed class DailyRunTests
 
         public Func<SeenRequest, HttpResponseMessage> Replay { get; set; }
 
+        /// <summary>The day's best replay the server serves; none until set.</summary>
+        public byte[]? Best { get; set; }
+
         public FakeDailyServer Server { get; }
 
         public DailyRun Begin()
@@ -58,7 +66,7 @@ public sealed class DailyRunTests
             return begun.Result ?? throw new InvalidOperationException("the attempt was not opened");
         }
 
-        /// <summary>Plays the current round to a pick at <paramref name="seconds"/>: the wanted face, or another.</summary>
+        /// <summary>Presses, as a player does, at <paramref name="seconds"/>: on the wanted face, or on a face away from it.</summary>
         public void PickAt(float seconds, bool wanted)
         {
             GameController round = GameController.Inst!;
@@ -69,7 +77,20 @@ public sealed class DailyRunTests
             }
 
             PlayController play = round.playController!;
-            play.OnHitObj(play.gamePlayObjList.First(o => (o.objId == play.winObjId) == wanted));
+            SimFigure At(GamePlayObj o) => round.sim!.Figures[o.objId - PlayController.FIRST_OBJ_ID];
+            SimFigure target = At(play.gamePlayObjList.Single(o => o.objId == play.winObjId));
+            if (!wanted)
+            {
+                SimFigure w = target;
+                target = play.gamePlayObjList.Select(At)
+                    .Where(f => f.Type == SimFigureType.Face)
+                    .OrderByDescending(f => (f.X - w.X) * (f.X - w.X) + (f.Y - w.Y) * (f.Y - w.Y))
+                    .First();
+            }
+
+            Host.Press(Host.MainCamera!.WorldToScreenPoint(new System.Numerics.Vector3(target.X, target.Y + 0.08f, 0f)));
+            Host.Step(F);
+            Assert.Equal(EnGameStage.End, round.gameStage);
         }
 
         /// <summary>Plays the five rounds, losing the second, and waits for the attempt to settle.</summary>
@@ -108,9 +129,12 @@ public sealed class DailyRunTests
         DailyRun run = world.PlayAll(world.Begin());
 
         Assert.True(run.Ranked);
+        Assert.Equal(ServerDay, run.Day);
         Assert.Equal([DailyMark.FoundFast, DailyMark.Missed, DailyMark.FoundFast, DailyMark.FoundFast, DailyMark.FoundFast], run.Results.Select(r => r!.Value.Mark));
-        int total = world.ScoreAt(0, 1f) + world.ScoreAt(2, 1f) + world.ScoreAt(3, 1f) + world.ScoreAt(4, 1f);
+        Assert.All(run.Results, r => Assert.InRange(r!.Value.UsedTime, 1f, 1.1f));
+        int total = Enumerable.Range(0, 5).Where(i => i != 1).Sum(i => world.ScoreAt(i, run.Results[i]!.Value.UsedTime));
         Assert.Equal(total, run.Total);
+        Assert.Equal(0, run.Results[1]!.Value.Score);
         Assert.Equal((DailyStanding.Scored, 2, 40), (run.Standing, run.Rank, run.Players));
         Assert.Equal(["Ann", "Tester", "Cy"], run.TopThree!.Select(r => r.name));
         Assert.NotNull(DailyResultScreen.Current);
@@ -121,8 +145,11 @@ public sealed class DailyRunTests
         Assert.Equal("att1", sent.Headers[DailyClient.AttemptHeader]);
         Assert.Equal(File.ReadAllBytes(run.ReplayPath!), sent.Body);
         Replay replay = ReplayFile.Read(sent.Body).Replay!;
-        Assert.Equal((ReplayKind.Daily, new DateOnly(2026, 12, 26)), (replay.Kind, replay.Day));
+        Assert.Equal((ReplayKind.Daily, ServerDay), (replay.Kind, replay.Day));
         Assert.Equal([1000UL, 1001, 1002, 1003, 1004], replay.Rounds.Select(r => r.Setup.Seed));
+        VerifyResult verified = ReplayVerifier.Verify(replay, RoundContent.Current);
+        Assert.True(verified.Ok, verified.Reason);
+        Assert.Equal(run.Total, verified.TotalScore); // what the server will count is what the player saw
         Assert.Empty(new DailyOutbox(world.Host.DataDir).List());
 
         // The state the menu shows: done with the server's rank, a streak of one.
@@ -152,7 +179,7 @@ public sealed class DailyRunTests
 
         Assert.Equal(DailyStanding.Kept, run.Standing);
         KeptAttempt kept = Assert.Single(new DailyOutbox(world.Host.DataDir).List());
-        Assert.Equal((new DateOnly(2026, 12, 26), "att1"), (kept.Day, kept.AttemptId));
+        Assert.Equal((ServerDay, "att1"), (kept.Day, kept.AttemptId));
         Assert.Equal(DailyUi.Format(DailyRun.DONE_PENDING_TEXT), WithMenuDay(world));
 
         world.Replay = _ => Json("""{"rank":5,"score":600,"players":9}""");
@@ -186,6 +213,50 @@ public sealed class DailyRunTests
         Assert.Single(world.Server.Requests, r => r.PathAndQuery.EndsWith("/replay", StringComparison.Ordinal));
         Assert.Equal(2, Directory.GetFiles(Path.Combine(world.Host.DataDir, DailyRun.ReplaysFolder)).Length);
         Assert.Equal(2, new DailyState(world.Host.Prefs).Rank); // the ranked result stays
+    }
+
+    [Fact]
+    public void Watch_the_best_plays_the_days_top_replay_and_comes_back_to_the_result_while_a_foreign_one_is_refused()
+    {
+        using var world = new World();
+        DailyRun run = world.PlayAll(world.Begin());
+        int levelBefore = GameGlobal.Inst.playerData.level;
+        Replay mine = ReplayFile.Read(File.ReadAllBytes(run.ReplayPath!)).Replay!;
+
+        world.Best = ReplayFile.Write(mine with { ContentHash = new string('0', 64) });
+        Assert.False(Watch(world, run));
+        Assert.NotNull(DailyResultScreen.Current);
+
+        world.Best = File.ReadAllBytes(run.ReplayPath!);
+        Assert.True(Watch(world, run));
+        Assert.Null(DailyResultScreen.Current);
+        ReplayPlayer player = world.Host.Scene.FindLive<ReplayPlayer>()!;
+        Assert.True(world.Host.RunUntil(() => DailyResultScreen.Current != null, 3000, F), "the result did not come back: " + string.Join("\n", world.Host.LogCapture.Messages.TakeLast(15)));
+
+        // Played as recorded: the same five outcomes, and the player's own progress untouched.
+        Assert.Equal(run.Results.Select(r => r!.Value.Won), player.played.Select(p => p.Won));
+        Assert.Equal(levelBefore, GameGlobal.Inst.playerData.level);
+    }
+
+    [Fact]
+    public void The_scripted_player_gives_every_daily_round_a_persons_reaction_time()
+    {
+        using var world = new World();
+        // Seed 4 would press within half a second in one round without the reaction floor.
+        AutoPlayer.Attach(world.Host, AutoPlayStrategy.Win, 4);
+
+        DailyRun run = world.Begin();
+        Assert.True(world.Host.RunUntil(() => run.IsSettled, 20_000, F), "the scripted attempt did not settle");
+
+        Assert.All(run.Results, r => Assert.True(r!.Value.Won && r.Value.UsedTime >= AutoPlayer.THINK_TIME, $"picked at {r.Value.UsedTime} s"));
+        Assert.Equal(DailyStanding.Scored, run.Standing);
+    }
+
+    static bool Watch(World world, DailyRun run)
+    {
+        Task<bool> watched = run.WatchBest();
+        Assert.True(world.Host.RunUntil(() => watched.IsCompleted, 600, F), "the best replay was not fetched");
+        return watched.Result;
     }
 
     /// <summary>Asks the server's day as the menu does and returns the button's state line.</summary>

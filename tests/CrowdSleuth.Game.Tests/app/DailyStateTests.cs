@@ -82,7 +82,7 @@ public sealed class DailyOutboxTests : IDisposable
         var outbox = new DailyOutbox(dir);
         outbox.Keep(D(25), "b", [2]);
         outbox.Keep(D(24), "a_1-x", [1]);
-        File.WriteAllText(Path.Combine(outbox.Folder, "daily-notaday_x.replay"), "");
+        File.WriteAllText(Path.Combine(outbox.Folder, "daily-notaday_x.csreplay"), "");
         File.WriteAllText(Path.Combine(outbox.Folder, "notes.txt"), "");
 
         Assert.Equal([(D(24), "a_1-x"), (D(25), "b")], outbox.List().Select(a => (a.Day, a.AttemptId)));
