@@ -22,6 +22,9 @@ public sealed class DailyState
     /// <summary>Days in a row, ending on <see cref="DAILY_DAY_KEY"/>, each with a ranked attempt.</summary>
     public const string DAILY_STREAK_KEY = "FACE_LINEUP_DAILY_STREAK";
 
+    /// <summary>The longest streak so far, shown on the statistics screen.</summary>
+    public const string DAILY_BEST_STREAK_KEY = "FACE_LINEUP_DAILY_BEST_STREAK";
+
     readonly IKeyValueStore store;
 
     public DailyState(IKeyValueStore store)
@@ -34,9 +37,14 @@ public sealed class DailyState
             Rank = Math.Max(0, store.GetInt(DAILY_RANK_KEY));
             storedStreak = Math.Max(1, store.GetInt(DAILY_STREAK_KEY, 1));
         }
+
+        BestStreak = Math.Max(storedStreak, store.GetInt(DAILY_BEST_STREAK_KEY, 0));
     }
 
     int storedStreak;
+
+    /// <summary>The longest run of days in a row with a ranked attempt.</summary>
+    public int BestStreak { get; private set; }
 
     /// <summary>The day of the last ranked attempt; null before the first.</summary>
     public DateOnly? LastRankedDay { get; private set; }
@@ -69,8 +77,9 @@ public sealed class DailyState
         LastRankedDay = day;
         Score = Math.Max(0, score);
         Rank = 0;
+        BestStreak = Math.Max(BestStreak, storedStreak);
         bool saved = store.SetString(DAILY_DAY_KEY, DailyClient.DayText(day));
-        return store.SetInts((DAILY_SCORE_KEY, Score), (DAILY_RANK_KEY, 0), (DAILY_STREAK_KEY, storedStreak)) && saved;
+        return store.SetInts((DAILY_SCORE_KEY, Score), (DAILY_RANK_KEY, 0), (DAILY_STREAK_KEY, storedStreak), (DAILY_BEST_STREAK_KEY, BestStreak)) && saved;
     }
 
     /// <summary>The server scored the ranked attempt of <paramref name="day"/>: its rank and its score replace the game's count.</summary>

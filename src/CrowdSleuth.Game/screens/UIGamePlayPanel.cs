@@ -85,7 +85,9 @@ public sealed class UIGamePlayPanel : UIBasePanel
 
         if (scoreText != null)
         {
-            scoreText.text = GameGlobal.Inst.playerData.totalScore.ToString(CultureInfo.InvariantCulture);
+            // A daily round shows the case's total so far; the run's score is not in play there.
+            int shown = Round?.playController is DailyPlayController && DailyRun.Current is { } daily ? daily.Total : GameGlobal.Inst.playerData.totalScore;
+            scoreText.text = shown.ToString(CultureInfo.InvariantCulture);
         }
 
         ShowPractice();

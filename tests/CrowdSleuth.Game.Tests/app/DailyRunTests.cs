@@ -99,6 +99,10 @@ public sealed class DailyRunTests
             for (int i = 0; i < 5; i++)
             {
                 GameController before = GameController.Inst!;
+                Assert.True(Host.RunUntil(() => before.gameStage == EnGameStage.Gaming, 2000, F), "play did not start");
+                // The display's points are the case's total so far, not the run's score.
+                Text? points = Host.Scene.FindLive<UIGamePlayPanel>()?.GetComp<Text>("R_Score_Text");
+                Assert.Equal(run.Total.ToString(CultureInfo.InvariantCulture), points?.text);
                 PickAt(pickAt, wanted: i != 1);
                 Assert.True(Host.RunUntil(() => GameController.Inst != before, 400, F), $"round {i + 2} did not follow");
             }

@@ -15,15 +15,15 @@ public sealed class DailyStateTests
     static HeadlessHost NewHost() => new(new HostOptions { LogToConsole = false, LogToFile = false, Seed = 1 });
 
     [Theory]
-    // Ranked days played, the day asked about, the streak then.
-    [InlineData(new[] { 10 }, 10, 1)]
-    [InlineData(new[] { 10, 11, 12 }, 12, 3)]
-    [InlineData(new[] { 10, 11, 12 }, 13, 3)] // it lasts through the next day, still to play
-    [InlineData(new[] { 10, 11, 12 }, 14, 0)] // a day missed breaks it
-    [InlineData(new[] { 10, 11, 13 }, 13, 1)] // and the next ranked day starts it anew
-    [InlineData(new[] { 10, 10, 11 }, 11, 2)] // a second ranked record of one day counts once
-    [InlineData(new[] { 11, 10 }, 11, 1)] // a kept attempt of an older day, sent late, changes nothing
-    public void The_streak_counts_days_in_a_row_with_a_ranked_attempt(int[] played, int today, int streak)
+    // Ranked days played, the day asked about, the streak then, the best streak.
+    [InlineData(new[] { 10 }, 10, 1, 1)]
+    [InlineData(new[] { 10, 11, 12 }, 12, 3, 3)]
+    [InlineData(new[] { 10, 11, 12 }, 13, 3, 3)] // it lasts through the next day, still to play
+    [InlineData(new[] { 10, 11, 12 }, 14, 0, 3)] // a day missed breaks it
+    [InlineData(new[] { 10, 11, 13 }, 13, 1, 2)] // and the next ranked day starts it anew; the best stays
+    [InlineData(new[] { 10, 10, 11 }, 11, 2, 2)] // a second ranked record of one day counts once
+    [InlineData(new[] { 11, 10 }, 11, 1, 1)] // a kept attempt of an older day, sent late, changes nothing
+    public void The_streak_counts_days_in_a_row_with_a_ranked_attempt(int[] played, int today, int streak, int best)
     {
         using HeadlessHost host = NewHost();
         var state = new DailyState(host.Prefs);
@@ -34,6 +34,8 @@ public sealed class DailyStateTests
 
         Assert.Equal(streak, state.StreakOn(D(today)));
         Assert.Equal(streak, new DailyState(host.Prefs).StreakOn(D(today)));
+        Assert.Equal(best, new DailyState(host.Prefs).BestStreak);
+        Assert.Equal(best, host.Prefs.GetInt(DailyState.DAILY_BEST_STREAK_KEY));
     }
 
     [Fact]
