@@ -175,7 +175,10 @@ public sealed class UIGamePlayPanel : UIBasePanel
         }
 
         bool hintShown = hintText != null && hintText.gameObject.ActiveSelf && hintText.text.Length > 0;
-        bool show = (GameSetting.Current?.data.RoundsUnranked ?? false) && !hintShown;
+        // Only the run's own rounds are ranked by the player's crowd speed: a daily round always walks at full speed,
+        // and practice and replays are never ranked.
+        bool runRound = Round is { playController: NormalModePlayController, playback: null };
+        bool show = runRound && (GameSetting.Current?.data.RoundsUnranked ?? false) && !hintShown;
         if (unrankedText.gameObject.ActiveSelf != show)
         {
             unrankedText.gameObject.SetActive(show);

@@ -101,8 +101,11 @@ public sealed class DailyRunTests
                 GameController before = GameController.Inst!;
                 Assert.True(Host.RunUntil(() => before.gameStage == EnGameStage.Gaming, 2000, F), "play did not start");
                 // The display's points are the case's total so far, not the run's score.
-                Text? points = Host.Scene.FindLive<UIGamePlayPanel>()?.GetComp<Text>("R_Score_Text");
+                UIGamePlayPanel? hud = Host.Scene.FindLive<UIGamePlayPanel>();
+                Text? points = hud?.GetComp<Text>("R_Score_Text");
                 Assert.Equal(run.Total.ToString(CultureInfo.InvariantCulture), points?.text);
+                // Whatever the player's crowd speed, a daily round walks at full speed and is ranked.
+                Assert.False(hud?.GetComp<Text>("R_Unranked_Text")?.gameObject.ActiveSelf ?? false);
                 PickAt(pickAt, wanted: i != 1);
                 Assert.True(Host.RunUntil(() => GameController.Inst != before, 400, F), $"round {i + 2} did not follow");
             }
@@ -129,6 +132,7 @@ public sealed class DailyRunTests
     {
         using var world = new World();
         int levelBefore = GameGlobal.Inst.playerData.level;
+        GameSetting.Current!.data.crowdSpeedPercent = 50;
 
         DailyRun run = world.PlayAll(world.Begin());
 
@@ -151,6 +155,7 @@ public sealed class DailyRunTests
         Replay replay = ReplayFile.Read(sent.Body).Replay!;
         Assert.Equal((ReplayKind.Daily, ServerDay), (replay.Kind, replay.Day));
         Assert.Equal([1000UL, 1001, 1002, 1003, 1004], replay.Rounds.Select(r => r.Setup.Seed));
+        Assert.All(replay.Rounds, r => Assert.Equal(RoundSetup.NormalSpeed, r.Setup.CrowdSpeedPercent));
         VerifyResult verified = ReplayVerifier.Verify(replay, RoundContent.Current);
         Assert.True(verified.Ok, verified.Reason);
         Assert.Equal(run.Total, verified.TotalScore); // what the server will count is what the player saw
