@@ -62,41 +62,41 @@ public sealed class DailyResultScreen : Component, IStackScreen
     void Build()
     {
         Image backdrop = gameObject.AddComponent<Image>();
-        DailyUi.LoadSprite(backdrop, "ui_bg_menu");
+        CodeBuiltUi.LoadSprite(backdrop, "ui_bg_menu");
 
-        SceneObject panel = DailyUi.Node(gameObject, "R_DailyResult_Panel", new Vector2(980, 1560), new Vector2(0, 0));
-        DailyUi.LoadSprite(panel.AddComponent<Image>(), "ui_panel_dialog");
+        SceneObject panel = CodeBuiltUi.Node(gameObject, "R_DailyResult_Panel", new Vector2(980, 1560), new Vector2(0, 0));
+        CodeBuiltUi.LoadSprite(panel.AddComponent<Image>(), "ui_panel_dialog");
 
-        title = DailyUi.Label(panel, "R_DailyTitle_Text", new Vector2(860, 110), new Vector2(0, -640), DailyUi.Ink);
+        title = CodeBuiltUi.Label(panel, "R_DailyTitle_Text", new Vector2(860, 110), new Vector2(0, -640), DailyUi.Ink);
         const float W = 150, Gap = 20;
         float left = -(DailyClient.ROUND_COUNT * W + (DailyClient.ROUND_COUNT - 1) * Gap) / 2 + W / 2;
         for (int i = 0; i < DailyClient.ROUND_COUNT; i++)
         {
-            SceneObject cell = DailyUi.Node(panel, $"R_DailyMark{i + 1}", new Vector2(W, 100), new Vector2(left + i * (W + Gap), -520));
+            SceneObject cell = CodeBuiltUi.Node(panel, $"R_DailyMark{i + 1}", new Vector2(W, 100), new Vector2(left + i * (W + Gap), -520));
             marks[i] = cell.AddComponent<Image>();
             marks[i].drawWithoutSprite = true;
             marks[i].raycastTarget = false;
-            markScores[i] = DailyUi.Label(cell, $"R_DailyMark{i + 1}_Text", new Vector2(W - 16, 84), Vector2.Zero, Color.White);
+            markScores[i] = CodeBuiltUi.Label(cell, $"R_DailyMark{i + 1}_Text", new Vector2(W - 16, 84), Vector2.Zero, Color.White);
             markScores[i].shadowColor = new Color(0f, 0f, 0f, 0.4f);
             markScores[i].fontSize = 40;
         }
 
-        total = DailyUi.Label(panel, "R_DailyTotal_Text", new Vector2(860, 120), new Vector2(0, -390), DailyUi.Ink);
-        rank = DailyUi.Label(panel, "R_DailyRank_Text", new Vector2(880, 90), new Vector2(0, -290), DailyUi.Ink);
-        streak = DailyUi.Label(panel, "R_DailyStreak_Text", new Vector2(860, 80), new Vector2(0, -205), DailyUi.Ink);
-        topHeading = DailyUi.Label(panel, "R_DailyTop_Text", new Vector2(860, 80), new Vector2(0, -105), DailyUi.Ink);
+        total = CodeBuiltUi.Label(panel, "R_DailyTotal_Text", new Vector2(860, 120), new Vector2(0, -390), DailyUi.Ink);
+        rank = CodeBuiltUi.Label(panel, "R_DailyRank_Text", new Vector2(880, 90), new Vector2(0, -290), DailyUi.Ink);
+        streak = CodeBuiltUi.Label(panel, "R_DailyStreak_Text", new Vector2(860, 80), new Vector2(0, -205), DailyUi.Ink);
+        topHeading = CodeBuiltUi.Label(panel, "R_DailyTop_Text", new Vector2(860, 80), new Vector2(0, -105), DailyUi.Ink);
         for (int i = 0; i < topRows.Length; i++)
         {
-            topRows[i] = DailyUi.Label(panel, $"R_DailyTop{i + 1}_Text", new Vector2(800, 70), new Vector2(0, -30 + i * 70), DailyUi.Ink);
+            topRows[i] = CodeBuiltUi.Label(panel, $"R_DailyTop{i + 1}_Text", new Vector2(800, 70), new Vector2(0, -30 + i * 70), DailyUi.Ink);
             topRows[i].align = TextAlign.Left;
         }
 
         var size = new Vector2(420, 140);
-        buttonLabels.Add(DailyUi.AddButton(panel, "R_DailyShare_Button", "ui_button_green", size, new Vector2(-225, 260), SHARE_TEXT, OnShare));
-        buttonLabels.Add(DailyUi.AddButton(panel, "R_DailyWatch_Button", "ui_button_green", size, new Vector2(225, 260), WATCH_TEXT, OnWatch));
-        buttonLabels.Add(DailyUi.AddButton(panel, "R_DailyPractice_Button", "ui_button_grey", size, new Vector2(-225, 430), PRACTICE_TEXT, OnPractice));
-        buttonLabels.Add(DailyUi.AddButton(panel, "R_DailyMenu_Button", "ui_button_grey", size, new Vector2(225, 430), UIMainPanel.MAIN_MENU_TEXT, OnMenu));
-        note = DailyUi.Label(panel, "R_DailyNote_Text", new Vector2(860, 90), new Vector2(0, 580), DailyUi.Ink);
+        buttonLabels.Add(CodeBuiltUi.AddButton(panel, "R_DailyShare_Button", "ui_button_green", size, new Vector2(-225, 260), SHARE_TEXT, OnShare));
+        buttonLabels.Add(CodeBuiltUi.AddButton(panel, "R_DailyWatch_Button", "ui_button_green", size, new Vector2(225, 260), WATCH_TEXT, OnWatch));
+        buttonLabels.Add(CodeBuiltUi.AddButton(panel, "R_DailyPractice_Button", "ui_button_grey", size, new Vector2(-225, 430), PRACTICE_TEXT, OnPractice));
+        buttonLabels.Add(CodeBuiltUi.AddButton(panel, "R_DailyMenu_Button", "ui_button_grey", size, new Vector2(225, 430), UIMainPanel.MAIN_MENU_TEXT, OnMenu));
+        note = CodeBuiltUi.Label(panel, "R_DailyNote_Text", new Vector2(860, 90), new Vector2(0, 580), DailyUi.Ink);
     }
 
     /// <summary>Redraws every line from the attempt; runs on each change and after a language change.</summary>

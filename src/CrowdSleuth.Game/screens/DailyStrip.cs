@@ -38,16 +38,16 @@ public sealed class DailyStrip : Component
         for (int i = 0; i < DailyClient.ROUND_COUNT; i++)
         {
             var offset = new Vector2(left + i * (CellWidth + CellGap), Row);
-            SceneObject outline = DailyUi.Node(gameObject, $"R_DailyOutline{i + 1}", new Vector2(CellWidth + 10, CellHeight + 10), offset);
+            SceneObject outline = CodeBuiltUi.Node(gameObject, $"R_DailyOutline{i + 1}", new Vector2(CellWidth + 10, CellHeight + 10), offset);
             outlines[i] = outline.AddComponent<Image>();
             outlines[i].drawWithoutSprite = true;
             outlines[i].raycastTarget = false;
             outlines[i].color = DailyUi.Fast;
-            SceneObject cell = DailyUi.Node(gameObject, $"R_DailyRound{i + 1}", new Vector2(CellWidth, CellHeight), offset);
+            SceneObject cell = CodeBuiltUi.Node(gameObject, $"R_DailyRound{i + 1}", new Vector2(CellWidth, CellHeight), offset);
             cells[i] = cell.AddComponent<Image>();
             cells[i].drawWithoutSprite = true;
             cells[i].raycastTarget = false;
-            labels[i] = DailyUi.Label(cell, $"R_DailyRound{i + 1}_Text", new Vector2(CellWidth - 16, CellHeight - 8), Vector2.Zero, Color.White);
+            labels[i] = CodeBuiltUi.Label(cell, $"R_DailyRound{i + 1}_Text", new Vector2(CellWidth - 16, CellHeight - 8), Vector2.Zero, Color.White);
             labels[i].shadowColor = new Color(0f, 0f, 0f, 0.4f);
             labels[i].fontSize = 34;
         }

@@ -53,43 +53,34 @@ public sealed class PauseScreen : Component, IStackScreen
         cover.drawWithoutSprite = true;
         cover.color = new Color(0.09f, 0.1f, 0.16f, 1f);
 
-        SceneObject panel = Node(gameObject, "R_Pause_Panel", new Vector2(860, 800), Vector2.Zero);
+        SceneObject panel = CodeBuiltUi.Node(gameObject, "R_Pause_Panel", new Vector2(860, 800), Vector2.Zero);
         Image panelImage = panel.AddComponent<Image>();
         NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_panel", s => { if (panelImage.IsAlive) { panelImage.sprite = s; } });
 
-        Text title = Node(panel, "R_Paused_Text", new Vector2(760, 160), new Vector2(0, -220)).AddComponent<Text>();
+        Text title = CodeBuiltUi.Node(panel, "R_Paused_Text", new Vector2(760, 160), new Vector2(0, -220)).AddComponent<Text>();
         title.color = Color.FromHex("#3A2E5C");
         GameUIExtension.SetText(title, PAUSED_TEXT);
         title.fontSize = Math.Max(title.fontSize, 80);
 
-        SceneObject resume = Node(panel, "R_Resume_Button", new Vector2(560, 170), new Vector2(0, 20));
+        SceneObject resume = CodeBuiltUi.Node(panel, "R_Resume_Button", new Vector2(560, 170), new Vector2(0, 20));
         Image resumeImage = resume.AddComponent<Image>();
         NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_button", s => { if (resumeImage.IsAlive) { resumeImage.sprite = s; } });
         resume.AddComponent<Button>().onClick.AddListener(Resume);
-        Text label = Node(resume, "R_Resume_Text", new Vector2(520, 150), Vector2.Zero).AddComponent<Text>();
+        Text label = CodeBuiltUi.Node(resume, "R_Resume_Text", new Vector2(520, 150), Vector2.Zero).AddComponent<Text>();
         label.color = Color.White;
         label.shadowColor = new Color(0f, 0f, 0f, 0.35f);
         GameUIExtension.SetText(label, RESUME_TEXT);
 
-        SceneObject home = Node(panel, "R_Home_Button", new Vector2(560, 140), new Vector2(0, 220));
+        SceneObject home = CodeBuiltUi.Node(panel, "R_Home_Button", new Vector2(560, 140), new Vector2(0, 220));
         Image homeImage = home.AddComponent<Image>();
         NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_button_menu", s => { if (homeImage.IsAlive) { homeImage.sprite = s; } });
         home.AddComponent<Button>().onClick.AddListener(ToMainMenu);
-        Image homeIcon = Node(home, "R_Home_Icon", new Vector2(84, 84), new Vector2(-180, -8)).AddComponent<Image>();
+        Image homeIcon = CodeBuiltUi.Node(home, "R_Home_Icon", new Vector2(84, 84), new Vector2(-180, -8)).AddComponent<Image>();
         NuvResManager.Inst?.LoadAssetAsync<Sprite>("ui_icon_home", s => { if (homeIcon.IsAlive) { homeIcon.sprite = s; } });
-        Text homeLabel = Node(home, "R_Home_Text", new Vector2(380, 100), new Vector2(55, -6)).AddComponent<Text>();
+        Text homeLabel = CodeBuiltUi.Node(home, "R_Home_Text", new Vector2(380, 100), new Vector2(55, -6)).AddComponent<Text>();
         homeLabel.color = Color.White;
         homeLabel.shadowColor = new Color(0f, 0f, 0f, 0.35f);
         GameUIExtension.SetText(homeLabel, UIMainPanel.MAIN_MENU_TEXT);
-    }
-
-    static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 offset)
-    {
-        var node = new SceneObject(parent.Host, name, parent);
-        RectTransform rect = node.AddComponent<RectTransform>();
-        rect.size = size;
-        rect.offset = offset;
-        return node;
     }
 
     /// <summary>Esc, the gamepad's B or Start resumes.</summary>

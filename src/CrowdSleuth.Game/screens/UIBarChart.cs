@@ -52,10 +52,10 @@ public sealed class UIBarChart : Component
         for (int i = 0; i < bars.Count; i++)
         {
             ChartBar bar = bars[i];
-            SceneObject row = Node(gameObject, "Row" + (i + 1), new Vector2(size.X, h), new Vector2(0f, i * h));
+            SceneObject row = CodeBuiltUi.CornerNode(gameObject, "Row" + (i + 1), new Vector2(size.X, h), new Vector2(0f, i * h));
             rows.Add(row);
 
-            Text label = Node(row, "Label", new Vector2(LABEL_WIDTH, h), Vector2.Zero).AddComponent<Text>();
+            Text label = CodeBuiltUi.CornerNode(row, "Label", new Vector2(LABEL_WIDTH, h), Vector2.Zero).AddComponent<Text>();
             GameUIExtension.SetText(label, bar.LabelId, overrideFontSize: 36);
             label.align = TextAlign.Left;
             label.wrap = false;
@@ -77,7 +77,7 @@ public sealed class UIBarChart : Component
             }
 
             fills.Add(fill);
-            Text value = Node(row, "Value", new Vector2(VALUE_WIDTH, h), new Vector2(size.X - VALUE_WIDTH, 0f)).AddComponent<Text>();
+            Text value = CodeBuiltUi.CornerNode(row, "Value", new Vector2(VALUE_WIDTH, h), new Vector2(size.X - VALUE_WIDTH, 0f)).AddComponent<Text>();
             GameUIExtension.SetFontAndSize(value, valueTextId);
             // Two lines (the value and the best) fit the row however many rows share the chart.
             value.fontSize = Math.Min(value.fontSize, h * 0.36f);
@@ -90,23 +90,10 @@ public sealed class UIBarChart : Component
 
     static Image Solid(SceneObject parent, string name, Vector2 size, Vector2 offset, Color color)
     {
-        Image image = Node(parent, name, size, offset).AddComponent<Image>();
+        Image image = CodeBuiltUi.CornerNode(parent, name, size, offset).AddComponent<Image>();
         image.drawWithoutSprite = true;
         image.raycastTarget = false;
         image.color = color;
         return image;
-    }
-
-    /// <summary>A node placed by its top-left corner within its parent's top-left.</summary>
-    static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 offset)
-    {
-        var node = new SceneObject(parent.Host, name, parent);
-        RectTransform rect = node.AddComponent<RectTransform>();
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.Zero;
-        rect.pivot = Vector2.Zero;
-        rect.size = size;
-        rect.offset = offset;
-        return node;
     }
 }

@@ -62,7 +62,7 @@ public sealed class UIPracticePanel : UIBasePanel
         for (int i = 0; i < Offered.Count; i++)
         {
             PracticeMap map = Offered[i];
-            SceneObject button = Node(mapsArea.gameObject, "R_PracticeMap" + map.MapId + "_Button", new Vector2(area.X, rowHeight * 0.8f), new Vector2(0f, i * rowHeight));
+            SceneObject button = CodeBuiltUi.CornerNode(mapsArea.gameObject, "R_PracticeMap" + map.MapId + "_Button", new Vector2(area.X, rowHeight * 0.8f), new Vector2(0f, i * rowHeight));
             Image look = button.AddComponent<Image>();
             string sprite = map.Reached ? "ui_option" : "ui_button_grey";
             NuvResManager.Inst?.LoadAssetAsync<Sprite>(sprite, s => { if (look.IsAlive) { look.sprite = s; } });
@@ -70,14 +70,14 @@ public sealed class UIPracticePanel : UIBasePanel
             press.interactable = map.Reached;
             press.onClick.AddListener(() => OnClickMap(map));
 
-            Text name = Node(button, "Name", new Vector2(area.X - 60f, rowHeight * (map.Reached ? 0.8f : 0.45f)), new Vector2(30f, 0f)).AddComponent<Text>();
+            Text name = CodeBuiltUi.CornerNode(button, "Name", new Vector2(area.X - 60f, rowHeight * (map.Reached ? 0.8f : 0.45f)), new Vector2(30f, 0f)).AddComponent<Text>();
             GameUIExtension.SetText(name, map.NameId);
             name.color = map.Reached ? Color.FromHex("#3A2E4A") : Color.White;
             name.wrap = false;
             name.shrinkToFit = true;
             if (!map.Reached)
             {
-                Text locked = Node(button, "Locked", new Vector2(area.X - 60f, rowHeight * 0.35f), new Vector2(30f, rowHeight * 0.42f)).AddComponent<Text>();
+                Text locked = CodeBuiltUi.CornerNode(button, "Locked", new Vector2(area.X - 60f, rowHeight * 0.35f), new Vector2(30f, rowHeight * 0.42f)).AddComponent<Text>();
                 GameUIExtension.SetFontAndSize(locked, LOCKED_TEXT);
                 locked.text = UIStatisticsPanel.Format(LOCKED_TEXT, map.FirstLevel);
                 locked.color = Color.White;
@@ -89,18 +89,6 @@ public sealed class UIPracticePanel : UIBasePanel
         }
     }
 
-    /// <summary>A node placed by its top-left corner within its parent's top-left.</summary>
-    static SceneObject Node(SceneObject parent, string name, Vector2 size, Vector2 offset)
-    {
-        var node = new SceneObject(parent.Host, name, parent);
-        RectTransform rect = node.AddComponent<RectTransform>();
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = Vector2.Zero;
-        rect.pivot = Vector2.Zero;
-        rect.size = size;
-        rect.offset = offset;
-        return node;
-    }
 
     void OnClickMap(PracticeMap map)
     {
