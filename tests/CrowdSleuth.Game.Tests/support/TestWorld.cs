@@ -52,8 +52,16 @@ public sealed class TestWorld : IDisposable
         return this;
     }
 
-    /// <summary>Runs frames until the asynchronous loads in flight have landed.</summary>
-    public void Settle(int frames = 30) => Host.RunUntil(() => false, frames);
+    /// <summary>
+    /// Runs frames until the asynchronous loads in flight have landed: <paramref name="frames"/> frames, then until
+    /// none is in flight and one frame more for what the last one posted (frames alone pass faster than the disk).
+    /// </summary>
+    public void Settle(int frames = 30)
+    {
+        Host.RunUntil(() => false, frames);
+        Host.RunUntil(() => Host.Assets.InFlight == 0, Patient);
+        Host.RunUntil(() => false, 1);
+    }
 
     public bool RunUntil(Func<bool> condition, int maxFrames = Patient) => Host.RunUntil(condition, maxFrames);
 
