@@ -72,9 +72,9 @@ public sealed class PlayerStatistics
     /// <summary>The highest level the player has reached; kept through a reset of the statistics (it is progress).</summary>
     public const string REACHED_LEVEL_KEY = "FACE_LINEUP_REACHED_LEVEL";
 
-    /// <summary>Written by the daily case: its current streak and best streak, in days.</summary>
-    public const string DAILY_STREAK_KEY = "FACE_LINEUP_DAILY_STREAK";
-    public const string DAILY_BEST_STREAK_KEY = "FACE_LINEUP_DAILY_BEST_STREAK";
+    /// <summary>Written by the daily case (<see cref="DailyState"/>): its current streak and best streak, in days.</summary>
+    public const string DAILY_STREAK_KEY = DailyState.DAILY_STREAK_KEY;
+    public const string DAILY_BEST_STREAK_KEY = DailyState.DAILY_BEST_STREAK_KEY;
 
     /// <summary>Fifths of the level table.</summary>
     public const int FIFTHS = 5;
