@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CrowdSleuth.Simulation;
 
 /// <summary>
@@ -35,7 +37,11 @@ public sealed class SimBoard
     const int CluesPerRow = 3;
     const float BottomBarHeight = 268f;
 
-    readonly List<int> free = new(SplitCount * SplitCount);
+    // The free slots as bits, slot s at bit s % 64 of word s / 64, and their count: the i-th free slot is the i-th
+    // set bit, so births draw exactly as from a list of the free slots in slot order.
+    const int SlotCount = SplitCount * SplitCount;
+    readonly ulong[] free = new ulong[(SlotCount + 63) / 64];
+    int freeCount;
 
     public SimBoard(int clueCount)
     {
@@ -46,10 +52,13 @@ public sealed class SimBoard
         StartY = CenterY + MaxDistY * 0.5f;
         UnitX = MaxDistX / SplitCount;
         UnitY = MaxDistY / SplitCount;
-        for (int i = 0; i < SplitCount * SplitCount; i++)
+        Array.Fill(free, ulong.MaxValue);
+        if (SlotCount % 64 != 0)
         {
-            free.Add(i);
+            free[^1] = (1UL << (SlotCount % 64)) - 1;
         }
+
+        freeCount = SlotCount;
     }
 
     public int ClueCount { get; }
@@ -105,7 +114,7 @@ public sealed class SimBoard
     /// <summary>Takes a random free slot and strikes out its neighbourhood; with none left, a random point on the board.</summary>
     public (float X, float Y) TakeBirthPosition(SimRandom random)
     {
-        if (free.Count == 0)
+        if (freeCount == 0)
         {
             Shortfall++;
             float fx = (random.Value - 0.5f) * MaxDistX;
@@ -113,63 +122,70 @@ public sealed class SimBoard
             return (fx, fy);
         }
 
-        return TakeFree(random.Below(free.Count));
+        return TakeFree(random.Below(freeCount));
     }
 
     /// <summary>Whether <paramref name="slot"/> is still free.</summary>
-    internal bool IsFree(int slot) => free.Contains(slot);
+    internal bool IsFree(int slot) => (free[slot >> 6] & (1UL << slot)) != 0;
 
-    internal int FreeCount => free.Count;
+    internal int FreeCount => freeCount;
 
     /// <summary>Takes the <paramref name="i"/>-th free slot and strikes out every free slot closer than the figure size.</summary>
     internal (float X, float Y) TakeFree(int i)
     {
-        int taken = free[i];
+        int taken = NthFree(i);
         (float px, float py) = SlotPosition(taken);
         float limit = ObjSize * ObjSize;
 
-        // The free list is in slot order, so the rows that can hold a slot that close are one stretch of it.
-        int reach = (int)(ObjSize / MathF.Min(UnitX, UnitY)) + 2;
+        // Only slots this many rows and columns away can be that close; each is tested exactly as before.
+        int rowReach = (int)(ObjSize / UnitY) + 2;
+        int columnReach = (int)(ObjSize / UnitX) + 2;
         int row = taken / SplitCount;
-        int from = LowerBound(Math.Max(0, row - reach) * SplitCount);
-        int to = LowerBound((row + reach + 1) * SplitCount);
-        int kept = from;
-        for (int j = from; j < to; j++)
+        int column = taken % SplitCount;
+        for (int r = Math.Max(0, row - rowReach); r <= Math.Min(SplitCount - 1, row + rowReach); r++)
         {
-            int s = free[j];
-            (float x, float y) = SlotPosition(s);
-            float dx = x - px;
-            float dy = y - py;
-            if (dx * dx + dy * dy < limit)
+            for (int c = Math.Max(0, column - columnReach); c <= Math.Min(SplitCount - 1, column + columnReach); c++)
             {
-                continue;
-            }
+                int s = r * SplitCount + c;
+                if (!IsFree(s))
+                {
+                    continue;
+                }
 
-            free[kept++] = s;
+                (float x, float y) = SlotPosition(s);
+                float dx = x - px;
+                float dy = y - py;
+                if (dx * dx + dy * dy < limit || s == taken)
+                {
+                    free[s >> 6] &= ~(1UL << s);
+                    freeCount--;
+                }
+            }
         }
 
-        free.RemoveRange(kept, to - kept);
         return (px, py);
     }
 
-    /// <summary>Index of the first free slot at or above <paramref name="slot"/>.</summary>
-    int LowerBound(int slot)
+    /// <summary>The <paramref name="i"/>-th free slot in slot order.</summary>
+    int NthFree(int i)
     {
-        int lo = 0;
-        int hi = free.Count;
-        while (lo < hi)
+        for (int w = 0; w < free.Length; w++)
         {
-            int mid = (lo + hi) >>> 1;
-            if (free[mid] < slot)
+            int inWord = BitOperations.PopCount(free[w]);
+            if (i < inWord)
             {
-                lo = mid + 1;
+                ulong bits = free[w];
+                for (int k = 0; k < i; k++)
+                {
+                    bits &= bits - 1;
+                }
+
+                return (w << 6) + BitOperations.TrailingZeroCount(bits);
             }
-            else
-            {
-                hi = mid;
-            }
+
+            i -= inWord;
         }
 
-        return lo;
+        throw new ArgumentOutOfRangeException(nameof(i), "fewer free slots than that");
     }
 }
