@@ -10,6 +10,8 @@
 # Needs root, ip, nft, redis-server, wrk. Run it in a throw-away network namespace of its own:
 #   unshare -n bash -c 'ip link set lo up; bench/server/failover.sh'
 # usage: bench/server/failover.sh   (PARTITION_SECONDS, DURATION, CONNS, THREADS, PLAYERS override; SKIP_FAULTS=1: throughput only)
+# INSTANCE_CPUS="0-1 2-3 4-5" gives each of the three instances cores of its own, as if on machines of their own,
+# and LOAD_CPUS=8-14 keeps wrk off them: on one machine, the measure of three instances against one.
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
@@ -98,8 +100,13 @@ head -c 32 /dev/urandom >"$WORK/seed/server.key"
 chmod 600 "$WORK/seed/server.key"
 SERVER_KEY=$(base64 -w0 <"$WORK/seed/server.key")
 SENTINELS="$R_IP:26001,$R_IP:26002,$R_IP:26003,serviceName=$SERVICE"
+read -r -a INSTANCE_CPU_SETS <<<"${INSTANCE_CPUS:-}"
+LOAD_PIN=()
+[ -n "${LOAD_CPUS:-}" ] && LOAD_PIN=(taskset -c "$LOAD_CPUS")
 start_server() { # port
-    dotnet "$SERVER" --urls "http://127.0.0.1:$1" --Leaderboard:Storage=Redis --Leaderboard:DataDir="$WORK/s$1" \
+    local pin=() k=$(( $1 - 3201 ))
+    [ -n "${INSTANCE_CPU_SETS[$k]:-}" ] && pin=(taskset -c "${INSTANCE_CPU_SETS[$k]}")
+    "${pin[@]}" dotnet "$SERVER" --urls "http://127.0.0.1:$1" --Leaderboard:Storage=Redis --Leaderboard:DataDir="$WORK/s$1" \
         --Leaderboard:RedisConnection="$SENTINELS" --Leaderboard:ServerKey="$SERVER_KEY" \
         --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0 \
         --Logging:LogLevel:CrowdSleuth.Server.Requests=Warning --Logging:LogLevel:Default=Warning \
@@ -180,15 +187,20 @@ wrk_on() { # ports, paths file (one copy per port: FILE.PORT) or "", url path
     [ "$threads" -ge 1 ] || threads=1
     for port in "${ports[@]}"; do
         if [ -n "$2" ]; then
-            wrk -t"$threads" -c"$each" -d"$DURATION" -s "$ROOT/bench/server/paths.lua" "http://127.0.0.1:$port" -- "$2.$port" "$threads" >"$WORK/wrk.$port" 2>&1 &
+            "${LOAD_PIN[@]}" wrk -t"$threads" -c"$each" -d"$DURATION" -s "$ROOT/bench/server/paths.lua" "http://127.0.0.1:$port" -- "$2.$port" "$threads" >"$WORK/wrk.$port" 2>&1 &
         else
-            wrk -t"$threads" -c"$each" -d"$DURATION" "http://127.0.0.1:$port$3" >"$WORK/wrk.$port" 2>&1 &
+            "${LOAD_PIN[@]}" wrk -t"$threads" -c"$each" -d"$DURATION" "http://127.0.0.1:$port$3" >"$WORK/wrk.$port" 2>&1 &
         fi
         pids+=($!)
     done
+    local busy0 t0=$(now)
+    busy0=$(cpu_ticks "$PRIMARY_PID")
     wait "${pids[@]}"
+    # How busy the primary's one thread was: the bound of every instance together.
+    echo "scale=0; 100 * ($(cpu_ticks "$PRIMARY_PID") - $busy0) / $(getconf CLK_TCK) / $(since "$t0")" | bc >"$WORK/redis-busy"
     for port in "${ports[@]}"; do cat "$WORK/wrk.$port"; done | rate
 }
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 for port in 3201 3202 3203; do cp "$WORK/ranks.txt" "$WORK/ranks.txt.$port"; done
 wrk -t"$THREADS" -c"$CONNS" -d3s http://127.0.0.1:3210/plaintext >/dev/null
 plain=$(wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" http://127.0.0.1:3210/plaintext | rate)
@@ -197,8 +209,9 @@ for set in "3201" "3201 3202 3203"; do
     label=$([ "$set" = 3201 ] && echo "one instance" || echo "three instances")
     wrk_on "$set" "$WORK/ranks.txt" >/dev/null
     ranks=$(wrk_on "$set" "$WORK/ranks.txt")
+    ranks_busy=$(cat "$WORK/redis-busy")
     # Fresh signed uploads for each run: a path sent twice is a replay.
     for port in $set; do dotnet "$TOOL" uploads --players "$PLAYERS" --count 400000 --seed "$port$RANDOM" --out "$WORK/up.txt.$port" >/dev/null; done
     ups=$(wrk_on "$set" "$WORK/up.txt")
-    echo "$label: get_rank $ranks/s ($(echo "scale=0; 100 * $ranks / $plain" | bc)% of plaintext); signed update_score $ups/s"
+    echo "$label: get_rank $ranks/s ($(echo "scale=0; 100 * $ranks / $plain" | bc)% of plaintext, Redis primary ${ranks_busy}% busy); signed update_score $ups/s (primary $(cat "$WORK/redis-busy")% busy)"
 done
