@@ -9,7 +9,9 @@
 # Then uploads/s and get_rank/s on one instance and on three, and bare Kestrel plaintext.
 # Needs root, ip, nft, redis-server, wrk. Run it in a throw-away network namespace of its own:
 #   unshare -n bash -c 'ip link set lo up; bench/server/failover.sh'
-# usage: bench/server/failover.sh   (PARTITION_SECONDS, DURATION, CONNS, THREADS, PLAYERS override; SKIP_FAULTS=1: throughput only)
+# usage: bench/server/failover.sh   (PARTITION_SECONDS, AFTER, DURATION, CONNS, THREADS, PLAYERS override; SKIP_FAULTS=1:
+# throughput only; PHASES="partition": that fault alone; SKIP_THROUGHPUT=1: faults only, wrk not needed;
+# SERVER_ARGS: more settings for the instances, such as --Leaderboard:RedisWaitReplicas=0)
 # INSTANCE_CPUS="0-1 2-3 4-5" gives each of the three instances cores of its own, as if on machines of their own,
 # and LOAD_CPUS=8-14 keeps wrk off them: on one machine, the measure of three instances against one.
 set -euo pipefail
@@ -28,7 +30,10 @@ P_IP=10.201.1.2
 R_IP=10.201.2.2
 SERVICE=csboard
 
-for tool in ip nft redis-server redis-cli wrk curl bc; do
+PHASES=${PHASES:-kill partition}
+tools=(ip nft redis-server redis-cli curl bc)
+[ -n "${SKIP_THROUGHPUT:-}" ] || tools+=(wrk)
+for tool in "${tools[@]}"; do
     command -v "$tool" >/dev/null || { echo "$tool is missing" >&2; exit 1; }
 done
 [ "$(id -u)" = 0 ] || { echo "run as root (network namespaces, nftables)" >&2; exit 1; }
@@ -109,7 +114,7 @@ start_server() { # port
     "${pin[@]}" dotnet "$SERVER" --urls "http://127.0.0.1:$1" --Leaderboard:Storage=Redis --Leaderboard:DataDir="$WORK/s$1" \
         --Leaderboard:RedisConnection="$SENTINELS" --Leaderboard:ServerKey="$SERVER_KEY" \
         --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0 \
-        --Logging:LogLevel:CrowdSleuth.Server.Requests=Warning --Logging:LogLevel:Default=Warning \
+        --Logging:LogLevel:CrowdSleuth.Server.Requests=Warning --Logging:LogLevel:Default=Warning ${SERVER_ARGS:-} \
         >"$WORK/server-$1.log" 2>&1 &
     PIDS+=($!)
 }
@@ -163,14 +168,19 @@ heal_partition() {
 }
 
 if [ -z "${SKIP_FAULTS:-}" ]; then
+if [[ " $PHASES " == *" kill "* ]]; then
 phase "kill -9 of the primary" kill_primary restart_as_replica
 
 # Back to the primary in its own namespace, so that the partition cuts the primary off.
 redis-cli -h "$R_IP" -p 26001 sentinel failover "$SERVICE" >/dev/null
 until [ "$(master)" = "$P_IP:7001" ] && redis-cli -h "$P_IP" -p 7001 info replication | grep -q "connected_slaves:1"; do sleep 0.1; done
 sleep 2
+fi
+if [[ " $PHASES " == *" partition "* ]]; then
 phase "primary partitioned from replica and Sentinels for ${PARTITION_SECONDS} s" partition_primary heal_partition
 fi
+fi
+[ -n "${SKIP_THROUGHPUT:-}" ] && exit 0
 
 echo "### throughput, one instance and three ($PLAYERS players, wrk -t$THREADS -c$CONNS -d$DURATION each run)"
 MASTER=$(master)

@@ -228,9 +228,11 @@ static async Task RunEmbeddedAsync(string dataDir, string url)
 }
 
 // Uploads raise each writer's own uid by one, round-robin over the instances, for as long as the
-// stop file is absent. Counted: acknowledged uploads, 503s, any other status (5xx apart), the
-// longest time without an acknowledgement, and reads from another instance that showed less than
-// the score just acknowledged (stale). At the end every acknowledged score is read back: lost.
+// stop file is absent; after ten acknowledged raises the writer moves on to a new uid, so that an
+// upload lost in a failover is not hidden by a later raise of the same uid. Counted: acknowledged
+// uploads, 503s, any other status (5xx apart), the longest time without an acknowledgement, and
+// reads from another instance that showed less than the score just acknowledged (stale). At the
+// end every uid's last acknowledged score is read back: lost.
 static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int writers)
 {
     using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
@@ -250,10 +252,20 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
 
     var tasks = Enumerable.Range(0, writers).Select(w => Task.Run(async () =>
     {
-        string uid = $"S{run}_{w}", key = UploadSigner.CreateInstallKey();
+        const int RaisesPerUid = 10;
+        int generation = 0;
+        string uid = $"S{run}_{w}_0", key = UploadSigner.CreateInstallKey();
         bool claimed = false;
         for (int n = 0, score = 1; !File.Exists(stopFile); n++, score++)
         {
+            if (acked.TryGetValue(uid, out int done) && done >= RaisesPerUid)
+            {
+                uid = $"S{run}_{w}_{++generation}";
+                key = UploadSigner.CreateInstallKey();
+                claimed = false;
+                score = 1;
+            }
+
             string url = urls[(w + n) % urls.Length];
             var signed = UploadSigner.Sign(key, uid, score, DateTimeOffset.UtcNow, includeKey: !claimed);
             Interlocked.Increment(ref total);
