@@ -129,12 +129,13 @@ phase() { # name, fault function, heal function
     rm -f "$WORK/stop"
     dotnet "$TOOL" stream --urls "$URLS" --stop "$WORK/stop" --writers 16 >"$WORK/stream.txt" 2>&1 &
     local stream=$!
+    STREAM_START=$(now)
     sleep 3
     local t0
     t0=$(now)
     "$2"
     until [ "$(master)" != "$OLD_MASTER" ]; do sleep 0.05; done
-    echo "the Sentinels promoted $(master) $(since "$t0") s after the fault"
+    echo "the Sentinels promoted $(master) $(since "$t0") s after the fault, $(since "$STREAM_START") s into the stream"
     "$3"
     sleep "${AFTER:-12}"
     touch "$WORK/stop"
@@ -165,6 +166,10 @@ heal_partition() {
     until [ "$(master)" = "$R_IP:7002" ]; do sleep 0.05; done
     sleep "$PARTITION_SECONDS"
     ip netns exec "$NSP" nft delete table inet partition
+    echo "healed $(since "$STREAM_START") s into the stream"
+    # When the Sentinels make the old primary a replica again.
+    ( until redis-cli -h "$P_IP" -p 7001 role 2>/dev/null | head -1 | grep -q slave; do sleep 0.05; done
+      echo "the old primary is a replica again $(since "$STREAM_START") s into the stream" ) &
 }
 
 if [ -z "${SKIP_FAULTS:-}" ]; then

@@ -239,6 +239,8 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
     var clock = System.Diagnostics.Stopwatch.StartNew();
     var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
     var statuses = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+    var ackedAt = new System.Collections.Concurrent.ConcurrentDictionary<string, (double Seconds, string Url)>();
+    var lostUids = new System.Collections.Concurrent.ConcurrentBag<string>();
     long lastAck = 0, longestGap = 0, stale = 0, total = 0;
     string run = Guid.NewGuid().ToString("N")[..8];
 
@@ -278,6 +280,7 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
                 if (status != 200) continue;
                 claimed = true;
                 acked[uid] = score;
+                ackedAt[uid] = (clock.Elapsed.TotalSeconds, url);
                 Acked();
                 string other = urls[(w + n + 1) % urls.Length];
                 using var read = await http.GetAsync($"{other}/get_rank/{uid}");
@@ -305,7 +308,7 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
                 using var read = await http.GetAsync($"{url}/get_rank/{uid}");
                 if (read.IsSuccessStatusCode)
                 {
-                    if (RankScore(await read.Content.ReadAsStringAsync()) < score) lost++;
+                    if (RankScore(await read.Content.ReadAsStringAsync()) < score) { lost++; lostUids.Add(uid); }
                     break;
                 }
                 if (attempt == 50) { lost++; break; }
@@ -318,6 +321,8 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
         $"uploads {total} in {seconds:F1} s; acknowledged {statuses.GetValueOrDefault("200")}; 503 {statuses.GetValueOrDefault("503")}; other 5xx {statuses.GetValueOrDefault("other 5xx")}; " +
         $"longest gap {TimeSpan.FromTicks(longestGap * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency).TotalSeconds:F2} s; stale reads {stale}; lost acknowledged (uid x instance) {lost}"));
     Console.WriteLine("statuses: " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}")));
+    foreach (string uid in lostUids.Distinct().Take(10))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lost: {uid} score {acked[uid]} acknowledged by {ackedAt[uid].Url} {ackedAt[uid].Seconds:F2} s into the stream"));
     return lost == 0 && statuses.GetValueOrDefault("other 5xx") == 0 ? 0 : 1;
 }
 
