@@ -468,8 +468,10 @@ public abstract class LeaderboardSuite : IAsyncLifetime
                 if (reply.Status == HttpStatusCode.OK) firstAcknowledged.TrySetResult();
                 return (Uid: $"S{i}", Reply: reply);
             }
-            catch (HttpRequestException)
+            catch (Exception ex) when (ex is HttpRequestException or System.Net.Sockets.SocketException or IOException)
             {
+                // Not acknowledged: the stop closed its connection. A connection reset just after it opened can
+                // surface as a bare SocketException from the client's connect.
                 return (Uid: $"S{i}", Reply: (Reply?)null);
             }
         }).ToList();
