@@ -137,7 +137,7 @@ public sealed class SimBoard
         (float px, float py) = SlotPosition(taken);
         float limit = ObjSize * ObjSize;
 
-        // Only slots this many rows and columns away can be that close; each is tested exactly as before.
+        // Only slots this many rows and columns away can be closer than the figure size (two to spare for rounding).
         int rowReach = (int)(ObjSize / UnitY) + 2;
         int columnReach = (int)(ObjSize / UnitX) + 2;
         int row = taken / SplitCount;
@@ -155,7 +155,7 @@ public sealed class SimBoard
                 (float x, float y) = SlotPosition(s);
                 float dx = x - px;
                 float dy = y - py;
-                if (dx * dx + dy * dy < limit || s == taken)
+                if (dx * dx + dy * dy < limit)
                 {
                     free[s >> 6] &= ~(1UL << s);
                     freeCount--;
