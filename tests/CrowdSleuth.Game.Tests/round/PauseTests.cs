@@ -32,9 +32,11 @@ public sealed class PauseTests
         DrawItem cover = host.DrawList.OverlayNamed("PauseScreen").First();
         Assert.Equal((0f, 0f, 1080f, 1920f), (cover.Min.X, cover.Min.Y, cover.Max.X, cover.Max.Y));
 
-        // A press where a figure is drawn (away from the panel and its buttons) picks nothing. The button's picture
-        // loads in the background: wait until it is drawn.
-        Assert.True(host.RunUntil(() => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0, 2000, F));
+        // A press where a figure is drawn (away from the panel and its buttons) picks nothing. The panel's and the
+        // button's pictures load in the background, each in its own time: wait until both are drawn.
+        Assert.True(host.RunUntil(
+            () => host.DrawList.OverlayNamed("R_Resume_Button").Count > 0 && host.DrawList.OverlayNamed("R_Pause_Panel").Count > 0,
+            2000, F));
         Assert.True(round.isPause);
         DrawItem panel = host.DrawList.OverlayNamed("R_Pause_Panel").First();
         var panelRect = new UiRect(panel.Min.X, panel.Min.Y, panel.Max.X - panel.Min.X, panel.Max.Y - panel.Min.Y);
