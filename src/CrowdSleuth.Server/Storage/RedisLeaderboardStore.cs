@@ -204,16 +204,36 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         long ttl = Math.Clamp(s.NonceExpiresAt - _time.GetUtcNow().ToUnixTimeSeconds(), 1, int.MaxValue);
         _clock.RefreshIfOld(_writes);
         long deadline = _clock.RedisNowMs() + UploadDeadlineMs;
+        RedisKey[] keys = [_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Nonce(s.Uid, s.Nonce), _keys.Raised];
+        RedisValue[] args = [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute, deadline];
+        // With replicas to wait for, the script runs on the node the WAIT will ask (see ReplicaWait).
+        IServer? node = null;
         RedisResult[] reply;
         try
         {
-            var pending = _writes.ScriptEvaluateAsync(SubmitScript,
-                [_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Nonce(s.Uid, s.Nonce), _keys.Raised],
-                [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute, deadline]);
+            Task<RedisResult> pending;
+            if (_replicas != null)
+            {
+                node = await _replicas.NodeAsync().WaitAsync(_clock.UntilPassed(deadline)).ConfigureAwait(false)
+                    ?? throw new StoreUnavailableException("no Redis primary for the board");
+                pending = EvaluateOnAsync(node, keys, args);
+            }
+            else
+            {
+                pending = _writes.ScriptEvaluateAsync(SubmitScript, keys, args);
+            }
             reply = (RedisResult[])(await pending.WaitAsync(_clock.UntilPassed(deadline)).ConfigureAwait(false))!;
+        }
+        catch (RedisServerException ex) when (node != null && IsRedirect(ex))
+        {
+            // The board's slot has moved: the script did not run. The next upload asks the new owner.
+            _replicas!.Forget(node);
+            _ = _writeMux.ReconfigureAsync("the board's slot moved");
+            throw new StoreUnavailableException("the board's Redis node changed", ex);
         }
         catch (Exception ex) when (IsUnavailable(ex))
         {
+            if (node != null) _replicas!.Forget(node);
             // The script may still be on its way; once Redis's clock is past the deadline it can
             // no longer apply, so only then may the upload be answered as not taken.
             await Task.Delay(_clock.UntilPassed(deadline)).ConfigureAwait(false);
@@ -228,8 +248,36 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             4 => SubmitStatus.Implausible,
             _ => throw new StoreUnavailableException("the upload reached Redis after its deadline and was not applied"),
         };
-        if (status == SubmitStatus.Accepted && _replicas != null) await _replicas.ConfirmAsync().ConfigureAwait(false);
+        if (status == SubmitStatus.Accepted && node != null) await _replicas!.ConfirmAsync(node).ConfigureAwait(false);
         return new SubmitResult(status, new RankEntry((int)reply[1], (int)reply[2]));
+    }
+
+    private static readonly string SubmitScriptSha = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(SubmitScript)));
+
+    /// <summary>
+    /// The upload script on that node and no other (a cluster's redirect is not followed): by its
+    /// digest, and by its text when the node has not seen it yet, as after a failover. A script
+    /// refused as unknown did not run, so sending it again is safe.
+    /// </summary>
+    private static async Task<RedisResult> EvaluateOnAsync(IServer node, RedisKey[] keys, RedisValue[] args)
+    {
+        object[] Command(object script)
+        {
+            var command = new object[2 + keys.Length + args.Length];
+            command[0] = script;
+            command[1] = keys.Length;
+            for (int i = 0; i < keys.Length; i++) command[2 + i] = keys[i];
+            for (int i = 0; i < args.Length; i++) command[2 + keys.Length + i] = args[i];
+            return command;
+        }
+        try
+        {
+            return await node.ExecuteAsync("EVALSHA", Command(SubmitScriptSha), CommandFlags.NoRedirect).ConfigureAwait(false);
+        }
+        catch (RedisServerException ex) when (ex.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
+        {
+            return await node.ExecuteAsync("EVAL", Command(SubmitScript), CommandFlags.NoRedirect).ConfigureAwait(false);
+        }
     }
 
     public async ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default)
@@ -334,6 +382,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             || server.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal),
         _ => false,
     };
+
+    private static bool IsRedirect(RedisServerException ex) =>
+        ex.Message.StartsWith("MOVED ", StringComparison.Ordinal) || ex.Message.StartsWith("ASK ", StringComparison.Ordinal);
 
     /// <summary>Adds players in the given order (earlier rows reach their score first); uids already claimed are skipped.</summary>
     public async Task ImportAsync(IEnumerable<PlayerImport> rows, int pipelineDepth = 10_000)

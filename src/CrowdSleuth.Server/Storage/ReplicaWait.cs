@@ -1,65 +1,103 @@
+using System.Net;
 using StackExchange.Redis;
 
 namespace CrowdSleuth.Server.Storage;
 
 /// <summary>
-/// Holds an upload's answer until enough replicas have its write (Redis <c>WAIT</c>). Uploads
-/// whose scripts returned while one WAIT was under way share the next one: WAIT covers every
-/// write sent before it on the connection, so one round trip confirms a whole group.
+/// Holds an upload's answer until enough replicas have its write (Redis <c>WAIT</c>). The upload's
+/// script and its WAIT go to one named node (<see cref="NodeAsync"/>): WAIT only counts what the node
+/// it runs on has written, so a WAIT that reached a newly promoted primary while the script ran on
+/// the old one would confirm a write that the old primary then drops when it is made a replica.
+/// Uploads whose scripts returned on one node while a WAIT was under way there share the next
+/// one: WAIT covers every write sent before it on the connection, so one round trip confirms a
+/// whole group.
 /// </summary>
 internal sealed class ReplicaWait(ConnectionMultiplexer mux, IDatabase db, RedisKey boardKey, int replicas, int timeoutMs)
 {
+    private sealed class Group
+    {
+        public TaskCompletionSource<bool>? Pending;
+        public bool Running;
+    }
+
     private readonly object _gate = new();
-    private TaskCompletionSource<bool>? _pending;
-    private bool _running;
+    private readonly Dictionary<EndPoint, Group> _groups = [];
 
     public int Replicas => replicas;
 
-    /// <summary>Completes once <see cref="Replicas"/> replicas hold every write this process has had answered.</summary>
-    /// <exception cref="StoreUnavailableException">Too few replicas confirmed within the timeout.</exception>
-    public async Task ConfirmAsync()
+    // How long the node found for the board is used before it is looked up again: a failover is
+    // seen within this time even where the client library keeps its old view of the primary.
+    private const int NodeLookupMs = 250;
+    private IServer? _node;
+    private long _nodeFoundAt;
+
+    /// <summary>
+    /// The node that takes the board's writes as this process sees it (in a cluster, the owner of
+    /// the board's slot), or null when there is none. Looked up with a command that reports the
+    /// connection that answered it, at most every <see cref="NodeLookupMs"/> ms; whichever node it
+    /// names, the upload and its WAIT both go there, so a stale answer costs a 503, never an upload.
+    /// </summary>
+    public async Task<IServer?> NodeAsync()
     {
-        TaskCompletionSource<bool> group;
+        var node = Volatile.Read(ref _node);
+        long now = Environment.TickCount64;
+        if (node != null && node.IsConnected && now - Volatile.Read(ref _nodeFoundAt) < NodeLookupMs) return node;
+        var endpoint = await db.IdentifyEndpointAsync(boardKey, CommandFlags.DemandMaster).ConfigureAwait(false);
+        node = endpoint == null ? null : mux.GetServer(endpoint);
+        Volatile.Write(ref _nodeFoundAt, now);
+        Volatile.Write(ref _node, node);
+        return node;
+    }
+
+    /// <summary>Looks the node up afresh on the next upload (after it failed one).</summary>
+    public void Forget(IServer node) => Interlocked.CompareExchange(ref _node, null, node);
+
+    /// <summary>Completes once <see cref="Replicas"/> replicas of <paramref name="node"/> hold every write it has answered this process.</summary>
+    /// <exception cref="StoreUnavailableException">Too few replicas confirmed within the timeout.</exception>
+    public async Task ConfirmAsync(IServer node)
+    {
+        TaskCompletionSource<bool> pending;
         bool start = false;
         lock (_gate)
         {
-            group = _pending ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-            if (!_running) _running = start = true;
+            if (!_groups.TryGetValue(node.EndPoint, out var group)) _groups[node.EndPoint] = group = new Group();
+            pending = group.Pending ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!group.Running) group.Running = start = true;
         }
-        if (start) _ = Task.Run(PumpAsync);
-        if (!await group.Task.ConfigureAwait(false))
+        if (start) _ = Task.Run(() => PumpAsync(node));
+        if (!await pending.Task.ConfigureAwait(false))
+        {
+            Forget(node);
             throw new StoreUnavailableException($"fewer than {replicas} replica(s) confirmed the upload within {timeoutMs} ms");
+        }
     }
 
-    private async Task PumpAsync()
+    private async Task PumpAsync(IServer node)
     {
         while (true)
         {
-            TaskCompletionSource<bool>? group;
+            TaskCompletionSource<bool>? pending;
             lock (_gate)
             {
-                group = _pending;
-                _pending = null;
-                if (group == null)
+                var group = _groups[node.EndPoint];
+                pending = group.Pending;
+                group.Pending = null;
+                if (pending == null)
                 {
-                    _running = false;
+                    group.Running = false;
                     return;
                 }
             }
-            group.SetResult(await WaitOnceAsync().ConfigureAwait(false));
+            pending.SetResult(await WaitOnceAsync(node).ConfigureAwait(false));
         }
     }
 
-    private async Task<bool> WaitOnceAsync()
+    private async Task<bool> WaitOnceAsync(IServer node)
     {
         try
         {
-            // The board's node: in a cluster a WAIT elsewhere would confirm nothing of this board.
-            var endpoint = db.IdentifyEndpoint(boardKey);
-            var call = endpoint != null
-                ? mux.GetServer(endpoint).ExecuteAsync("WAIT", replicas, timeoutMs)
-                : db.ExecuteAsync("WAIT", replicas, timeoutMs);
-            var acked = await call.WaitAsync(TimeSpan.FromMilliseconds(timeoutMs + 1000)).ConfigureAwait(false);
+            var acked = await node.ExecuteAsync("WAIT", [replicas, timeoutMs], CommandFlags.NoRedirect)
+                .WaitAsync(TimeSpan.FromMilliseconds(timeoutMs + 1000)).ConfigureAwait(false);
             return (long)acked >= replicas;
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException or OperationCanceledException)
