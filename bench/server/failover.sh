@@ -141,6 +141,14 @@ phase() { # name, fault function, heal function
     touch "$WORK/stop"
     wait "$stream" || true
     cat "$WORK/stream.txt"
+    # A lost uid as each Redis node holds it: missing from the primary is a real loss, not a stale read.
+    { grep '^lost:' "$WORK/stream.txt" || true; } | awk '{print $2, $4}' | while read -r uid score; do
+        for node in "$P_IP 7001" "$R_IP 7002"; do
+            set -- $node
+            stored=$(redis-cli -h "$1" -p "$2" zscore "{crowdsleuth}:board" "$uid")
+            echo "redis $1:$2 ($(redis-cli -h "$1" -p "$2" role | head -1)): $uid acknowledged $score, stored ${stored:+$(echo "$stored / 67108864" | bc)}${stored:-nothing}"
+        done
+    done
 }
 
 kill_primary() {
