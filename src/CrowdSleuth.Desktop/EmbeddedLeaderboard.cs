@@ -25,17 +25,20 @@ public static class EmbeddedLeaderboard
     /// Starts the embedded server when the host of <see cref="AppConfig.URL_NICKNAME_ZH"/> is this machine and no
     /// one listens on its port. Returns the running server, or null when none was started (remote address, an
     /// answer already there, or a start that failed — all logged; the client's fallbacks then apply).
+    /// <paramref name="contentDir"/> is the game's asset folder (null: the one beside the program): the server judges
+    /// daily replays with the same content the game plays them with.
     /// </summary>
     public static Task<IAsyncDisposable?> EnsureRunningAsync(
         AppConfig config,
         string dataDir,
         ILoggerProvider? serverLogs = null,
         TimeSpan? probeTimeout = null,
+        string? contentDir = null,
         CancellationToken cancellationToken = default)
     {
         // Probing and building the web host take a while; keep that off the main thread and its frames.
         string nicknameUrl = config.URL_NICKNAME_ZH;
-        return Task.Run(() => EnsureAsync(nicknameUrl, dataDir, serverLogs, probeTimeout, cancellationToken), cancellationToken);
+        return Task.Run(() => EnsureAsync(nicknameUrl, dataDir, serverLogs, probeTimeout, contentDir, cancellationToken), cancellationToken);
     }
 
     static async Task<IAsyncDisposable?> EnsureAsync(
@@ -43,6 +46,7 @@ public static class EmbeddedLeaderboard
         string dataDir,
         ILoggerProvider? serverLogs,
         TimeSpan? probeTimeout,
+        string? contentDir,
         CancellationToken cancellationToken)
     {
         if (!Uri.TryCreate(nicknameUrl, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp)
@@ -81,6 +85,7 @@ public static class EmbeddedLeaderboard
                     Url = authority,
                     DataDir = Path.Combine(dataDir, DataFolder),
                     LoggerProvider = serverLogs,
+                    Settings = new LeaderboardSettings { Daily = new DailySettings { ContentDir = contentDir ?? "" } },
                 },
                 cancellationToken);
             Log.Info("Leaderboard: embedded server started at {0}", server.BaseAddress);

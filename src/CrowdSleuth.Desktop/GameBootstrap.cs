@@ -27,7 +27,8 @@ public static class GameBootstrap
         var signer = new LeaderboardUploadSigner(host.DataDir);
         DataRequester.Inst.UploadSigner = signer;
         host.Services.Set<IDailySigner>(signer);
-        leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger));
+        leaderboard = EmbeddedLeaderboard.EnsureRunningAsync(
+            global.appConfig, host.DataDir, new EngineLoggerProvider(host.Logger), contentDir: host.Assets.RootDir);
         global.OnlineReady = leaderboard;
 
         if (global.adAgent is ADAgentForSigmob ads)

@@ -56,7 +56,8 @@ public static class SubmitReplayCommand
         }
 
         AppConfig config = AppConfig.LoadConfig();
-        Task<IAsyncDisposable?> server = EmbeddedLeaderboard.EnsureRunningAsync(config, dataDir, new EngineLoggerProvider(host.Logger));
+        Task<IAsyncDisposable?> server = EmbeddedLeaderboard.EnsureRunningAsync(
+            config, dataDir, new EngineLoggerProvider(host.Logger), contentDir: host.Assets.RootDir);
         DailyClient? client = null;
         try
         {

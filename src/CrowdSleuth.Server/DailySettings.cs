@@ -8,7 +8,7 @@ public sealed class DailySettings
 
     /// <summary>
     /// The game's built asset folder, whose tables and templates the replays are simulated with; empty for the
-    /// <c>Content</c> folder beside the server's program. Client and server must hold the same content.
+    /// <c>assets</c> folder beside the server's program. Client and server must hold the same content.
     /// </summary>
     public string ContentDir { get; set; } = "";
 

@@ -49,6 +49,28 @@ public sealed class EmbeddedLeaderboardTests
         Assert.False(Listening(port));
     }
 
+    [Fact]
+    public async Task Judges_daily_replays_with_the_content_folder_the_game_was_given()
+    {
+        int port = ScriptedHttpServer.UnusedPort();
+        using var world = new DesktopWorld($"http://127.0.0.1:{port}");
+        // A folder with no tables: the server must look there, not in the assets beside the program.
+        string content = DesktopWorld.TempDir();
+
+        IAsyncDisposable? handle = await EmbeddedLeaderboard.EnsureRunningAsync(
+            world.Config, world.DataDir, new EngineLoggerProvider(world.Host.Logger), contentDir: content);
+        Assert.NotNull(handle);
+        try
+        {
+            string unavailable = Assert.Single(world.Host.LogCapture.Messages, m => m.Contains("Daily case unavailable", StringComparison.Ordinal));
+            Assert.Contains(content, unavailable);
+        }
+        finally
+        {
+            await handle.DisposeAsync();
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
