@@ -104,6 +104,18 @@ public sealed class HeadlessHost : GameHost
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the host has settled: no asset load in flight and nothing posted to the main thread, on
+    /// <paramref name="quietFrames"/> checks in a row. A load that lands may post work that starts the next one (a
+    /// screen's template, then its pictures), so one moment with nothing in flight is not enough. False if it has
+    /// not settled after <paramref name="maxFrames"/>.
+    /// </summary>
+    public bool RunUntilSettled(int maxFrames = 2000, float dt = DefaultFrame, int quietFrames = 2)
+    {
+        int quiet = 0;
+        return RunUntil(() => (quiet = Assets.InFlight == 0 && MainThread.Pending == 0 ? quiet + 1 : 0) >= quietFrames, maxFrames, dt);
+    }
+
     readonly System.Diagnostics.Stopwatch wall = new();
     double wallStartGameTime;
 

@@ -61,7 +61,7 @@ sealed class LossScreenWorld : IDisposable
     {
         // One frame first: a screen asks for its sprites as it starts, and before that nothing is in flight yet.
         Host.Step(F);
-        Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, F);
+        Host.RunUntilSettled(2000, F);
         // A landed load hands its asset on in a later completion step; a few frames let it reach its image.
         for (int i = 0; i < 3; i++)
         {

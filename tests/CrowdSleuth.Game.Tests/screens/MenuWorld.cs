@@ -85,14 +85,14 @@ public sealed class MenuWorld : IDisposable
 
     /// <summary>Runs frames until the picture and sound loads in flight have landed.</summary>
     /// <summary>
-    /// Runs <paramref name="frames"/> frames, then until no asset load is in flight and one frame more to put on what
-    /// the last load posted: the headless host steps as fast as it can, so a count of frames alone may end before the
+    /// Runs <paramref name="frames"/> frames, then until no asset load is in flight and nothing a load posted is
+    /// waiting, and one frame more: the headless host steps as fast as it can, so a count of frames alone may end before the
     /// disk has answered.
     /// </summary>
     public void Settle(int frames = 20)
     {
         Host.RunUntil(() => false, frames);
-        Host.RunUntil(() => Host.Assets.InFlight == 0, 2000);
+        Host.RunUntilSettled(2000);
         Host.RunUntil(() => false, 1);
     }
 

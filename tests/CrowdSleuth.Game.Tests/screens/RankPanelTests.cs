@@ -72,7 +72,7 @@ public sealed class RankPanelTests
         {
             UIRankListWidget list = Widget(panel);
             Assert.True(world.Host.RunUntil(() => list.Delivered, 3000, LossScreenWorld.F), name + ": no answer shown");
-            world.Host.RunUntil(() => world.Host.Assets.InFlight == 0, 600, LossScreenWorld.F);
+            world.Host.RunUntilSettled(600, LossScreenWorld.F);
             world.Draw();
 
             Assert.Equal("/get_ranklist/99", Assert.Single(server.Requests, r => r.RawTarget.StartsWith("/get_ranklist/", StringComparison.Ordinal)).RawTarget);

@@ -62,12 +62,12 @@ sealed class ScreenWorld : IDisposable
         return (round, Assert.IsType<UIGamePlayPanel>(UI.GetOpened(UIEnum.UIGamePlayPanel)));
     }
 
-    /// <summary>Runs frames until the asynchronous loads in flight have landed.</summary>
+    /// <summary>Runs frames until the asynchronous loads in flight, and those their completions start, have landed.</summary>
     public void Settle()
     {
         // One frame first: a screen asks for its sprites as it starts, and before that nothing is in flight yet.
         Host.Step(FlowWorld.F);
-        Host.RunUntil(() => Host.Assets.InFlight == 0, 2000, FlowWorld.F);
+        Host.RunUntilSettled(2000, FlowWorld.F);
 
         // A load that has just finished posts its picture to the main thread; one more frame puts it on.
         Host.Step(FlowWorld.F);

@@ -54,12 +54,12 @@ public sealed class TestWorld : IDisposable
 
     /// <summary>
     /// Runs frames until the asynchronous loads in flight have landed: <paramref name="frames"/> frames, then until
-    /// none is in flight and one frame more for what the last one posted (frames alone pass faster than the disk).
+    /// none is in flight and nothing they posted is waiting, and one frame more (frames alone pass faster than the disk).
     /// </summary>
     public void Settle(int frames = 30)
     {
         Host.RunUntil(() => false, frames);
-        Host.RunUntil(() => Host.Assets.InFlight == 0, Patient);
+        Host.RunUntilSettled(Patient);
         Host.RunUntil(() => false, 1);
     }
 
