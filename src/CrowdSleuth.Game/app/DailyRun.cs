@@ -102,7 +102,11 @@ public sealed class DailyRun
     /// <summary>Players on the day's board, when the board was read whole; null otherwise.</summary>
     public int? Players { get; private set; }
 
+    /// <summary>The server's reason for a refusal, in English: the English text shows it, the Chinese one <see cref="RefusedStatus"/>.</summary>
     public string RefusedReason { get; private set; } = "";
+
+    /// <summary>The HTTP status of a refusal.</summary>
+    public int RefusedStatus { get; private set; }
 
     /// <summary>The day's best three; null until read, empty when nobody has finished.</summary>
     public IReadOnlyList<RankData>? TopThree { get; private set; }
@@ -329,6 +333,7 @@ public sealed class DailyRun
         {
             Standing = DailyStanding.Refused;
             RefusedReason = reply?.Reason ?? "";
+            RefusedStatus = reply?.Status ?? 0;
         }
 
         Changed?.Invoke();

@@ -128,7 +128,7 @@ public sealed class DailyResultScreen : Component, IStackScreen
                 DailyUi.SetFormatted(rank, KEPT_TEXT);
                 break;
             case DailyStanding.Refused:
-                DailyUi.SetFormatted(rank, REFUSED_TEXT, run.RefusedReason);
+                DailyUi.SetFormatted(rank, REFUSED_TEXT, run.RefusedReason, run.RefusedStatus);
                 break;
             case DailyStanding.Scored:
                 string players = run.Players?.ToString(CultureInfo.InvariantCulture) ?? "?";

@@ -203,7 +203,16 @@ public sealed class DailyRunTests
 
         DailyRun run = world.PlayAll(world.Begin());
 
-        Assert.Equal((DailyStanding.Refused, "another content version"), (run.Standing, run.RefusedReason));
+        Assert.Equal((DailyStanding.Refused, "another content version", 422), (run.Standing, run.RefusedReason, run.RefusedStatus));
+        // The server's reason is English: the English text shows it, the Chinese one the status instead.
+        string Shown(EnLanguage language)
+        {
+            GameSetting.Current!.data.language = language;
+            return DailyUi.Format(DailyResultScreen.REFUSED_TEXT, run.RefusedReason, run.RefusedStatus);
+        }
+
+        Assert.Equal("The leaderboard refused this result: another content version", Shown(EnLanguage.EN));
+        Assert.Equal("排行榜拒绝了这次成绩（代码 422）", Shown(EnLanguage.CH));
         Assert.Empty(new DailyOutbox(world.Host.DataDir).List());
         Assert.Equal(DailyUi.Format(DailyRun.DONE_ONLY_TEXT), WithMenuDay(world));
     }
