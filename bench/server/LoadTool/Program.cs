@@ -241,7 +241,7 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
     var statuses = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
     var ackedAt = new System.Collections.Concurrent.ConcurrentDictionary<string, (double Seconds, string Url)>();
     var lostUids = new System.Collections.Concurrent.ConcurrentBag<string>();
-    long lastAck = 0, longestGap = 0, stale = 0, total = 0;
+    long lastAck = 0, longestGap = 0, stale = 0, total = 0, refusalsShown = 0;
     string run = Guid.NewGuid().ToString("N")[..8];
 
     void Count(string what) => statuses.AddOrUpdate(what, 1, (_, c) => c + 1);
@@ -277,6 +277,12 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
                 int status = (int)response.StatusCode;
                 Count(status == 200 || status == 503 ? status.ToString(CultureInfo.InvariantCulture) : status >= 500 ? "other 5xx" : status.ToString(CultureInfo.InvariantCulture));
                 if (status == 503) await Task.Delay(20);
+                if (status is >= 400 and < 500 && Interlocked.Increment(ref refusalsShown) <= 5)
+                {
+                    string body = await response.Content.ReadAsStringAsync();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"refused: {uid} score {score} claim {!claimed} by {url} {clock.Elapsed.TotalSeconds:F2} s into the stream: {status} {body}"));
+                }
                 if (status != 200) continue;
                 claimed = true;
                 acked[uid] = score;

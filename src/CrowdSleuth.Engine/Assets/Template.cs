@@ -484,11 +484,15 @@ public sealed class Template
         return list;
     }
 
+    // The store completes a load on the main thread, in a frame's completions step; going on there at once (not in
+    // the context the clone was made in, which may be no frame at all) keeps the component's change on that thread.
     async Task LoadLater(GameHost host, Component comp, string address, Type type, Action<object?> set)
     {
         try
         {
-            object value = type == typeof(Sprite) ? await host.Assets.LoadAsync<Sprite>(address) : await host.Assets.LoadAsync<SoundClip>(address);
+            object value = type == typeof(Sprite)
+                ? await host.Assets.LoadAsync<Sprite>(address).ConfigureAwait(false)
+                : await host.Assets.LoadAsync<SoundClip>(address).ConfigureAwait(false);
             if (comp.IsAlive)
             {
                 set(value);

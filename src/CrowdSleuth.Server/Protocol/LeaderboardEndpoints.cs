@@ -149,6 +149,7 @@ internal sealed class LeaderboardEndpoints(
             return (submitted, null);
         }
 
+        using var pin = store.PinUpload();
         var (result, refusal) = await Attempt();
         // Two first uploads raced: checked again against the winner's key, the loser passes only
         // if it came from the winning install.

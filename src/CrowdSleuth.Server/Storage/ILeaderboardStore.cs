@@ -30,6 +30,12 @@ public interface ILeaderboardStore : IAsyncDisposable
         return (await SubmitAsync(decision.Submission, ct).ConfigureAwait(false), null);
     }
 
+    /// <summary>
+    /// Called at the start of one upload, disposed at its end: an engine that may see two primaries during a
+    /// failover sends the upload's key look-up and its submission to one node. Null when the engine has no need.
+    /// </summary>
+    IDisposable? PinUpload() => null;
+
     /// <summary>Rank and best score of a uid; rank 0 and score 0 for a uid that holds no score.</summary>
     ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default);
 

@@ -17,8 +17,10 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>Largest score the composite holds exactly in a double (2^53).</summary>
     public const int MaxSupportedScore = (1 << 27) - 1;
 
+    // The shebang declares a script that may write, so a replica refuses it before it runs (READONLY, answered
+    // 503) instead of answering from its copy: a demoted primary could otherwise report a claimed uid as unclaimed.
     private const string SubmitScript = """
-        redis.replicate_commands()
+        #!lua
         local board, ties, keys, nonce, raised = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
         local uid = ARGV[1]
         local score = tonumber(ARGV[2])
@@ -195,8 +197,63 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private static bool IsCluster(ConnectionMultiplexer mux) =>
         mux.GetEndPoints().Any(ep => mux.GetServer(ep) is { IsConnected: true, ServerType: ServerType.Cluster });
 
-    public async ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default) =>
-        (byte[]?)await Call(() => _db.HashGetAsync(_keys.InstallKeys, uid)).ConfigureAwait(false);
+    public async ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default)
+    {
+        if (_replicas == null) return (byte[]?)await Call(() => _db.HashGetAsync(_keys.InstallKeys, uid)).ConfigureAwait(false);
+        // From the node the upload's script goes to, and only while it is a primary: a demoted primary still
+        // resyncing would answer from its old copy, and a claimed uid would be refused as unclaimed (403).
+        return (byte[]?)await Call(async () =>
+        {
+            var node = await UploadNodeAsync().ConfigureAwait(false);
+            try
+            {
+                return await EvaluateOnAsync(node, InstallKeyScript, InstallKeyScriptSha, [_keys.InstallKeys], [uid]).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (IsUnavailable(ex))
+            {
+                _replicas.Forget(node);
+                throw;
+            }
+        }).ConfigureAwait(false);
+    }
+
+    private static readonly AsyncLocal<NodePin?> Pinned = new();
+
+    private sealed class NodePin : IDisposable
+    {
+        public IServer? Node;
+
+        public void Dispose() => Pinned.Value = null;
+    }
+
+    /// <summary>
+    /// One node for the upload's key look-up and its script: during a split the client may see two primaries,
+    /// and a key read on one with the script run on the other would refuse the uid's own install as another.
+    /// </summary>
+    public IDisposable? PinUpload()
+    {
+        if (_replicas == null) return null;
+        var pin = new NodePin();
+        Pinned.Value = pin;
+        return pin;
+    }
+
+    private async Task<IServer> UploadNodeAsync()
+    {
+        var pin = Pinned.Value;
+        if (pin?.Node is { } pinned) return pinned;
+        var node = await _replicas!.NodeAsync().ConfigureAwait(false) ?? throw new StoreUnavailableException("no Redis primary for the board");
+        if (pin != null) pin.Node = node;
+        return node;
+    }
+
+    // A script that may write (its shebang declares no flags), so a replica refuses it: see GetInstallKeyAsync.
+    private const string InstallKeyScript = """
+        #!lua
+        return redis.call('HGET', KEYS[1], ARGV[1])
+        """;
+
+    private static readonly string InstallKeyScriptSha = Sha(InstallKeyScript);
 
     public async ValueTask<SubmitResult> SubmitAsync(ScoreSubmission s, CancellationToken ct = default)
     {
@@ -214,9 +271,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             Task<RedisResult> pending;
             if (_replicas != null)
             {
-                node = await _replicas.NodeAsync().WaitAsync(_clock.UntilPassed(deadline)).ConfigureAwait(false)
-                    ?? throw new StoreUnavailableException("no Redis primary for the board");
-                pending = EvaluateOnAsync(node, keys, args);
+                node = await UploadNodeAsync().WaitAsync(_clock.UntilPassed(deadline)).ConfigureAwait(false);
+                pending = EvaluateOnAsync(node, SubmitScript, SubmitScriptSha, keys, args);
             }
             else
             {
@@ -252,14 +308,16 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return new SubmitResult(status, new RankEntry((int)reply[1], (int)reply[2]));
     }
 
-    private static readonly string SubmitScriptSha = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(SubmitScript)));
+    private static readonly string SubmitScriptSha = Sha(SubmitScript);
+
+    private static string Sha(string script) => Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(script)));
 
     /// <summary>
-    /// The upload script on that node and no other (a cluster's redirect is not followed): by its
-    /// digest, and by its text when the node has not seen it yet, as after a failover. A script
-    /// refused as unknown did not run, so sending it again is safe.
+    /// A script on that node and no other (a cluster's redirect is not followed): by its digest,
+    /// and by its text when the node has not seen it yet, as after a failover. A script refused as
+    /// unknown did not run, so sending it again is safe.
     /// </summary>
-    private static async Task<RedisResult> EvaluateOnAsync(IServer node, RedisKey[] keys, RedisValue[] args)
+    private static async Task<RedisResult> EvaluateOnAsync(IServer node, string script, string sha, RedisKey[] keys, RedisValue[] args)
     {
         object[] Command(object script)
         {
@@ -272,11 +330,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
         try
         {
-            return await node.ExecuteAsync("EVALSHA", Command(SubmitScriptSha), CommandFlags.NoRedirect).ConfigureAwait(false);
+            return await node.ExecuteAsync("EVALSHA", Command(sha), CommandFlags.NoRedirect).ConfigureAwait(false);
         }
         catch (RedisServerException ex) when (ex.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
         {
-            return await node.ExecuteAsync("EVAL", Command(SubmitScript), CommandFlags.NoRedirect).ConfigureAwait(false);
+            return await node.ExecuteAsync("EVAL", Command(script), CommandFlags.NoRedirect).ConfigureAwait(false);
         }
     }
 
@@ -379,7 +437,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             || server.Message.StartsWith("MASTERDOWN", StringComparison.Ordinal)
             || server.Message.StartsWith("NOREPLICAS", StringComparison.Ordinal)
             || server.Message.StartsWith("CLUSTERDOWN", StringComparison.Ordinal)
-            || server.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal),
+            || server.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)
+            || server.Message.StartsWith("OOM", StringComparison.Ordinal),
         _ => false,
     };
 

@@ -25,26 +25,22 @@ internal sealed class ReplicaWait(ConnectionMultiplexer mux, IDatabase db, Redis
 
     public int Replicas => replicas;
 
-    // How long the node found for the board is used before it is looked up again: a failover is
-    // seen within this time even where the client library keeps its old view of the primary.
-    private const int NodeLookupMs = 250;
     private IServer? _node;
-    private long _nodeFoundAt;
 
     /// <summary>
     /// The node that takes the board's writes as this process sees it (in a cluster, the owner of
     /// the board's slot), or null when there is none. Looked up with a command that reports the
-    /// connection that answered it, at most every <see cref="NodeLookupMs"/> ms; whichever node it
-    /// names, the upload and its WAIT both go there, so a stale answer costs a 503, never an upload.
+    /// connection that answered it, then kept until it fails an upload or the client sees it
+    /// disconnected or a replica: during a split the client may see two primaries, and an upload
+    /// must read the uid's key from the node its script runs on. Whichever node it names, the
+    /// upload and its WAIT both go there, so a stale answer costs a 503, never an upload.
     /// </summary>
     public async Task<IServer?> NodeAsync()
     {
         var node = Volatile.Read(ref _node);
-        long now = Environment.TickCount64;
-        if (node != null && node.IsConnected && now - Volatile.Read(ref _nodeFoundAt) < NodeLookupMs) return node;
+        if (node is { IsConnected: true, IsReplica: false }) return node;
         var endpoint = await db.IdentifyEndpointAsync(boardKey, CommandFlags.DemandMaster).ConfigureAwait(false);
         node = endpoint == null ? null : mux.GetServer(endpoint);
-        Volatile.Write(ref _nodeFoundAt, now);
         Volatile.Write(ref _node, node);
         return node;
     }
