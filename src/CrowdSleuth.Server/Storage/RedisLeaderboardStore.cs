@@ -319,10 +319,10 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// </summary>
     private static async Task<RedisResult> EvaluateOnAsync(IServer node, string script, string sha, RedisKey[] keys, RedisValue[] args)
     {
-        object[] Command(object script)
+        object[] Command(string body)
         {
             var command = new object[2 + keys.Length + args.Length];
-            command[0] = script;
+            command[0] = body;
             command[1] = keys.Length;
             for (int i = 0; i < keys.Length; i++) command[2 + i] = keys[i];
             for (int i = 0; i < args.Length; i++) command[2 + keys.Length + i] = args[i];
