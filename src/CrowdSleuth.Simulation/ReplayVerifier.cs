@@ -15,7 +15,10 @@ public enum VerifyRefusal
     TooLong,
 }
 
-/// <summary>One round as the verifier played it. Steps count from the round's set-up; <see cref="Trajectory"/> is <see cref="RoundSim.Trajectory"/> at the end.</summary>
+/// <summary>
+/// One round as the verifier played it. Steps count from the round's set-up; <see cref="Trajectory"/> is
+/// <see cref="RoundSim.Trajectory"/> at the end when the verifier was asked to track it.
+/// </summary>
 public sealed record RoundVerdict(RoundSetup Setup, bool Won, int Score, int PickStep, int AppearStep, int Steps, int PausedSteps, ulong Trajectory);
 
 /// <summary>The verifier's answer: every round and the total, or the refusal and its reason.</summary>
@@ -30,7 +33,8 @@ public sealed record VerifyResult(VerifyRefusal Refusal, string Reason, IReadOnl
 /// </summary>
 public static class ReplayVerifier
 {
-    public static VerifyResult Verify(Replay replay, SimContent content)
+    /// <param name="trajectory">Also digest every step's positions (<see cref="RoundVerdict.Trajectory"/>), for comparing runs; scoring alone does not need it.</param>
+    public static VerifyResult Verify(Replay replay, SimContent content, bool trajectory = false)
     {
         if (!string.Equals(replay.ContentHash, content.ContentHash, StringComparison.OrdinalIgnoreCase))
         {
@@ -47,7 +51,7 @@ public static class ReplayVerifier
         int steps = 0;
         for (int i = 0; i < verdicts.Length; i++)
         {
-            (RoundVerdict? verdict, VerifyRefusal refusal, string reason) = Play(replay.Rounds[i], content);
+            (RoundVerdict? verdict, VerifyRefusal refusal, string reason) = Play(replay.Rounds[i], content, trajectory);
             if (verdict == null)
             {
                 return Refuse(refusal, $"round {i + 1}: {reason}");
@@ -62,7 +66,7 @@ public static class ReplayVerifier
     }
 
     /// <summary>Plays one round to its end.</summary>
-    public static (RoundVerdict? Verdict, VerifyRefusal Refusal, string Reason) Play(ReplayRound round, SimContent content)
+    public static (RoundVerdict? Verdict, VerifyRefusal Refusal, string Reason) Play(ReplayRound round, SimContent content, bool trajectory = false)
     {
         string? problem = RoundSim.Check(content, round.Setup);
         if (problem != null)
@@ -70,7 +74,7 @@ public static class ReplayVerifier
             return (null, VerifyRefusal.InvalidGame, problem);
         }
 
-        var sim = new RoundSim(content, round.Setup);
+        var sim = new RoundSim(content, round.Setup) { TracksTrajectory = trajectory };
         IReadOnlyList<ReplayInput> inputs = round.Inputs;
         for (int n = 0; n < inputs.Count; n++)
         {

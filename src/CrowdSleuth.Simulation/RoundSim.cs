@@ -233,9 +233,12 @@ public sealed class RoundSim
 
     /// <summary>
     /// A digest (64-bit FNV-1a) of every figure's position and face row after every step run: two runs with the
-    /// same digest took the same path at every step.
+    /// same digest took the same path at every step. It stays at its start value when <see cref="TracksTrajectory"/> is off.
     /// </summary>
     public ulong Trajectory { get; private set; } = 14695981039346656037UL;
+
+    /// <summary>Whether each step feeds <see cref="Trajectory"/>; the server's scoring turns it off, as the outcome does not need it.</summary>
+    public bool TracksTrajectory { get; init; } = true;
 
     /// <summary>Applies an input before the current step runs.</summary>
     public void Apply(in ReplayInput input)
@@ -342,7 +345,10 @@ public sealed class RoundSim
 
         Step++;
         stageSteps++;
-        Digest();
+        if (TracksTrajectory)
+        {
+            Digest();
+        }
     }
 
     void Digest()
@@ -377,7 +383,7 @@ public sealed class RoundSim
         PausedSteps += skipped;
         stageSteps += skipped;
         Step = step;
-        for (int i = 0; i < skipped; i++)
+        for (int i = 0; i < skipped && TracksTrajectory; i++)
         {
             Digest();
         }

@@ -51,7 +51,7 @@ public sealed partial class ReplayWindowTests : IDisposable
         Replay replay = TwoRounds(content);
         string file = temp.Combine("two.csreplay");
         File.WriteAllBytes(file, ReplayFile.Write(replay));
-        VerifyResult expected = ReplayVerifier.Verify(replay, content);
+        VerifyResult expected = ReplayVerifier.Verify(replay, content, trajectory: true);
         Assert.True(expected.Ok, expected.Reason);
 
         using GameProcess game = GameProcess.Start(

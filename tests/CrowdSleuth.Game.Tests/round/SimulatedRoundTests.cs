@@ -71,7 +71,7 @@ public sealed class SimulatedRoundTests
 
         Assert.Contains(recording.Inputs, i => i.Kind == ReplayInputKind.Pause);
         Assert.Contains(recording.Inputs, i => i.Kind == ReplayInputKind.FocusRegained);
-        RoundVerdict v = ReplayVerifier.Play(recording, RoundContent.Current).Verdict!;
+        RoundVerdict v = ReplayVerifier.Play(recording, RoundContent.Current, trajectory: true).Verdict!;
         Assert.True(v.Won);
         Assert.Equal(play.winObjId, play.clickedObjId);
         Assert.Equal(play.surplusScore, v.Score);
@@ -121,7 +121,7 @@ public sealed class SimulatedRoundTests
             Assert.Equal(reference.Figures.ToArray(), round.sim.Figures.ToArray());
         }
 
-        RoundVerdict v = ReplayVerifier.Play(recording, content).Verdict!;
+        RoundVerdict v = ReplayVerifier.Play(recording, content, trajectory: true).Verdict!;
         Assert.Equal((v.Trajectory, v.Steps, v.Won), (round.sim!.Trajectory, round.sim.Step, round.sim.Won));
         host.RunFor(3f, F);
         Assert.Equal(before, (player.level, player.totalScore, player.maxScore));
@@ -177,7 +177,7 @@ public sealed class ReplayPlayerTests
         }
 
         var replay = new Replay("t", content.ContentHash, ReplayKind.Daily, new DateOnly(2026, 12, 26), [Won(new RoundSetup(4, 3, 8)), Won(new RoundSetup(27, 5, 9))]);
-        VerifyResult expected = ReplayVerifier.Verify(replay, content);
+        VerifyResult expected = ReplayVerifier.Verify(replay, content, trajectory: true);
         int ended = 0;
         bool pointerSeen = false;
 
