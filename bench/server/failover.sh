@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The leaderboard on Redis with Sentinel, with real processes: a primary (in a network namespace of
-# its own, so that nftables can cut it off), a replica and three Sentinels (in a second namespace),
+# its own, so that nftables can cut it off), a replica (REPLICAS=2: two) and three Sentinels (in a second namespace),
 # and three stand-alone server instances in this one. A stream of signed uploads runs over the three
 # instances while the primary is killed (kill -9, then brought back as a replica, as a supervisor
 # would), and again while it is partitioned from the replica and the Sentinels but not from the
 # servers. Each phase prints the uploads acknowledged, the 503s, other 5xx (goal 0), acknowledged
-# uploads lost (goal 0), stale reads and the time from the fault to the first acknowledgement.
+# uploads lost (goal 0), stale reads, the longest time without an acknowledgement and how long after
+# the promotion uploads were acknowledged again (goal under 10 s; with one replica, WAIT holds them
+# until the old primary is back as a replica, as nothing else can hold a second copy).
 # Then uploads/s and get_rank/s on one instance and on three, and bare Kestrel plaintext.
 # Needs root, ip, nft, redis-server, wrk. Run it in a throw-away network namespace of its own:
 #   unshare -n bash -c 'ip link set lo up; bench/server/failover.sh'
@@ -31,6 +33,7 @@ R_IP=10.201.2.2
 SERVICE=csboard
 
 PHASES=${PHASES:-kill partition}
+REPLICAS=${REPLICAS:-1}
 tools=(ip nft redis-server redis-cli curl bc)
 [ -n "${SKIP_THROUGHPUT:-}" ] || tools+=(wrk)
 for tool in "${tools[@]}"; do
@@ -78,15 +81,20 @@ start_primary() { # [replicaof args]
     until [ "$(redis-cli -h "$P_IP" -p 7001 ping 2>/dev/null)" = PONG ]; do sleep 0.05; done
 }
 start_primary
-mkdir -p "$WORK/r"
-ip netns exec "$NSR" redis-server --bind "$R_IP" --port 7002 --dir "$WORK/r" "${REDIS_ARGS[@]}" --replicaof "$P_IP" 7001 >"$WORK/replica.log" 2>&1 &
-PIDS+=($!)
+NODES=("$P_IP 7001")
+for k in $(seq 1 "$REPLICAS"); do
+    port=$((7001 + k))
+    mkdir -p "$WORK/r$k"
+    ip netns exec "$NSR" redis-server --bind "$R_IP" --port "$port" --dir "$WORK/r$k" "${REDIS_ARGS[@]}" --replicaof "$P_IP" 7001 >"$WORK/replica$k.log" 2>&1 &
+    PIDS+=($!)
+    NODES+=("$R_IP $port")
+done
 for i in 1 2 3; do
     cat >"$WORK/sentinel$i.conf" <<EOF
 port 2600$i
 bind $R_IP
 daemonize no
-dir $WORK/r
+dir $WORK/r1
 sentinel monitor $SERVICE $P_IP 7001 2
 sentinel down-after-milliseconds $SERVICE 1000
 sentinel failover-timeout $SERVICE 4000
@@ -94,10 +102,10 @@ EOF
     ip netns exec "$NSR" redis-server "$WORK/sentinel$i.conf" --sentinel >"$WORK/sentinel$i.log" 2>&1 &
     PIDS+=($!)
 done
-until redis-cli -h "$P_IP" -p 7001 info replication 2>/dev/null | grep -q "connected_slaves:1"; do sleep 0.1; done
-until redis-cli -h "$R_IP" -p 26001 sentinel replicas "$SERVICE" 2>/dev/null | grep -q 7002; do sleep 0.1; done
+until redis-cli -h "$P_IP" -p 7001 info replication 2>/dev/null | grep -q "connected_slaves:$REPLICAS"; do sleep 0.1; done
+until [ "$(redis-cli -h "$R_IP" -p 26001 sentinel replicas "$SERVICE" 2>/dev/null | grep -cx port)" = "$REPLICAS" ]; do sleep 0.1; done
 master() { redis-cli -h "$R_IP" -p 26001 sentinel get-master-addr-by-name "$SERVICE" 2>/dev/null | tr '\n' ':' | sed 's/:$//'; }
-echo "## machine: $(nproc) cpus, shared with other work; redis $(redis-server --version | awk '{print $3}'); primary $(master)"
+echo "## machine: $(nproc) cpus, shared with other work; redis $(redis-server --version | awk '{print $3}'); primary $(master), $REPLICAS replica(s)"
 
 # The seeded players of the throughput runs are sealed under this key too.
 mkdir -p "$WORK/seed"
@@ -135,15 +143,22 @@ phase() { # name, fault function, heal function
     t0=$(now)
     "$2"
     until [ "$(master)" != "$OLD_MASTER" ]; do sleep 0.05; done
-    echo "the Sentinels promoted $(master) $(since "$t0") s after the fault, $(since "$STREAM_START") s into the stream"
+    NEW_MASTER=$(master)
+    local promoted
+    promoted=$(now)
+    echo "the Sentinels promoted $NEW_MASTER $(since "$t0") s after the fault, $(since "$STREAM_START") s into the stream"
     "$3"
     sleep "${AFTER:-12}"
     touch "$WORK/stop"
     wait "$stream" || true
     cat "$WORK/stream.txt"
+    # The first acknowledgement after the promotion: the end of the gap the promotion fell in, if any.
+    local again
+    again=$(awk -v p="$promoted" '/^gaps:/ { for (i = 2; i <= NF; i++) { split($i, g, "-"); if (g[1] + 0 <= p && p < g[2] + 0) { printf "%.2f", g[2] - p; exit } } print "0.00"; exit }' "$WORK/stream.txt")
+    echo "uploads acknowledged again ${again:-?} s after the promotion"
     # A lost uid as each Redis node holds it: missing from the primary is a real loss, not a stale read.
     { grep '^lost:' "$WORK/stream.txt" || true; } | awk '{print $2, $4}' | while read -r uid score; do
-        for node in "$P_IP 7001" "$R_IP 7002"; do
+        for node in "${NODES[@]}"; do
             set -- $node
             stored=$(redis-cli -h "$1" -p "$2" zscore "{crowdsleuth}:board" "$uid")
             echo "redis $1:$2 ($(redis-cli -h "$1" -p "$2" role | head -1)): $uid acknowledged $score, stored ${stored:+$(echo "$stored / 67108864" | bc)}${stored:-nothing}"
@@ -157,8 +172,7 @@ kill_primary() {
     wait "$PRIMARY_PID" 2>/dev/null || true
 }
 restart_as_replica() {
-    until [ "$(master)" = "$R_IP:7002" ]; do sleep 0.05; done
-    start_primary --replicaof "$R_IP" 7002
+    start_primary --replicaof "${NEW_MASTER%:*}" "${NEW_MASTER##*:}"
 }
 
 partition_primary() {
@@ -171,7 +185,6 @@ table inet partition {
 EOF
 }
 heal_partition() {
-    until [ "$(master)" = "$R_IP:7002" ]; do sleep 0.05; done
     sleep "$PARTITION_SECONDS"
     ip netns exec "$NSP" nft delete table inet partition
     echo "healed $(since "$STREAM_START") s into the stream"
@@ -184,9 +197,12 @@ if [ -z "${SKIP_FAULTS:-}" ]; then
 if [[ " $PHASES " == *" kill "* ]]; then
 phase "kill -9 of the primary" kill_primary restart_as_replica
 
-# Back to the primary in its own namespace, so that the partition cuts the primary off.
+# Back to the primary in its own namespace, so that the partition cuts the primary off: with two
+# replicas, its lower priority makes the Sentinels pick it.
+redis-cli -h "$P_IP" -p 7001 config set replica-priority 50 >/dev/null
 redis-cli -h "$R_IP" -p 26001 sentinel failover "$SERVICE" >/dev/null
-until [ "$(master)" = "$P_IP:7001" ] && redis-cli -h "$P_IP" -p 7001 info replication | grep -q "connected_slaves:1"; do sleep 0.1; done
+until [ "$(master)" = "$P_IP:7001" ] && redis-cli -h "$P_IP" -p 7001 info replication | grep -q "connected_slaves:$REPLICAS"; do sleep 0.1; done
+redis-cli -h "$P_IP" -p 7001 config set replica-priority 100 >/dev/null
 sleep 2
 fi
 if [[ " $PHASES " == *" partition "* ]]; then

@@ -237,11 +237,13 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
 {
     using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
     var clock = System.Diagnostics.Stopwatch.StartNew();
+    double startedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
     var acked = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
     var statuses = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
     var ackedAt = new System.Collections.Concurrent.ConcurrentDictionary<string, (double Seconds, string Url)>();
     var lostUids = new System.Collections.Concurrent.ConcurrentBag<string>();
     long lastAck = 0, longestGap = 0, stale = 0, total = 0, refusalsShown = 0;
+    var gaps = new System.Collections.Concurrent.ConcurrentBag<(double From, double To)>();
     string run = Guid.NewGuid().ToString("N")[..8];
 
     void Count(string what) => statuses.AddOrUpdate(what, 1, (_, c) => c + 1);
@@ -249,6 +251,7 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
     {
         long now = clock.ElapsedTicks, last = Interlocked.Exchange(ref lastAck, now);
         long gap = now - last;
+        if (gap > System.Diagnostics.Stopwatch.Frequency / 5) gaps.Add(((double)last / System.Diagnostics.Stopwatch.Frequency, (double)now / System.Diagnostics.Stopwatch.Frequency));
         for (long seen = Interlocked.Read(ref longestGap); gap > seen && Interlocked.CompareExchange(ref longestGap, gap, seen) != seen;) seen = Interlocked.Read(ref longestGap);
     }
 
@@ -326,6 +329,8 @@ static async Task<int> StreamUploadsAsync(string[] urls, string stopFile, int wr
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"uploads {total} in {seconds:F1} s; acknowledged {statuses.GetValueOrDefault("200")}; 503 {statuses.GetValueOrDefault("503")}; other 5xx {statuses.GetValueOrDefault("other 5xx")}; " +
         $"longest gap {TimeSpan.FromTicks(longestGap * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency).TotalSeconds:F2} s; stale reads {stale}; lost acknowledged (uid x instance) {lost}"));
+    // Every stretch of over 0.2 s without an acknowledgement, from the one before to the one after, in Unix time.
+    Console.WriteLine("gaps: " + string.Join(" ", gaps.OrderBy(g => g.From).Select(g => string.Create(CultureInfo.InvariantCulture, $"{startedAt + g.From:F2}-{startedAt + g.To:F2}"))));
     Console.WriteLine("statuses: " + string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}")));
     foreach (string uid in lostUids.Distinct().Take(10))
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lost: {uid} score {acked[uid]} acknowledged by {ackedAt[uid].Url} {ackedAt[uid].Seconds:F2} s into the stream"));

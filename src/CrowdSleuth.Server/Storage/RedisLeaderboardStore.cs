@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using StackExchange.Redis;
 
 namespace CrowdSleuth.Server.Storage;
@@ -123,9 +125,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private readonly RedisClock _clock;
     private readonly ReplicaWait? _replicas;
     private readonly string _keyPrefix;
+    private readonly SentinelPrimaryWatch? _watch;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer mux, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock, ReplicaWait? replicas)
+    private RedisLeaderboardStore(ConnectionMultiplexer mux, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock,
+        ReplicaWait? replicas, SentinelPrimaryWatch? watch)
     {
+        _watch = watch;
         _writeMux = writeMux;
         _writes = writeMux.GetDatabase();
         _keyPrefix = keyPrefix;
@@ -146,8 +151,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <param name="configuration">StackExchange.Redis configuration; with <c>serviceName=</c> its endpoints are Sentinels.</param>
     /// <param name="waitReplicas">Replicas that must acknowledge an upload before it is answered; null: 1 through Sentinel, else 0.</param>
     /// <param name="waitTimeoutMs">How long an upload waits for those replicas before it is answered 503.</param>
+    /// <param name="logger">Where a move to another primary named by the Sentinels is told.</param>
     public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null,
-        int? waitReplicas = null, int waitTimeoutMs = 500)
+        int? waitReplicas = null, int waitTimeoutMs = 500, ILogger? logger = null)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
@@ -159,10 +165,13 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         options.SyncTimeout = Math.Min(options.SyncTimeout, 1000);
         options.ReconnectRetryPolicy = new LinearRetry(1000);
         int replicas = waitReplicas ?? (string.IsNullOrEmpty(options.ServiceName) ? 0 : 1);
-        var mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        ConnectionMultiplexer? writeMux = null;
+        // Through Sentinel: plain connections to the nodes the Sentinels list, kept on their primary by the watch.
+        SentinelPrimaryWatch? watch = null;
+        if (!string.IsNullOrEmpty(options.ServiceName)) (watch, options) = await SentinelPrimaryWatch.ConnectAsync(options).ConfigureAwait(false);
+        ConnectionMultiplexer? mux = null, writeMux = null;
         try
         {
+            mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
             var db = mux.GetDatabase();
             await db.PingAsync().ConfigureAwait(false);
             var keys = new RedisBoardKeys(keyPrefix);
@@ -171,12 +180,18 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             var writes = writeMux.GetDatabase();
             var clock = await RedisClock.SyncAsync(writes).ConfigureAwait(false);
             var wait = replicas > 0 ? new ReplicaWait(writeMux, writes, keys.Board, replicas, waitTimeoutMs) : null;
-            return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait);
+            if (watch != null)
+            {
+                await watch.StartAsync(keys.Board, writeMux == mux ? [mux] : [mux, writeMux], () => wait?.Reset(TimeSpan.FromSeconds(1)),
+                    logger ?? NullLogger.Instance).ConfigureAwait(false);
+            }
+            return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch);
         }
         catch
         {
             if (writeMux != null && writeMux != mux) await writeMux.DisposeAsync().ConfigureAwait(false);
-            await mux.DisposeAsync().ConfigureAwait(false);
+            if (mux != null) await mux.DisposeAsync().ConfigureAwait(false);
+            if (watch != null) await watch.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -478,6 +493,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
+        if (_watch != null) await _watch.DisposeAsync().ConfigureAwait(false);
         if (_writeMux != _mux) await _writeMux.DisposeAsync().ConfigureAwait(false);
         await _mux.DisposeAsync().ConfigureAwait(false);
     }

@@ -35,8 +35,11 @@ internal sealed class ReplicaWait(ConnectionMultiplexer mux, IDatabase db, Redis
     /// must read the uid's key from the node its script runs on. Whichever node it names, the
     /// upload and its WAIT both go there, so a stale answer costs a 503, never an upload.
     /// </summary>
+    /// <exception cref="StoreUnavailableException">The connections moved to another primary a moment ago.</exception>
     public async Task<IServer?> NodeAsync()
     {
+        if (Environment.TickCount64 < Volatile.Read(ref _fencedUntil))
+            throw new StoreUnavailableException("the board's Redis primary changed a moment ago");
         var node = Volatile.Read(ref _node);
         if (node is { IsConnected: true, IsReplica: false }) return node;
         var endpoint = await db.IdentifyEndpointAsync(boardKey, CommandFlags.DemandMaster).ConfigureAwait(false);
@@ -47,6 +50,19 @@ internal sealed class ReplicaWait(ConnectionMultiplexer mux, IDatabase db, Redis
 
     /// <summary>Looks the node up afresh on the next upload (after it failed one).</summary>
     public void Forget(IServer node) => Interlocked.CompareExchange(ref _node, null, node);
+
+    /// <summary>
+    /// After the connections moved to another primary: the node is looked up afresh, and for <paramref name="fence"/>
+    /// no upload starts, so that the other instances, which hear of the promotion at the same moment, have moved their
+    /// reads too before an upload on the new primary is acknowledged (a rank read there must not lag it).
+    /// </summary>
+    public void Reset(TimeSpan fence)
+    {
+        Volatile.Write(ref _fencedUntil, Environment.TickCount64 + (long)fence.TotalMilliseconds);
+        Volatile.Write(ref _node, null);
+    }
+
+    private long _fencedUntil;
 
     /// <summary>Completes once <see cref="Replicas"/> replicas of <paramref name="node"/> hold every write it has answered this process.</summary>
     /// <exception cref="StoreUnavailableException">Too few replicas confirmed within the timeout.</exception>
