@@ -44,7 +44,7 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
     /// Connects to the Sentinels that <paramref name="options"/> names and returns, with the watch, the options for
     /// plain connections to the primary they name (listed first, so that it is the first pick) and its replicas.
     /// </summary>
-    /// <exception cref="RedisConnectionException">No majority of the Sentinels names a primary.</exception>
+    /// <exception cref="RedisConnectionException">No Sentinel names a primary.</exception>
     public static async Task<(SentinelPrimaryWatch Watch, ConfigurationOptions Data)> ConnectAsync(ConfigurationOptions options)
     {
         string serviceName = options.ServiceName!;
@@ -57,9 +57,10 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
         var watch = new SentinelPrimaryWatch(sentinels, serviceName, data.TieBreaker, Math.Max(1, options.EndPoints.Count));
         try
         {
-            EndPoint primary = await watch.SentinelsPrimaryAsync().ConfigureAwait(false)
+            // As a Sentinel client starts: the answer of those that answer, even a minority (the watch moves only on a majority).
+            EndPoint primary = await watch.SentinelsPrimaryAsync(majority: false).ConfigureAwait(false)
                 ?? throw new RedisConnectionException(ConnectionFailureType.UnableToConnect,
-                    $"no majority of the Sentinels names a primary for {serviceName}");
+                    $"no Sentinel names a primary for {serviceName}");
             data.EndPoints.Clear();
             data.EndPoints.Add(primary);
             foreach (var sentinel in sentinels.GetServers().Where(s => s.IsConnected))
@@ -132,7 +133,7 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
     {
         try
         {
-            var primary = await SentinelsPrimaryAsync().ConfigureAwait(false);
+            var primary = await SentinelsPrimaryAsync(majority: true).ConfigureAwait(false);
             if (primary == null) return false;
             bool moved = false;
             foreach (var connection in _connections)
@@ -150,8 +151,8 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
         }
     }
 
-    /// <summary>The primary that a majority of the configured Sentinels name, or null when they do not agree.</summary>
-    private async Task<EndPoint?> SentinelsPrimaryAsync()
+    /// <summary>The primary most of the Sentinels that answer name; with <paramref name="majority"/>, only when a majority of those configured do.</summary>
+    private async Task<EndPoint?> SentinelsPrimaryAsync(bool majority)
     {
         var asks = _sentinels.GetServers().Where(s => s.IsConnected)
             .Select(s => s.SentinelGetMasterAddressByNameAsync(_serviceName).WaitAsync(AskTimeout))
@@ -168,7 +169,7 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
             }
         }
         var top = named.GroupBy(n => n).OrderByDescending(g => g.Count()).FirstOrDefault();
-        if (top == null || top.Count() <= _sentinelCount / 2) return null;
+        if (top == null || (majority && top.Count() <= _sentinelCount / 2)) return null;
         return EndPointCollection.TryParse(top.Key);
     }
 
