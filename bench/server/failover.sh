@@ -240,6 +240,7 @@ wrk_on() { # ports, paths file (one copy per port: FILE.PORT) or "", url path
     for port in "${ports[@]}"; do cat "$WORK/wrk.$port"; done | rate
 }
 cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+redis-cli -h "${MASTER%:*}" -p "${MASTER##*:}" config resetstat >/dev/null
 for port in 3201 3202 3203; do cp "$WORK/ranks.txt" "$WORK/ranks.txt.$port"; done
 wrk -t"$THREADS" -c"$CONNS" -d3s http://127.0.0.1:3210/plaintext >/dev/null
 plain=$(wrk -t"$THREADS" -c"$CONNS" -d"$DURATION" http://127.0.0.1:3210/plaintext | rate)
@@ -254,3 +255,6 @@ for set in "3201" "3201 3202 3203"; do
     ups=$(wrk_on "$set" "$WORK/up.txt")
     echo "$label: get_rank $ranks/s ($(echo "scale=0; 100 * $ranks / $plain" | bc)% of plaintext, Redis primary ${ranks_busy}% busy); signed update_score $ups/s (primary $(cat "$WORK/redis-busy")% busy)"
 done
+# Where the primary's one thread went over the throughput runs, by command (calls, µs a call).
+echo "primary's busiest commands over the throughput runs:"
+redis-cli -h "${MASTER%:*}" -p "${MASTER##*:}" info commandstats | tr -d '\r' | awk -F'[:=,]' '/^cmdstat_/ { printf "%s %d calls %.1f us a call %.0f ms\n", substr($1, 9), $3, $7, $5 / 1000 }' | sort -k8 -n -r | head -8

@@ -66,7 +66,7 @@ public sealed class LeaderboardSettings
     /// </summary>
     public int MaxScoreRisePerMinute { get; set; } = 70_000;
 
-    /// <summary>Sealed install keys kept in memory (SQLite); the rest are read from the file when needed.</summary>
+    /// <summary>Sealed install keys kept in memory; the rest are read from the file (SQLite) or from Redis when needed.</summary>
     public int InstallKeyCacheSize { get; set; } = 4096;
 
     /// <summary>Start with an empty board when the board file is damaged, after moving it aside.</summary>

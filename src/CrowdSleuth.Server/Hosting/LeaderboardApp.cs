@@ -113,7 +113,8 @@ internal static class LeaderboardApp
             try
             {
                 var redis = await RedisLeaderboardStore.OpenAsync(settings.RedisConnection, settings.RedisKeyPrefix, time,
-                    settings.RedisWaitReplicas, settings.RedisWaitMilliseconds, loggers.CreateLogger<RedisLeaderboardStore>());
+                    settings.RedisWaitReplicas, settings.RedisWaitMilliseconds, loggers.CreateLogger<RedisLeaderboardStore>(),
+                    settings.InstallKeyCacheSize);
                 if (redis.WaitReplicas > 0) logger.LogInformation("Uploads are acknowledged once {Replicas} Redis replica(s) hold them", redis.WaitReplicas);
                 return redis;
             }

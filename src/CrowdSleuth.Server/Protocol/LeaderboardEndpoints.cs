@@ -161,6 +161,8 @@ internal sealed class LeaderboardEndpoints(
             SubmitStatus.Accepted => Json(new RankResponse(result.Entry.Rank, result.Entry.Score), ServerJsonContext.Utf8.RankResponse),
             SubmitStatus.NonceReused => Error(StatusCodes.Status409Conflict, "replayed upload"),
             SubmitStatus.Implausible => Error(StatusCodes.Status422UnprocessableEntity, "implausible score rise"),
+            // The board holds no claim after all (its key was read elsewhere): the client sends its key again.
+            SubmitStatus.NotClaimed => Error(StatusCodes.Status403Forbidden, "uid is not claimed; the first upload must carry the install key"),
             _ => Error(StatusCodes.Status403Forbidden, "uid is claimed by another install"),
         };
     }

@@ -40,6 +40,16 @@ internal sealed class InstallKeyCache(int capacity)
         }
     }
 
+    /// <summary>Forgets every key (the board was emptied).</summary>
+    public void Clear()
+    {
+        lock (_swap)
+        {
+            _old = new Generation();
+            _young = new Generation();
+        }
+    }
+
     private sealed class Generation
     {
         public readonly ConcurrentDictionary<string, byte[]> Map = new(StringComparer.Ordinal);

@@ -126,11 +126,15 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private readonly ReplicaWait? _replicas;
     private readonly string _keyPrefix;
     private readonly SentinelPrimaryWatch? _watch;
+    // Install keys of uids whose uploads this instance acknowledged: the key look-up, a script of its own on
+    // Redis's one thread, is then skipped for their next uploads.
+    private readonly InstallKeyCache _installKeys;
 
     private RedisLeaderboardStore(ConnectionMultiplexer mux, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock,
-        ReplicaWait? replicas, SentinelPrimaryWatch? watch)
+        ReplicaWait? replicas, SentinelPrimaryWatch? watch, int keyCacheSize)
     {
         _watch = watch;
+        _installKeys = new InstallKeyCache(keyCacheSize);
         _writeMux = writeMux;
         _writes = writeMux.GetDatabase();
         _keyPrefix = keyPrefix;
@@ -152,8 +156,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <param name="waitReplicas">Replicas that must acknowledge an upload before it is answered; null: 1 through Sentinel, else 0.</param>
     /// <param name="waitTimeoutMs">How long an upload waits for those replicas before it is answered 503.</param>
     /// <param name="logger">Where a move to another primary named by the Sentinels is told.</param>
+    /// <param name="keyCacheSize">Install keys kept in memory after an acknowledged upload (at most twice this many).</param>
     public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null,
-        int? waitReplicas = null, int waitTimeoutMs = 500, ILogger? logger = null)
+        int? waitReplicas = null, int waitTimeoutMs = 500, ILogger? logger = null, int keyCacheSize = 4096)
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
@@ -185,7 +190,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
                 await watch.StartAsync(keys.Board, writeMux == mux ? [mux] : [mux, writeMux], () => wait?.Reset(TimeSpan.FromSeconds(1)),
                     logger ?? NullLogger.Instance).ConfigureAwait(false);
             }
-            return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch);
+            return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch, keyCacheSize);
         }
         catch
         {
@@ -214,6 +219,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask<byte[]?> GetInstallKeyAsync(string uid, CancellationToken ct = default)
     {
+        if (_installKeys.TryGet(uid, out byte[] known)) return known;
+        byte[]? key = await ReadInstallKeyAsync(uid).ConfigureAwait(false);
+        if (Pinned.Value is { } pin) (pin.Uid, pin.Key) = (uid, key);
+        return key;
+    }
+
+    private async Task<byte[]?> ReadInstallKeyAsync(string uid)
+    {
         if (_replicas == null) return (byte[]?)await Call(() => _db.HashGetAsync(_keys.InstallKeys, uid)).ConfigureAwait(false);
         // From the node the upload's script goes to, and only while it is a primary: a demoted primary still
         // resyncing would answer from its old copy, and a claimed uid would be refused as unclaimed (403).
@@ -238,16 +251,20 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     {
         public IServer? Node;
 
+        // The key the upload was checked with, as read from the board: cached once the upload is acknowledged.
+        public string? Uid;
+        public byte[]? Key;
+
         public void Dispose() => Pinned.Value = null;
     }
 
     /// <summary>
     /// One node for the upload's key look-up and its script: during a split the client may see two primaries,
     /// and a key read on one with the script run on the other would refuse the uid's own install as another.
+    /// The pin also carries the key read, so that an acknowledged upload can keep it in memory.
     /// </summary>
     public IDisposable? PinUpload()
     {
-        if (_replicas == null) return null;
         var pin = new NodePin();
         Pinned.Value = pin;
         return pin;
@@ -320,6 +337,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             _ => throw new StoreUnavailableException("the upload reached Redis after its deadline and was not applied"),
         };
         if (status == SubmitStatus.Accepted && node != null) await _replicas!.ConfirmAsync(node).ConfigureAwait(false);
+        if (status == SubmitStatus.Accepted)
+        {
+            // Acknowledged, so held where a promoted replica has it too: a claimed uid's key never changes.
+            byte[]? key = s.ClaimKey ?? (Pinned.Value is { } pin && pin.Uid == s.Uid ? pin.Key : null);
+            if (key != null) _installKeys.Put(s.Uid, key);
+        }
         return new SubmitResult(status, new RankEntry((int)reply[1], (int)reply[2]));
     }
 
@@ -482,6 +505,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <summary>Removes every key of this board (tests, benchmark resets).</summary>
     public async Task ClearAsync()
     {
+        _installKeys.Clear();
         await _db.KeyDeleteAsync([_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Raised, _keys.Meta]).ConfigureAwait(false);
         foreach (var server in _mux.GetServers())
         {
