@@ -18,21 +18,9 @@ public interface ILeaderboardStore : IAsyncDisposable
     ValueTask<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken ct = default);
 
     /// <summary>
-    /// Looks up the sealed install key of <paramref name="uid"/> (null when unclaimed), lets
-    /// <paramref name="check"/> decide on it (a submission to apply, or a refusal), and applies the
-    /// submission. An engine may run all of it as one step; the default looks up, then submits.
-    /// </summary>
-    async ValueTask<(SubmitResult Result, TRefusal? Refusal)> SubmitCheckedAsync<TRefusal>(string uid, Func<byte[]?, CheckedUpload<TRefusal>> check, CancellationToken ct = default)
-        where TRefusal : class
-    {
-        var decision = check(await GetInstallKeyAsync(uid, ct).ConfigureAwait(false));
-        if (decision.Submission == null) return (default, decision.Refusal);
-        return (await SubmitAsync(decision.Submission, ct).ConfigureAwait(false), null);
-    }
-
-    /// <summary>
     /// Called at the start of one upload, disposed at its end: an engine that may see two primaries during a
-    /// failover sends the upload's key look-up and its submission to one node. Null when the engine has no need.
+    /// failover sends the upload's key look-up and its submission to one node, and may keep the key the upload
+    /// was checked with once it is applied. Null when the engine has no need.
     /// </summary>
     IDisposable? PinUpload() => null;
 
@@ -119,9 +107,6 @@ public enum SubmitStatus
     AlreadyClaimed,
     NotClaimed,
     Implausible,
-
-    /// <summary>The check of a checked upload refused it; its refusal says why.</summary>
-    CheckRefused,
 }
 
 public readonly record struct SubmitResult(SubmitStatus Status, RankEntry Entry)
