@@ -187,7 +187,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             var wait = replicas > 0 ? new ReplicaWait(writeMux, writes, keys.Board, replicas, waitTimeoutMs) : null;
             if (watch != null)
             {
-                await watch.StartAsync(keys.Board, writeMux == mux ? [mux] : [mux, writeMux], () => wait?.Reset(TimeSpan.FromSeconds(1)),
+                await watch.StartAsync(keys.Board, writeMux == mux ? [mux] : [mux, writeMux], () => wait?.Reset(ReplicaWait.MoveHold),
                     logger ?? NullLogger.Instance).ConfigureAwait(false);
             }
             return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch, keyCacheSize);
@@ -451,6 +451,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private async Task<T> Call<T>(Func<Task<T>> call, bool isRead = true)
     {
         if (!_mux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
+        if (isRead && _watch is { Lagging: true }) throw new StoreUnavailableException("the board's Redis primary is changing");
         try
         {
             var pending = call();

@@ -38,15 +38,32 @@ internal sealed class ReplicaWait(ConnectionMultiplexer mux, IDatabase db, Redis
     /// <exception cref="StoreUnavailableException">The connections moved to another primary a moment ago.</exception>
     public async Task<IServer?> NodeAsync()
     {
+        // The node first, then the hold: a node shared after a change comes with its hold.
+        var node = Volatile.Read(ref _node);
         if (Environment.TickCount64 < Volatile.Read(ref _fencedUntil))
             throw new StoreUnavailableException("the board's Redis primary changed a moment ago");
-        var node = Volatile.Read(ref _node);
         if (node is { IsConnected: true, IsReplica: false }) return node;
         var endpoint = await db.IdentifyEndpointAsync(boardKey, CommandFlags.DemandMaster).ConfigureAwait(false);
         node = endpoint == null ? null : mux.GetServer(endpoint);
-        Volatile.Write(ref _node, node);
+        lock (_gate)
+        {
+            // Another primary than the last one, whoever moved the connection there (the client library itself
+            // after losing the old one, or the Sentinel watch): the same hold as after a move, for the same reason.
+            // The hold is set before the node is shared, so no upload that finds the new node misses the hold.
+            if (endpoint != null && _lastEndPoint != null && !endpoint.Equals(_lastEndPoint))
+                Volatile.Write(ref _fencedUntil, Environment.TickCount64 + (long)MoveHold.TotalMilliseconds);
+            if (endpoint != null) _lastEndPoint = endpoint;
+            Volatile.Write(ref _node, node);
+        }
+        if (Environment.TickCount64 < Volatile.Read(ref _fencedUntil))
+            throw new StoreUnavailableException("the board's Redis primary changed a moment ago");
         return node;
     }
+
+    private EndPoint? _lastEndPoint;
+
+    /// <summary>How long uploads hold after the board's primary changed.</summary>
+    public static readonly TimeSpan MoveHold = TimeSpan.FromSeconds(1);
 
     /// <summary>Looks the node up afresh on the next upload (after it failed one).</summary>
     public void Forget(IServer node) => Interlocked.CompareExchange(ref _node, null, node);

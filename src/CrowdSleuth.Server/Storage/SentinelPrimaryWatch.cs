@@ -128,6 +128,13 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
     }
 
     private int _wanted;
+    private bool _lagging;
+
+    /// <summary>
+    /// The Sentinels name a primary that the connections do not use yet: reads would come from the old one and could
+    /// lag an upload that another instance, already moved, acknowledged on the new one.
+    /// </summary>
+    public bool Lagging => Volatile.Read(ref _lagging);
 
     private async Task<bool> LookAsync()
     {
@@ -141,6 +148,15 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
                 moved |= await SteerAsync(connection, primary).ConfigureAwait(false);
             }
             if (moved) _switched();
+            string wanted = EndPointCollection.ToString(primary);
+            // A node these connections cannot reach at all is logged, not waited for: reads go on.
+            bool lagging = false;
+            foreach (var connection in _unknownPrimary == wanted ? [] : _connections)
+            {
+                // With no primary at all (the old one gone), reads fall back to a replica as before.
+                lagging |= await ElectedAsync(connection).ConfigureAwait(false) is { } elected && EndPointCollection.ToString(elected) != wanted;
+            }
+            Volatile.Write(ref _lagging, lagging);
             return moved;
         }
         catch (Exception ex)
