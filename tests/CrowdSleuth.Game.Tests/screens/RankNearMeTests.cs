@@ -150,7 +150,8 @@ public sealed class RankNearMeTests
         GameSetting.Current!.data.language = EnLanguage.EN;
         world.Host.Prefs.SetInt(DataRequester.WAITING_SCORE_KEY, 1200);
         UIRankListWidget list = world.Open<UIRankPanel>(UIEnum.UIRankPanel).gameObject.GetComponentInChildren<UIRankListWidget>()!;
-        Assert.True(world.Host.RunUntil(() => list.Failed, 3000, LossScreenWorld.F));
+        // The rank list and the near-me rows are two requests: both must have failed.
+        Assert.True(world.Host.RunUntil(() => list.Failed && list.aroundNote!.text.Length > 0, 3000, LossScreenWorld.F));
         Assert.Equal("The leaderboard cannot be reached\nScore 1200 waits to be uploaded", list.failedText!.text);
         Assert.Equal("The leaderboard cannot be reached", list.aroundNote!.text);
 
