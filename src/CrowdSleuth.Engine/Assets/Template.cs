@@ -400,7 +400,7 @@ public sealed class Template
                 return;
             }
 
-            _ = LoadLater(host, comp, address, type, Set);
+            LoadLater(host, comp, address, type, Set);
             return;
         }
 
@@ -484,24 +484,40 @@ public sealed class Template
         return list;
     }
 
-    // The store completes a load on the main thread, in a frame's completions step; going on there at once (not in
-    // the context the clone was made in, which may be no frame at all) keeps the component's change on that thread.
-    async Task LoadLater(GameHost host, Component comp, string address, Type type, Action<object?> set)
+    // The store completes a load on the main thread, in a frame's completions step, and the component changes there
+    // at once. An await would not do that: under the frame's synchronisation context the runtime runs an await's
+    // continuation on a worker instead of inline, which raced the frame that draws the component. Should the runtime
+    // decline to run this one inline as well, the change is posted to the main thread.
+    void LoadLater(GameHost host, Component comp, string address, Type type, Action<object?> set)
     {
-        try
-        {
-            object value = type == typeof(Sprite)
-                ? await host.Assets.LoadAsync<Sprite>(address).ConfigureAwait(false)
-                : await host.Assets.LoadAsync<SoundClip>(address).ConfigureAwait(false);
-            if (comp.IsAlive)
+        Task load = type == typeof(Sprite) ? host.Assets.LoadAsync<Sprite>(address) : host.Assets.LoadAsync<SoundClip>(address);
+        load.ContinueWith(
+            t =>
             {
-                set(value);
-            }
-        }
-        catch (Exception e)
-        {
-            Log.Error("Template {0}: asset \"{1}\" failed to load: {2}", Address, address, e.Message);
-        }
+                void Apply()
+                {
+                    if (!t.IsCompletedSuccessfully)
+                    {
+                        Log.Error("Template {0}: asset \"{1}\" failed to load: {2}", Address, address, t.Exception?.InnerException?.Message ?? "cancelled");
+                    }
+                    else if (comp.IsAlive)
+                    {
+                        set(t is Task<Sprite> sprite ? sprite.FinishedResult() : ((Task<SoundClip>)t).FinishedResult());
+                    }
+                }
+
+                if (host.MainThread.IsMainThread)
+                {
+                    Apply();
+                }
+                else
+                {
+                    host.Post(Apply);
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     object? ConvertValue(JsonElement v, Type type, string key)

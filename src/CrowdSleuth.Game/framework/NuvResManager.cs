@@ -70,8 +70,9 @@ public class NuvResManager : Component
             string address = preloadObjs[i];
             try
             {
-                // Completions arrive inside a frame on the main thread; continuing there keeps the loop on it.
-                Template template = await LoadFromStore<Template>(address).ConfigureAwait(false);
+                // Completions arrive inside a frame on the main thread. Awaiting in its context goes on there inline;
+                // without the context the loop would go on on a worker, beside the main thread's adds to the list.
+                Template template = await LoadFromStore<Template>(address);
                 rawObjDict[address] = template;
             }
             catch (Exception e)
@@ -87,7 +88,7 @@ public class NuvResManager : Component
         string text;
         try
         {
-            text = await LoadFromStore<string>(NICKNAMES_ADDRESS).ConfigureAwait(false);
+            text = await LoadFromStore<string>(NICKNAMES_ADDRESS);
         }
         catch (Exception e)
         {

@@ -15,6 +15,24 @@ public sealed class AssetStoreTests
         protected override void Awake() => awakeSawSpeedTimes100 = (int)(speed * 100);
     }
 
+    /// <summary>Records the thread its sprite was set on.</summary>
+    public sealed class SpriteProbe : Component
+    {
+        Sprite? picture;
+
+        public int setOnThread;
+
+        public Sprite? sprite
+        {
+            get => picture;
+            set
+            {
+                picture = value;
+                setOnThread = Environment.CurrentManagedThreadId;
+            }
+        }
+    }
+
     static string Folder()
     {
         string dir = TestWorld.TempDir();
@@ -41,6 +59,9 @@ public sealed class AssetStoreTests
                 "children": [ { "name": "Body", "position": [0, 0.5, 0], "sorting": { "order": 3 },
                                 "components": [ { "type": "SpriteRenderer", "settings": { "sprite": "red" } } ],
                                 "children": [ { "name": "Eyes", "active": false } ] } ] } }
+            """);
+        File.WriteAllText(Path.Combine(dir, "templates", "Probe.json"), """
+            { "root": { "components": [ { "type": "SpriteProbe", "settings": { "sprite": "red" } } ] } }
             """);
         File.WriteAllText(Path.Combine(dir, "templates", "BadRef.json"), """
             { "root": { "components": [ { "type": "Marker", "settings": { "body": "Nowhere" } } ] } }
@@ -140,5 +161,28 @@ public sealed class AssetStoreTests
         host.Step();
         Assert.Equal(2, host.DrawList.SpritesNamed("red").Count);
         Assert.Equal("Figure", host.Physics.OverlapPoint(new Vector2(0, 0.1f))!.gameObject.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clone_gets_its_sprite_on_the_main_thread_in_the_step_the_load_completes(bool insideFrame)
+    {
+        using var host = TestWorld.New(Folder());
+        Template template = Load<Template>(host, "Probe");
+        SpriteProbe? probe = null;
+        if (insideFrame)
+        {
+            host.Post(() => probe = template.Instantiate(host).GetComponent<SpriteProbe>());
+            host.Step();
+        }
+        else
+        {
+            probe = template.Instantiate(host).GetComponent<SpriteProbe>();
+        }
+
+        Assert.True(host.RunUntil(() => host.Assets.InFlight == 0 && host.MainThread.Pending == 0, 500), "the load did not finish");
+        Assert.Equal("red", probe!.sprite?.Name);
+        Assert.Equal(Environment.CurrentManagedThreadId, probe.setOnThread);
     }
 }

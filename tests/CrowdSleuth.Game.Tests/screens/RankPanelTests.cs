@@ -157,7 +157,9 @@ public sealed class RankPanelTests
     public void A_leaderboard_that_fails_says_it_cannot_be_reached_and_retry_asks_again_and_back_still_closes(string failure)
     {
         bool answer = false;
-        var (world, server, panel) = OpenWith(w => answer ? ScriptedReply.Json(Answer(5, -1, w.Player.uid)) : failure switch
+        // The answer to the retry waits for the test, so the indicator can be seen before it lands.
+        var release = new TaskCompletionSource();
+        var (world, server, panel) = OpenWith(w => answer ? ScriptedReply.Json(Answer(5, -1, w.Player.uid), release.Task) : failure switch
         {
             "status 500" => ScriptedReply.WithStatus(500),
             "time-out" => ScriptedReply.Silent(),
@@ -192,6 +194,7 @@ public sealed class RankPanelTests
             world.TapWidget("Retry");
             Assert.False(list.Failed);
             Assert.True(list.loadingObj!.ActiveSelf);
+            release.SetResult();
             Assert.True(world.Host.RunUntil(() => list.Delivered, 3000, LossScreenWorld.F));
             world.Draw();
             Assert.Empty(world.Drawn("Message"));
