@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace CrowdSleuth.Server;
 
 /// <summary>Storage engine behind the leaderboard.</summary>
@@ -98,6 +101,13 @@ public sealed class LeaderboardSettings
     /// <summary>Most connections one client (an IPv4 address or an IPv6 /64) may hold at once; past it its new connections are closed at once.</summary>
     public int MaxConnectionsPerClient { get; set; } = 128;
 
+    /// <summary>
+    /// Reverse proxies and load balancers in front of this instance, each an address or a network ("10.0.0.0/8").
+    /// For a request from one of them the client is the address it forwards (X-Forwarded-For), and its connections are
+    /// not held to the per-client cap. Empty: the header is ignored, so that no client can choose whom its limits count.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     /// <summary>Name of this instance in its logs; empty for the host name and the listening port ("web1:3001").</summary>
     public string InstanceName { get; set; } = "";
 
@@ -121,7 +131,33 @@ public sealed class LeaderboardSettings
         if (SignatureWindowSeconds < 1) throw new InvalidOperationException("Leaderboard:SignatureWindowSeconds must be positive.");
         if (RateLimit.PermitsPerSecond < 1 || RateLimit.Burst < 1 || RateLimit.NewUidsPerMinute < 1 || RateLimit.UploadsPerSecond < 1)
             throw new InvalidOperationException("Leaderboard:RateLimit needs positive PermitsPerSecond, Burst, NewUidsPerMinute and UploadsPerSecond.");
+        _ = TrustedProxyNetworks();
         Daily.Validate();
+    }
+
+    /// <summary><see cref="TrustedProxies"/> as networks, a single address as a network of its full length.</summary>
+    internal IReadOnlyList<IPNetwork> TrustedProxyNetworks()
+    {
+        var networks = new List<IPNetwork>();
+        foreach (string entry in TrustedProxies)
+        {
+            string text = entry.Trim();
+            if (IPAddress.TryParse(text, out IPAddress? address) && !text.Contains('/'))
+            {
+                address = address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+                networks.Add(new IPNetwork(address, address.AddressFamily == AddressFamily.InterNetwork ? 32 : 128));
+            }
+            else if (IPNetwork.TryParse(text, out IPNetwork network))
+            {
+                networks.Add(network);
+            }
+            else
+            {
+                throw new InvalidOperationException(
+                    $"Leaderboard:TrustedProxies: \"{entry}\" is neither an address nor a network such as 10.0.0.0/8.");
+            }
+        }
+        return networks;
     }
 }
 

@@ -24,9 +24,13 @@ internal sealed partial class ConnectionCaps : IDisposable
     private int _total;
     private long _refusedTotal, _refusedPerClient;
     private IPAddress? _lastRefused;
+    private readonly Func<IPAddress, bool>? _trustedProxy;
 
-    public ConnectionCaps(int maxTotal, int maxPerClient, ILogger logger, TimeSpan interval, InstanceName? instance = null)
+    /// <param name="trustedProxy">Whether an address is a proxy in front of the server, whose connections carry many
+    /// clients: they count toward the total cap only.</param>
+    public ConnectionCaps(int maxTotal, int maxPerClient, ILogger logger, TimeSpan interval, InstanceName? instance = null, Func<IPAddress, bool>? trustedProxy = null)
     {
+        _trustedProxy = trustedProxy;
         _maxTotal = maxTotal;
         _maxPerClient = maxPerClient;
         _logger = logger;
@@ -44,8 +48,10 @@ internal sealed partial class ConnectionCaps : IDisposable
 
     public ConnectionDelegate Limit(ConnectionDelegate next) => async context =>
     {
-        var client = ClientKey.Of((context.RemoteEndPoint as IPEndPoint)?.Address);
-        if (!TryEnter(client))
+        var remote = (context.RemoteEndPoint as IPEndPoint)?.Address;
+        var client = ClientKey.Of(remote);
+        bool proxy = _trustedProxy != null && remote != null && _trustedProxy(remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote);
+        if (!TryEnter(client, proxy))
         {
             context.Abort(new ConnectionAbortedException("connection cap reached"));
             return;
@@ -60,7 +66,7 @@ internal sealed partial class ConnectionCaps : IDisposable
         }
     };
 
-    private bool TryEnter(IPAddress client)
+    private bool TryEnter(IPAddress client, bool proxy)
     {
         lock (_perClient)
         {
@@ -71,7 +77,7 @@ internal sealed partial class ConnectionCaps : IDisposable
                 return false;
             }
             _perClient.TryGetValue(client, out int held);
-            if (held >= _maxPerClient)
+            if (held >= _maxPerClient && !proxy)
             {
                 _refusedPerClient++;
                 _lastRefused = client;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Security.Cryptography;
 using CrowdSleuth.Server.Nicknames;
 using CrowdSleuth.Server.Protocol;
@@ -7,6 +8,7 @@ using CrowdSleuth.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
@@ -204,7 +206,9 @@ internal static class LeaderboardApp
             var (total, perClient, fileLimit) = ConnectionCaps.Effective(settings);
             var logger = sp.GetRequiredService<ILoggerFactory>().CreateLogger(ConnectionCaps.Category);
             logger.LogInformation("Connection caps: {Total} in total, {PerClient} per client (open-file limit {FileLimit})", total, perClient, fileLimit?.ToString(CultureInfo.InvariantCulture) ?? "unknown");
-            return new ConnectionCaps(total, perClient, logger, TimeSpan.FromSeconds(settings.RefusalLogSeconds), sp.GetRequiredService<InstanceName>());
+            var proxies = settings.TrustedProxyNetworks();
+            return new ConnectionCaps(total, perClient, logger, TimeSpan.FromSeconds(settings.RefusalLogSeconds), sp.GetRequiredService<InstanceName>(),
+                proxies.Count == 0 ? null : address => proxies.Any(n => n.Contains(address)));
         });
         // A connect flood fills the listen queue faster than refusals drain it; a longer queue (the
         // kernel still caps it at net.core.somaxconn) keeps other clients' connects from being dropped meanwhile.
@@ -219,6 +223,8 @@ internal static class LeaderboardApp
 
     public static void MapPipeline(WebApplication app, LeaderboardSettings settings)
     {
+        // First, so that the logs and the limits see the client a trusted proxy forwards, never one a client names.
+        if (settings.TrustedProxyNetworks() is { Count: > 0 } proxies) app.UseForwardedHeaders(ForwardedFrom(proxies));
         var requestLog = app.Services.GetRequiredService<RequestLogging>();
         app.Use((context, next) => requestLog.InvokeAsync(context, next));
         app.UseStatusCodePages(async context =>
@@ -231,6 +237,19 @@ internal static class LeaderboardApp
         if (limits.Enabled) app.Use((context, next) => limits.InvokeAsync(context, next));
         app.Services.GetRequiredService<LeaderboardEndpoints>().Map(app);
         DailyWiring.Map(app);
+    }
+
+    /// <summary>
+    /// X-Forwarded-For from <paramref name="proxies"/> only (the framework's default trust of loopback is dropped),
+    /// walked back through as many of them as are chained.
+    /// </summary>
+    internal static ForwardedHeadersOptions ForwardedFrom(IReadOnlyList<System.Net.IPNetwork> proxies)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var network in proxies) options.KnownIPNetworks.Add(network);
+        return options;
     }
 
     /// <summary>429 with Retry-After in whole seconds, at least one.</summary>

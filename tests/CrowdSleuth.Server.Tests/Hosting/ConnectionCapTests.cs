@@ -24,9 +24,9 @@ public sealed class ConnectionCapTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    private async Task<TestBoard> StartAsync(int maxTotal, int maxPerClient)
+    private async Task<TestBoard> StartAsync(int maxTotal, int maxPerClient, string[]? trustedProxies = null)
     {
-        var settings = new LeaderboardSettings { MaxConnections = maxTotal, MaxConnectionsPerClient = maxPerClient };
+        var settings = new LeaderboardSettings { MaxConnections = maxTotal, MaxConnectionsPerClient = maxPerClient, TrustedProxies = trustedProxies ?? [] };
         settings.RateLimit.Enabled = false;
         return await TestBoard.StartAsync(settings, _dataDir);
     }
@@ -106,6 +106,20 @@ public sealed class ConnectionCapTests : IAsyncLifetime
         foreach (var socket in flood) socket.Close();
         await WaitUntilAsync(() => board.Server.Connections.Open <= 1);
         Assert.Equal(HttpStatusCode.OK, await OtherClientAsync(board, IPAddress.Parse("127.0.0.2")));
+    }
+
+    [Fact]
+    public async Task A_trusted_proxy_holds_connections_past_the_per_client_cap_but_not_past_the_total()
+    {
+        const int PerClient = 4, Total = 20;
+        await using var board = await StartAsync(maxTotal: Total, maxPerClient: PerClient, trustedProxies: ["127.0.0.6"]);
+        var proxy = await HoldAsync(board, IPAddress.Parse("127.0.0.6"), 4 * PerClient);
+        var client = await HoldAsync(board, IPAddress.Parse("127.0.0.7"), 2 * PerClient);
+        await WaitUntilAsync(() => board.Server.Connections.Open == Total);
+
+        Assert.Equal(4 * PerClient, await AnsweredAsync(proxy));
+        Assert.Equal(PerClient, await AnsweredAsync(client));
+        Assert.Equal(0, await AnsweredAsync(await HoldAsync(board, IPAddress.Parse("127.0.0.6"), 2)));
     }
 
     [Fact]

@@ -44,6 +44,46 @@ public sealed class RateLimitTests : IAsyncLifetime
     }
 
     [Theory]
+    // trusted proxies, whether the forwarded client is the one the limit counts
+    [InlineData(new string[0], false)] // none: the header is the client's word, ignored
+    [InlineData(new[] { "127.0.0.9" }, false)] // a proxy, but not the one this request came through
+    [InlineData(new[] { "127.0.0.1" }, true)]
+    [InlineData(new[] { "10.0.0.0/8", "127.0.0.0/8" }, true)]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_has_its_own_bucket_and_elsewhere_the_header_is_ignored(string[] proxies, bool forwarded)
+    {
+        var settings = new LeaderboardSettings { TrustedProxies = proxies };
+        settings.RateLimit.PermitsPerSecond = 1;
+        settings.RateLimit.Burst = 3;
+        await using var board = await TestBoard.StartAsync(settings, _dataDir);
+        static KeyValuePair<string, string>[] From(string client) => [new("X-Forwarded-For", client)];
+
+        // Each request names another client: only through a trusted proxy do they count apart.
+        var spread = new List<Reply>();
+        for (int i = 0; i < 4; i++) spread.Add(await board.GetAsync("/get_nickname_en", From($"198.51.100.{i + 1}")));
+        Assert.Equal(forwarded ? 0 : 1, spread.Count(r => r.Status == HttpStatusCode.TooManyRequests));
+
+        if (forwarded)
+        {
+            // One forwarded client past its burst is refused; another one behind the same proxy is not.
+            var one = new List<Reply>();
+            for (int i = 0; i < 5; i++) one.Add(await board.GetAsync("/get_nickname_en", From("203.0.113.5")));
+            Assert.True(one.Count(r => r.Status == HttpStatusCode.TooManyRequests) >= 1);
+            Assert.Equal(HttpStatusCode.OK, (await board.GetAsync("/get_nickname_en", From("203.0.113.6"))).Status);
+        }
+    }
+
+    [Theory]
+    [InlineData("2001:db8::/129")]
+    [InlineData("proxy.example")]
+    [InlineData("10.0.0.0/33")]
+    public void A_trusted_proxy_that_is_not_an_address_or_network_stops_the_start_naming_it(string entry)
+    {
+        var settings = new LeaderboardSettings { TrustedProxies = ["192.0.2.1", entry] };
+        var e = Assert.Throws<InvalidOperationException>(settings.Validate);
+        Assert.Contains($"\"{entry}\"", e.Message);
+    }
+
+    [Theory]
     [InlineData("2001:db8:1:2:aaaa::1", "2001:db8:1:2::")]
     [InlineData("2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2::")]
     [InlineData("2001:db8:1:3::1", "2001:db8:1:3::")]
