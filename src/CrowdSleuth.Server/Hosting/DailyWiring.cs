@@ -20,7 +20,7 @@ internal static class DailyWiring
     {
         if (!settings.Daily.Enabled) return;
         IDailyStore daily = store is RedisLeaderboardStore redis
-            ? new RedisDailyStore(redis.Connection, settings.RedisKeyPrefix)
+            ? new RedisDailyStore(redis.Connection, settings.RedisKeyPrefix, redis.WriteConnection, redis.WaitReplicas, redis.WaitTimeoutMs)
             : SqliteDailyStore.Open(settings.DataDir, settings.SqliteSync);
         // Registered through a factory, so that the container disposes it when the app stops.
         services.AddSingleton(_ => daily);

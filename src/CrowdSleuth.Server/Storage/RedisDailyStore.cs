@@ -7,7 +7,9 @@ namespace CrowdSleuth.Server.Storage;
 /// touch one Cluster slot: a sorted set of uids under <c>score × 2^32 + (2^32 − 1 − seq)</c> (seq counts the day's
 /// scored attempts, so equal scores keep the order they were scored in), a hash of attempts (<c>id|startMs</c>), a
 /// hash of replays and the seq counter. Every key of a day expires when its board stops being readable.
-/// The daily claims live in one hash of their own.
+/// The daily claims live in one hash of their own. With replicas to wait for, as the main board's uploads, each write
+/// (a claim, an opened attempt, a scored replay) runs on the primary that owns its key and is answered only once that
+/// many replicas hold it, so that a failover loses no answered result.
 /// </summary>
 public sealed class RedisDailyStore : IDailyStore
 {
@@ -48,18 +50,40 @@ public sealed class RedisDailyStore : IDailyStore
         return redis.call('HGET', KEYS[2], at[1])
         """;
 
+    private const string ClaimScript = """
+        redis.call('HSETNX', KEYS[1], ARGV[1], ARGV[2])
+        return redis.call('HGET', KEYS[1], ARGV[1])
+        """;
+
+    private static readonly string OpenScriptSha = RedisLeaderboardStore.Sha(OpenScript);
+    private static readonly string SubmitScriptSha = RedisLeaderboardStore.Sha(SubmitScript);
+    private static readonly string ClaimScriptSha = RedisLeaderboardStore.Sha(ClaimScript);
+
     private static readonly TimeSpan ReadDeadline = TimeSpan.FromMilliseconds(900);
 
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
+    private readonly ConnectionMultiplexer _writeMux;
+    private readonly IDatabase _writes;
+    private readonly int _replicas;
+    private readonly int _waitMs;
+    // One per key slot written (a day's tag, the claims): the node a write and its WAIT go to.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ReplicaWait> _waits = new(StringComparer.Ordinal);
     private readonly string _prefix;
     private readonly RedisKey _claims;
 
     /// <param name="mux">The main board's connection, shared; this store does not dispose it.</param>
-    public RedisDailyStore(ConnectionMultiplexer mux, string keyPrefix)
+    /// <param name="writeMux">The connection the main board writes on (shared too); null: <paramref name="mux"/>.</param>
+    /// <param name="replicas">Replicas that must hold a write before it is answered (0: none).</param>
+    /// <param name="waitMs">How long a write waits for them before it is answered 503.</param>
+    public RedisDailyStore(ConnectionMultiplexer mux, string keyPrefix, ConnectionMultiplexer? writeMux = null, int replicas = 0, int waitMs = 0)
     {
         _mux = mux;
         _db = mux.GetDatabase();
+        _writeMux = writeMux ?? mux;
+        _writes = _writeMux.GetDatabase();
+        _replicas = replicas;
+        _waitMs = Math.Max(1, waitMs);
         _prefix = keyPrefix;
         _claims = keyPrefix + "daily:claims";
     }
@@ -74,14 +98,13 @@ public sealed class RedisDailyStore : IDailyStore
 
     public async ValueTask<byte[]> ClaimAsync(string uid, byte[] sealedKey, CancellationToken ct = default)
     {
-        await Call(() => _db.HashSetAsync(_claims, uid, sealedKey, When.NotExists), isRead: false).ConfigureAwait(false);
-        return (byte[])(await Call(() => _db.HashGetAsync(_claims, uid)).ConfigureAwait(false))!;
+        return (byte[])(await WriteAsync(ClaimScript, ClaimScriptSha, [_claims], [uid, sealedKey]).ConfigureAwait(false))!;
     }
 
     public async ValueTask<DailyAttempt> OpenAttemptAsync(DateOnly day, string uid, string attemptId, long startedAtMs, CancellationToken ct = default)
     {
-        var value = await Call(() => _db.ScriptEvaluateAsync(OpenScript, [Key(day, "attempts")],
-            [uid, $"{attemptId}|{startedAtMs}", DailyStore.DropsAt(day).ToUnixTimeSeconds()]), isRead: false).ConfigureAwait(false);
+        var value = await WriteAsync(OpenScript, OpenScriptSha, [Key(day, "attempts")],
+            [uid, $"{attemptId}|{startedAtMs}", DailyStore.DropsAt(day).ToUnixTimeSeconds()]).ConfigureAwait(false);
         var attempt = ParseAttempt((string?)value)!;
         return attempt with { Scored = await IsScoredAsync(day, uid).ConfigureAwait(false) };
     }
@@ -94,9 +117,9 @@ public sealed class RedisDailyStore : IDailyStore
 
     public async ValueTask<DailySubmitResult> SubmitAsync(DateOnly day, string uid, string attemptId, int score, byte[] replay, CancellationToken ct = default)
     {
-        var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(SubmitScript,
+        var reply = (RedisResult[])(await WriteAsync(SubmitScript, SubmitScriptSha,
             [Key(day, "board"), Key(day, "seq"), Key(day, "attempts"), Key(day, "replays")],
-            [uid, attemptId, score, replay, DailyStore.DropsAt(day).ToUnixTimeSeconds()]), isRead: false).ConfigureAwait(false))!;
+            [uid, attemptId, score, replay, DailyStore.DropsAt(day).ToUnixTimeSeconds()]).ConfigureAwait(false))!;
         var status = (int)reply[0] switch
         {
             0 => DailySubmitStatus.Accepted,
@@ -154,6 +177,34 @@ public sealed class RedisDailyStore : IDailyStore
         if (value == null) return null;
         int bar = value.LastIndexOf('|');
         return new DailyAttempt(value[..bar], long.Parse(value.AsSpan(bar + 1), System.Globalization.CultureInfo.InvariantCulture), false);
+    }
+
+    /// <summary>
+    /// A write script, answered once <see cref="_replicas"/> replicas hold it: it runs on the primary that owns its first
+    /// key and no other, and the WAIT goes there too (see <see cref="ReplicaWait"/>). Without replicas to wait for, as
+    /// any other call.
+    /// </summary>
+    private async Task<RedisResult> WriteAsync(string script, string sha, RedisKey[] keys, RedisValue[] args)
+    {
+        if (_replicas == 0) return await Call(() => _writes.ScriptEvaluateAsync(script, keys, args), isRead: false).ConfigureAwait(false);
+        if (!_writeMux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
+        if (_waits.Count > 64) _waits.Clear(); // days come and go; a fresh one looks its node up again
+        var wait = _waits.GetOrAdd(keys[0]!, key => new ReplicaWait(_writeMux, _writes, key, _replicas, _waitMs));
+        IServer? node = null;
+        try
+        {
+            node = await wait.NodeAsync().ConfigureAwait(false) ?? throw new StoreUnavailableException("no Redis primary for the daily board");
+            var reply = await RedisLeaderboardStore.EvaluateOnAsync(node, script, sha, keys, args)
+                .WaitAsync(TimeSpan.FromMilliseconds(_waitMs + 1000)).ConfigureAwait(false);
+            await wait.ConfirmAsync(node).ConfigureAwait(false);
+            return reply;
+        }
+        catch (Exception ex) when (RedisLeaderboardStore.IsUnavailable(ex) || ex is RedisServerException redirect && RedisLeaderboardStore.IsRedirect(redirect))
+        {
+            // Unreachable, demoted, or (a cluster's redirect) no longer the owner of the slot: the next write looks again.
+            if (node != null) wait.Forget(node);
+            throw new StoreUnavailableException("the daily board's Redis primary did not take the write", ex);
+        }
     }
 
     /// <summary>As the main board's calls: unavailable at once while disconnected; a read gives up after <see cref="ReadDeadline"/>.</summary>

@@ -348,14 +348,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     private static readonly string SubmitScriptSha = Sha(SubmitScript);
 
-    private static string Sha(string script) => Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(script)));
+    internal static string Sha(string script) => Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(script)));
 
     /// <summary>
     /// A script on that node and no other (a cluster's redirect is not followed): by its digest,
     /// and by its text when the node has not seen it yet, as after a failover. A script refused as
     /// unknown did not run, so sending it again is safe.
     /// </summary>
-    private static async Task<RedisResult> EvaluateOnAsync(IServer node, string script, string sha, RedisKey[] keys, RedisValue[] args)
+    internal static async Task<RedisResult> EvaluateOnAsync(IServer node, string script, string sha, RedisKey[] keys, RedisValue[] args)
     {
         object[] Command(string body)
         {
@@ -481,7 +481,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _ => false,
     };
 
-    private static bool IsRedirect(RedisServerException ex) =>
+    internal static bool IsRedirect(RedisServerException ex) =>
         ex.Message.StartsWith("MOVED ", StringComparison.Ordinal) || ex.Message.StartsWith("ASK ", StringComparison.Ordinal);
 
     /// <summary>Adds players in the given order (earlier rows reach their score first); uids already claimed are skipped.</summary>
@@ -502,6 +502,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     /// <summary>The connection, shared with the daily boards.</summary>
     internal ConnectionMultiplexer Connection => _mux;
+
+    /// <summary>The connection uploads are written on (its own one when they wait for replicas).</summary>
+    internal ConnectionMultiplexer WriteConnection => _writeMux;
+
+    /// <summary>How long an upload waits for its replicas.</summary>
+    internal int WaitTimeoutMs => _replicas?.TimeoutMs ?? 0;
 
     /// <summary>Removes every key of this board (tests, benchmark resets).</summary>
     public async Task ClearAsync()

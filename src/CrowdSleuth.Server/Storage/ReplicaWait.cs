@@ -25,6 +25,8 @@ internal sealed class ReplicaWait(ConnectionMultiplexer mux, IDatabase db, Redis
 
     public int Replicas => replicas;
 
+    public int TimeoutMs => timeoutMs;
+
     private IServer? _node;
 
     /// <summary>

@@ -90,7 +90,7 @@ public sealed class RedisFixture : IAsyncLifetime
         _ownServer?.Dispose();
     }
 
-    private static async Task<bool> PingAsync(int port)
+    internal static async Task<bool> PingAsync(int port)
     {
         try
         {
@@ -108,7 +108,7 @@ public sealed class RedisFixture : IAsyncLifetime
         }
     }
 
-    private static int FreeLoopbackPort()
+    internal static int FreeLoopbackPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -117,7 +117,7 @@ public sealed class RedisFixture : IAsyncLifetime
         return port;
     }
 
-    private static string? FindOnPath(string name) =>
+    internal static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name))
             .FirstOrDefault(File.Exists);
