@@ -124,6 +124,20 @@ public abstract class LeaderboardSuite : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task Ranks_asked_for_all_at_once_each_answer_their_own_uid()
+    {
+        await using var board = await StartAsync();
+        for (int i = 1; i <= 12; i++) Assert.Equal(HttpStatusCode.OK, (await board.UploadAsync($"P{i}", 100 * i, Key())).Status);
+
+        // Many at once (fewer than the per-client connection cap), so that look-ups share calls where the engine
+        // groups them; absent uids among them.
+        var asked = Enumerable.Range(0, 100).Select(i => i % 15 + 1).ToArray();
+        var answers = await Task.WhenAll(asked.Select(i => board.RankAsync($"P{i}")));
+        for (int n = 0; n < asked.Length; n++)
+            Assert.Equal(asked[n] <= 12 ? (13 - asked[n], 100 * asked[n]) : (0, 0), answers[n]);
+    }
+
+    [SkippableFact]
     public async Task A_uid_with_a_chinese_nickname_travels_percent_encoded()
     {
         await using var board = await StartAsync();
