@@ -68,7 +68,7 @@ public sealed class RedisDailyStore : IDailyStore
     private readonly int _replicas;
     private readonly int _waitMs;
     // One per key slot written (a day's tag, the claims): the node a write and its WAIT go to.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ReplicaWait> _waits = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, ReplicaWait> _waits = new();
     private readonly string _prefix;
     private readonly RedisKey _claims;
 
@@ -189,7 +189,7 @@ public sealed class RedisDailyStore : IDailyStore
         if (_replicas == 0) return await Call(() => _writes.ScriptEvaluateAsync(script, keys, args), isRead: false).ConfigureAwait(false);
         if (!_writeMux.IsConnected) throw new StoreUnavailableException("Redis is not connected");
         if (_waits.Count > 64) _waits.Clear(); // days come and go; a fresh one looks its node up again
-        var wait = _waits.GetOrAdd(keys[0]!, key => new ReplicaWait(_writeMux, _writes, key, _replicas, _waitMs));
+        var wait = _waits.GetOrAdd(_writeMux.HashSlot(keys[0]), _ => new ReplicaWait(_writeMux, _writes, keys[0], _replicas, _waitMs));
         IServer? node = null;
         try
         {
