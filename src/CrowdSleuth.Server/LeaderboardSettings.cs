@@ -49,6 +49,9 @@ public sealed class LeaderboardSettings
     /// <summary>How long an upload waits for those replicas before it is answered 503.</summary>
     public int RedisWaitMilliseconds { get; set; } = 500;
 
+    /// <summary>Connections to Redis that the rank and list reads are spread over.</summary>
+    public int RedisReadConnections { get; set; } = 4;
+
     /// <summary>
     /// Base64 of a 32-byte key that seals the stored install keys. When empty, a key is generated
     /// once into <c>server.key</c> in the data dir. Instances that share a Redis board must share it.
@@ -122,6 +125,7 @@ public sealed class LeaderboardSettings
         if (MaxScoreRisePerMinute < 0) throw new InvalidOperationException("Leaderboard:MaxScoreRisePerMinute must not be negative.");
         if (RedisWaitReplicas < 0) throw new InvalidOperationException("Leaderboard:RedisWaitReplicas must not be negative.");
         if (RedisWaitMilliseconds < 1) throw new InvalidOperationException("Leaderboard:RedisWaitMilliseconds must be positive.");
+        if (RedisReadConnections is < 1 or > 64) throw new InvalidOperationException("Leaderboard:RedisReadConnections must be from 1 to 64.");
         if (InstallKeyCacheSize < 0) throw new InvalidOperationException("Leaderboard:InstallKeyCacheSize must not be negative.");
         if (RefusalLogSeconds < 1) throw new InvalidOperationException("Leaderboard:RefusalLogSeconds must be positive.");
         if (MaxUidLength < 1) throw new InvalidOperationException("Leaderboard:MaxUidLength must be positive.");

@@ -116,6 +116,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
+    // Rank and list reads, spread over connections: one connection's single write lock and socket
+    // bound a busy instance's reads well before Redis's thread does. The first is _mux.
+    private readonly ConnectionMultiplexer[] _readMuxes;
+    private readonly IDatabase[] _readers;
+    private int _nextReader;
     // Uploads and their WAITs: a connection of their own when they wait for replicas, since WAIT
     // holds every later command of its connection until the replicas answer.
     private readonly ConnectionMultiplexer _writeMux;
@@ -130,9 +135,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     // Redis's one thread, is then skipped for their next uploads.
     private readonly InstallKeyCache _installKeys;
 
-    private RedisLeaderboardStore(ConnectionMultiplexer mux, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock,
+    private RedisLeaderboardStore(ConnectionMultiplexer[] readMuxes, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock,
         ReplicaWait? replicas, SentinelPrimaryWatch? watch, int keyCacheSize)
     {
+        var mux = readMuxes[0];
+        _readMuxes = readMuxes;
+        _readers = Array.ConvertAll(readMuxes, m => m.GetDatabase());
         _watch = watch;
         _installKeys = new InstallKeyCache(keyCacheSize);
         _writeMux = writeMux;
@@ -157,9 +165,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <param name="waitTimeoutMs">How long an upload waits for those replicas before it is answered 503.</param>
     /// <param name="logger">Where a move to another primary named by the Sentinels is told.</param>
     /// <param name="keyCacheSize">Install keys kept in memory after an acknowledged upload (at most twice this many).</param>
+    /// <param name="readConnections">Connections the rank and list reads are spread over (at least 1).</param>
     public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null,
-        int? waitReplicas = null, int waitTimeoutMs = 500, ILogger? logger = null, int keyCacheSize = 4096)
+        int? waitReplicas = null, int waitTimeoutMs = 500, ILogger? logger = null, int keyCacheSize = 4096, int readConnections = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(readConnections, 1);
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
         options.SocketManager = SocketManager.ThreadPool;
@@ -174,9 +184,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         SentinelPrimaryWatch? watch = null;
         if (!string.IsNullOrEmpty(options.ServiceName)) (watch, options) = await SentinelPrimaryWatch.ConnectAsync(options).ConfigureAwait(false);
         ConnectionMultiplexer? mux = null, writeMux = null;
+        var readMuxes = new List<ConnectionMultiplexer>(readConnections);
         try
         {
             mux = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
+            readMuxes.Add(mux);
             var db = mux.GetDatabase();
             await db.PingAsync().ConfigureAwait(false);
             var keys = new RedisBoardKeys(keyPrefix);
@@ -185,17 +197,18 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
             var writes = writeMux.GetDatabase();
             var clock = await RedisClock.SyncAsync(writes).ConfigureAwait(false);
             var wait = replicas > 0 ? new ReplicaWait(writeMux, writes, keys.Board, replicas, waitTimeoutMs) : null;
+            while (readMuxes.Count < readConnections) readMuxes.Add(await ConnectionMultiplexer.ConnectAsync(options.Clone()).ConfigureAwait(false));
             if (watch != null)
             {
-                await watch.StartAsync(keys.Board, writeMux == mux ? [mux] : [mux, writeMux], () => wait?.Reset(ReplicaWait.MoveHold),
-                    logger ?? NullLogger.Instance).ConfigureAwait(false);
+                ConnectionMultiplexer[] all = writeMux == mux ? [.. readMuxes] : [.. readMuxes, writeMux];
+                await watch.StartAsync(keys.Board, all, () => wait?.Reset(ReplicaWait.MoveHold), logger ?? NullLogger.Instance).ConfigureAwait(false);
             }
-            return new RedisLeaderboardStore(mux, writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch, keyCacheSize);
+            return new RedisLeaderboardStore([.. readMuxes], writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch, keyCacheSize);
         }
         catch
         {
             if (writeMux != null && writeMux != mux) await writeMux.DisposeAsync().ConfigureAwait(false);
-            if (mux != null) await mux.DisposeAsync().ConfigureAwait(false);
+            foreach (var read in readMuxes) await read.DisposeAsync().ConfigureAwait(false);
             if (watch != null) await watch.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -376,14 +389,19 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         }
     }
 
+    /// <summary>The next read connection in turn. Each reads the primary, so every one sees every acknowledged upload.</summary>
+    private IDatabase Reader() =>
+        _readers.Length == 1 ? _db : _readers[(int)((uint)Interlocked.Increment(ref _nextReader) % (uint)_readers.Length)];
+
     public async ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default)
     {
         // Two plain commands in one pipeline: no script, so Redis's one thread spends less on each
         // rank, and both read after every upload acknowledged before the request.
         var (score, rank) = await Call(async () =>
         {
-            var scoreTask = _db.SortedSetScoreAsync(_keys.Board, uid);
-            var rankTask = _db.SortedSetRankAsync(_keys.Board, uid, Order.Descending);
+            var db = Reader();
+            var scoreTask = db.SortedSetScoreAsync(_keys.Board, uid);
+            var rankTask = db.SortedSetRankAsync(_keys.Board, uid, Order.Descending);
             return (await scoreTask.ConfigureAwait(false), await rankTask.ConfigureAwait(false));
         }).ConfigureAwait(false);
         if (score == null || rank == null) return new RankEntry(0, 0);
@@ -393,7 +411,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     public async ValueTask<IReadOnlyList<ScoreRow>> GetTopAsync(int count, CancellationToken ct = default)
     {
         if (count <= 0) return [];
-        var entries = await Call(() => _db.SortedSetRangeByRankWithScoresAsync(_keys.Board, 0, count - 1, Order.Descending)).ConfigureAwait(false);
+        var db = Reader();
+        var entries = await Call(() => db.SortedSetRangeByRankWithScoresAsync(_keys.Board, 0, count - 1, Order.Descending)).ConfigureAwait(false);
         var rows = new ScoreRow[entries.Length];
         for (int i = 0; i < entries.Length; i++)
             rows[i] = new ScoreRow(entries[i].Element!, (int)((long)entries[i].Score / TieRange));
@@ -402,7 +421,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask<AroundRows> GetAroundAsync(string uid, int n, CancellationToken ct = default)
     {
-        var reply = (RedisResult[])(await Call(() => _db.ScriptEvaluateAsync(AroundScript, [_keys.Board], [uid, Math.Max(0, n)])).ConfigureAwait(false))!;
+        var db = Reader();
+        var reply = (RedisResult[])(await Call(() => db.ScriptEvaluateAsync(AroundScript, [_keys.Board], [uid, Math.Max(0, n)])).ConfigureAwait(false))!;
         int first = (int)reply[2];
         var flat = (RedisResult[])reply[3]!;
         var rows = new RankedRow[flat.Length / 2];
@@ -526,6 +546,6 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     {
         if (_watch != null) await _watch.DisposeAsync().ConfigureAwait(false);
         if (_writeMux != _mux) await _writeMux.DisposeAsync().ConfigureAwait(false);
-        await _mux.DisposeAsync().ConfigureAwait(false);
+        foreach (var read in _readMuxes) await read.DisposeAsync().ConfigureAwait(false);
     }
 }

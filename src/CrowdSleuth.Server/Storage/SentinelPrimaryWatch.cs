@@ -142,13 +142,17 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
         {
             var primary = await SentinelsPrimaryAsync(majority: true).ConfigureAwait(false);
             if (primary == null) return false;
-            bool moved = false;
-            foreach (var connection in _connections)
-            {
-                moved |= await SteerAsync(connection, primary).ConfigureAwait(false);
-            }
-            if (moved) _switched();
+            // All at once, so that the connections use two primaries for as short a time as can be.
+            string? movedOff = (await Task.WhenAll(_connections.Select(c => SteerAsync(c, primary))).ConfigureAwait(false))
+                .FirstOrDefault(old => old != null);
+            bool moved = movedOff != null;
             string wanted = EndPointCollection.ToString(primary);
+            if (moved)
+            {
+                _switched();
+                // One line for all of this server's connections.
+                _logger.LogWarning("Redis: the Sentinels name {Primary} as the primary of {Service}; moved off {Old}", wanted, _serviceName, movedOff);
+            }
             // A node these connections cannot reach at all is logged, not waited for: reads go on.
             bool lagging = false;
             foreach (var connection in _unknownPrimary == wanted ? [] : _connections)
@@ -189,24 +193,27 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
         return EndPointCollection.TryParse(top.Key);
     }
 
-    /// <summary>Moves <paramref name="connection"/> to <paramref name="primary"/> when it uses another primary for the board.</summary>
-    private async Task<bool> SteerAsync(ConnectionMultiplexer connection, EndPoint primary)
+    /// <summary>
+    /// Moves <paramref name="connection"/> to <paramref name="primary"/> when it uses another primary for the board;
+    /// once moved, the primary it left ("no primary" if none), else null.
+    /// </summary>
+    private async Task<string?> SteerAsync(ConnectionMultiplexer connection, EndPoint primary)
     {
         string wanted = EndPointCollection.ToString(primary);
         var current = await ElectedAsync(connection).ConfigureAwait(false);
-        if (current != null && EndPointCollection.ToString(current) == wanted) return false;
+        if (current != null && EndPointCollection.ToString(current) == wanted) return null;
         var target = connection.GetServers().FirstOrDefault(s => EndPointCollection.ToString(s.EndPoint) == wanted);
         if (target == null)
         {
             // A node that joined after this server started: these connections cannot add it.
             if (_unknownPrimary != wanted) _logger.LogError("Redis: the Sentinels name {Primary} as the primary of {Service}, a node this server did not know at its start; restart it to reach the node", wanted, _serviceName);
             _unknownPrimary = wanted;
-            return false;
+            return null;
         }
-        if (!target.IsConnected) return false;
+        if (!target.IsConnected) return null;
         // Only once it has taken the role: the Sentinels announce a promotion as they order it.
         var role = await target.ExecuteAsync("ROLE").WaitAsync(AskTimeout).ConfigureAwait(false);
-        if (((RedisResult[])role!)[0].ToString() != "master") return false;
+        if (((RedisResult[])role!)[0].ToString() != "master") return null;
         // The vote goes to every primary this connection sees, so that the old one, whose copy the Sentinels
         // will replace when it is back, votes for the new one too; a replica refuses it, which is harmless.
         foreach (var server in connection.GetServers().Where(s => s.IsConnected))
@@ -221,12 +228,10 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
             }
         }
         // A full reconfiguration: every server is asked its role and its vote again (a plain one only pings them).
-        if (!await connection.ConfigureAsync().ConfigureAwait(false)) return false;
+        if (!await connection.ConfigureAsync().ConfigureAwait(false)) return null;
         var now = await ElectedAsync(connection).ConfigureAwait(false);
-        if (now == null || EndPointCollection.ToString(now) != wanted) return false;
-        _logger.LogWarning("Redis: the Sentinels name {Primary} as the primary of {Service}; moved off {Old}", wanted, _serviceName,
-            current == null ? "no primary" : EndPointCollection.ToString(current));
-        return true;
+        if (now == null || EndPointCollection.ToString(now) != wanted) return null;
+        return current == null ? "no primary" : EndPointCollection.ToString(current);
     }
 
     /// <summary>The primary <paramref name="connection"/> sends the board's commands to; null while it has none.</summary>

@@ -136,9 +136,12 @@ public sealed class RedisFailoverTests(ITestOutputHelper output) : IAsyncLifetim
         output.WriteLine($"promoted after {(promotedAt - killedAt).TotalSeconds:F2} s; uploads acknowledged again {(resumedAt - killedAt).TotalSeconds:F2} s after the kill");
         output.WriteLine(string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key}: {s.Value}")));
         Assert.Empty(failures);
-        // Every acknowledged score is on the board, through every instance.
+        // Every acknowledged score is on the board, through every instance and each of its read connections in turn.
+        int reads = new LeaderboardSettings().RedisReadConnections;
         foreach (var (uid, score) in acked)
-            for (int i = 0; i < 3; i++) Assert.True((await _boards[i].RankAsync(uid)).Score >= score, $"{uid}: acknowledged {score}, board has less");
+            for (int i = 0; i < 3; i++)
+                for (int r = 0; r < reads; r++)
+                    Assert.True((await _boards[i].RankAsync(uid)).Score >= score, $"{uid}: acknowledged {score}, board has less");
     }
 
     private async Task StartRedisAsync(string name, int port, params string[] extra)
