@@ -143,7 +143,7 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
             var primary = await SentinelsPrimaryAsync(majority: true).ConfigureAwait(false);
             if (primary == null) return false;
             // All at once, so that the connections use two primaries for as short a time as can be.
-            string? movedOff = (await Task.WhenAll(_connections.Select(c => SteerAsync(c, primary))).ConfigureAwait(false))
+            string? movedOff = (await Task.WhenAll(_connections.Select(c => TrySteerAsync(c, primary))).ConfigureAwait(false))
                 .FirstOrDefault(old => old != null);
             bool moved = movedOff != null;
             string wanted = EndPointCollection.ToString(primary);
@@ -191,6 +191,20 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
         var top = named.GroupBy(n => n).OrderByDescending(g => g.Count()).FirstOrDefault();
         if (top == null || (majority && top.Count() <= _sentinelCount / 2)) return null;
         return EndPointCollection.TryParse(top.Key);
+    }
+
+    /// <summary>As <see cref="SteerAsync"/>; a connection that fails is tried again at the next look, and the others' moves still count.</summary>
+    private async Task<string?> TrySteerAsync(ConnectionMultiplexer connection, EndPoint primary)
+    {
+        try
+        {
+            return await SteerAsync(connection, primary).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            _logger.LogDebug(ex, "Redis: moving a connection to {Primary} failed", EndPointCollection.ToString(primary));
+            return null;
+        }
     }
 
     /// <summary>
