@@ -53,7 +53,10 @@ public sealed class RedisDailyReplicaTests : IAsyncLifetime
         Skip.If(_servers.Count == 0, "redis-server is not on PATH");
         await using var primary = await ConnectAsync(_primary);
         await using var replica = await ConnectAsync(_replica);
+        // A short wait where no replica can confirm; a long one where the replica follows, so that a busy machine
+        // answering late does not pass for a missing replica.
         var store = new RedisDailyStore(primary, "t:", primary, replicas: 1, waitMs: 300);
+        var patient = new RedisDailyStore(primary, "t:", primary, replicas: 1, waitMs: 10_000);
 
         // No replica yet: the claim and the attempt are not answered as taken.
         await Assert.ThrowsAsync<StoreUnavailableException>(async () => await store.ClaimAsync("Ann", [1, 2, 3]));
@@ -64,11 +67,11 @@ public sealed class RedisDailyReplicaTests : IAsyncLifetime
         for (int i = 0; i < 200 && !((string?)await replica.GetServers()[0].ExecuteAsync("INFO", "replication"))!.Contains("master_link_status:up"); i++)
             await Task.Delay(50);
 
-        Assert.Equal([1, 2, 3], await store.ClaimAsync("Ann", [1, 2, 3]));
-        var attempt = await store.OpenAttemptAsync(Day, "Bob", "b1", 2000);
+        Assert.Equal([1, 2, 3], await patient.ClaimAsync("Ann", [1, 2, 3]));
+        var attempt = await patient.OpenAttemptAsync(Day, "Bob", "b1", 2000);
         Assert.Equal("b1", attempt.AttemptId);
-        await store.OpenAttemptAsync(Day, "Cy", "c1", 3000);
-        var scored = await store.SubmitAsync(Day, "Bob", "b1", 4200, [9, 9]);
+        await patient.OpenAttemptAsync(Day, "Cy", "c1", 3000);
+        var scored = await patient.SubmitAsync(Day, "Bob", "b1", 4200, [9, 9]);
         Assert.Equal(DailySubmitStatus.Accepted, scored.Status);
         // Answered, so already on the replica: read there at once, without waiting for it.
         Assert.Equal(4200, (await replicaDb.SortedSetRangeByRankWithScoresAsync("t:" + RedisDailyStore.Tag(Day) + ":board")).Select(e => (int)(e.Score / 4294967296d)).Single());
