@@ -220,8 +220,9 @@ internal sealed class SentinelPrimaryWatch : IAsyncDisposable
         if (target == null)
         {
             // A node that joined after this server started: these connections cannot add it.
-            if (_unknownPrimary != wanted) _logger.LogError("Redis: the Sentinels name {Primary} as the primary of {Service}, a node this server did not know at its start; restart it to reach the node", wanted, _serviceName);
-            _unknownPrimary = wanted;
+            // Once, though the connections are steered side by side.
+            if (Interlocked.Exchange(ref _unknownPrimary, wanted) != wanted)
+                _logger.LogError("Redis: the Sentinels name {Primary} as the primary of {Service}, a node this server did not know at its start; restart it to reach the node", wanted, _serviceName);
             return null;
         }
         if (!target.IsConnected) return null;
