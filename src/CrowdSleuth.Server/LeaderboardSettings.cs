@@ -53,6 +53,12 @@ public sealed class LeaderboardSettings
     public int RedisReadConnections { get; set; } = 4;
 
     /// <summary>
+    /// Whether each instance answers ranks from its own copy of the board, kept current from the board's
+    /// change stream before every answer, instead of asking Redis for each rank.
+    /// </summary>
+    public bool RedisRankCopy { get; set; } = true;
+
+    /// <summary>
     /// Base64 of a 32-byte key that seals the stored install keys. When empty, a key is generated
     /// once into <c>server.key</c> in the data dir. Instances that share a Redis board must share it.
     /// </summary>

@@ -116,7 +116,7 @@ internal static class LeaderboardApp
             {
                 var redis = await RedisLeaderboardStore.OpenAsync(settings.RedisConnection, settings.RedisKeyPrefix, time,
                     settings.RedisWaitReplicas, settings.RedisWaitMilliseconds, loggers.CreateLogger<RedisLeaderboardStore>(),
-                    settings.InstallKeyCacheSize, settings.RedisReadConnections);
+                    settings.InstallKeyCacheSize, settings.RedisReadConnections, settings.RedisRankCopy);
                 if (redis.WaitReplicas > 0) logger.LogInformation("Uploads are acknowledged once {Replicas} Redis replica(s) hold them", redis.WaitReplicas);
                 return redis;
             }

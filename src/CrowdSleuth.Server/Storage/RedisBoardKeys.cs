@@ -22,6 +22,7 @@ internal sealed class RedisBoardKeys
         InstallKeys = _prefix + "keys";
         Raised = _prefix + "raised";
         Meta = _prefix + "meta";
+        Changes = _prefix + "changes";
     }
 
     public RedisKey Board { get; }
@@ -33,6 +34,9 @@ internal sealed class RedisBoardKeys
     public RedisKey Raised { get; }
 
     public RedisKey Meta { get; }
+
+    /// <summary>The stream of the board's changes (uid → composite score), newest last.</summary>
+    public RedisKey Changes { get; }
 
     public string NoncePattern => _prefix.Replace("{", "\\{").Replace("}", "\\}") + "nonce:*";
 

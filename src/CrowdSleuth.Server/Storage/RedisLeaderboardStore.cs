@@ -11,7 +11,7 @@ namespace CrowdSleuth.Server.Storage;
 /// with ties in the order the score was reached, in O(log n). Uploads run as one Lua script each,
 /// so they are atomic across any number of server instances that share the Redis.
 /// </summary>
-public sealed class RedisLeaderboardStore : ILeaderboardStore
+public sealed class RedisLeaderboardStore : ILeaderboardStore, IRedisBoardReads
 {
     /// <summary>Multiplier of the score inside the composite; the tie counter lives below it.</summary>
     public const long TieRange = 1L << 26;
@@ -21,9 +21,10 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     // The shebang declares a script that may write, so a replica refuses it before it runs (READONLY, answered
     // 503) instead of answering from its copy: a demoted primary could otherwise report a claimed uid as unclaimed.
-    private const string SubmitScript = """
+    // Every change of the board is also appended to its change stream, which the instances' copies follow (RedisRankView).
+    private static readonly string SubmitScript = $$"""
         #!lua
-        local board, ties, keys, nonce, raised = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5]
+        local board, ties, keys, nonce, raised, changes = KEYS[1], KEYS[2], KEYS[3], KEYS[4], KEYS[5], KEYS[6]
         local uid = ARGV[1]
         local score = tonumber(ARGV[2])
         local ttl = tonumber(ARGV[3])
@@ -67,7 +68,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         if score > best then
           local tie = redis.call('HINCRBY', ties, ARGV[2], 1)
           if tie >= range then return redis.error_reply('tie counter exhausted for score ' .. ARGV[2]) end
-          redis.call('ZADD', board, string.format('%.0f', score * range + (range - 1 - tie)), uid)
+          local composite = string.format('%.0f', score * range + (range - 1 - tie))
+          redis.call('ZADD', board, composite, uid)
+          redis.call('XADD', changes, 'MAXLEN', '~', {{RedisRankView.ChangesKept}}, '*', uid, composite)
           redis.call('HSET', raised, uid, string.format('%.0f', emptyAt))
           best = score
         end
@@ -97,11 +100,13 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         return {rank, best, first + 1, rows}
         """;
 
-    private const string ImportScript = """
+    private static readonly string ImportScript = $$"""
         if redis.call('HEXISTS', KEYS[3], ARGV[1]) == 1 then return 0 end
         local range = 67108864
         local tie = redis.call('HINCRBY', KEYS[2], ARGV[2], 1)
-        redis.call('ZADD', KEYS[1], string.format('%.0f', tonumber(ARGV[2]) * range + (range - 1 - tie)), ARGV[1])
+        local composite = string.format('%.0f', tonumber(ARGV[2]) * range + (range - 1 - tie))
+        redis.call('ZADD', KEYS[1], composite, ARGV[1])
+        redis.call('XADD', KEYS[4], 'MAXLEN', '~', {{RedisRankView.ChangesKept}}, '*', ARGV[1], composite)
         redis.call('HSET', KEYS[3], ARGV[1], ARGV[3])
         return 1
         """;
@@ -134,9 +139,11 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     // Install keys of uids whose uploads this instance acknowledged: the key look-up, a script of its own on
     // Redis's one thread, is then skipped for their next uploads.
     private readonly InstallKeyCache _installKeys;
+    // The instance's copy of the board that ranks are answered from; null when ranks are read from Redis.
+    private readonly RedisRankView? _view;
 
     private RedisLeaderboardStore(ConnectionMultiplexer[] readMuxes, ConnectionMultiplexer writeMux, string keyPrefix, RedisBoardKeys keys, TimeProvider time, RedisClock clock,
-        ReplicaWait? replicas, SentinelPrimaryWatch? watch, int keyCacheSize)
+        ReplicaWait? replicas, SentinelPrimaryWatch? watch, int keyCacheSize, bool rankCopy, ILogger logger)
     {
         var mux = readMuxes[0];
         _readMuxes = readMuxes;
@@ -152,6 +159,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         _time = time;
         _clock = clock;
         _replicas = replicas;
+        if (rankCopy) _view = new RedisRankView(this, keys.Board, keys.Changes, logger);
     }
 
     /// <summary>Token buckets in this Redis, shared by every instance on the board.</summary>
@@ -166,8 +174,9 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     /// <param name="logger">Where a move to another primary named by the Sentinels is told.</param>
     /// <param name="keyCacheSize">Install keys kept in memory after an acknowledged upload (at most twice this many).</param>
     /// <param name="readConnections">Connections the rank and list reads are spread over (at least 1).</param>
+    /// <param name="rankCopy">Whether ranks are answered from a copy of the board in memory that follows its change stream.</param>
     public static async Task<RedisLeaderboardStore> OpenAsync(string configuration, string keyPrefix, TimeProvider? time = null,
-        int? waitReplicas = null, int waitTimeoutMs = 500, ILogger? logger = null, int keyCacheSize = 4096, int readConnections = 1)
+        int? waitReplicas = null, int waitTimeoutMs = 500, ILogger? logger = null, int keyCacheSize = 4096, int readConnections = 1, bool rankCopy = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(readConnections, 1);
         var options = ConfigurationOptions.Parse(configuration);
@@ -203,7 +212,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
                 ConnectionMultiplexer[] all = writeMux == mux ? [.. readMuxes] : [.. readMuxes, writeMux];
                 await watch.StartAsync(keys.Board, all, () => wait?.Reset(ReplicaWait.MoveHold), logger ?? NullLogger.Instance).ConfigureAwait(false);
             }
-            return new RedisLeaderboardStore([.. readMuxes], writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch, keyCacheSize);
+            return new RedisLeaderboardStore([.. readMuxes], writeMux, keyPrefix, keys, time ?? TimeProvider.System, clock, wait, watch, keyCacheSize,
+                rankCopy, logger ?? NullLogger.Instance);
         }
         catch
         {
@@ -306,7 +316,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         long ttl = Math.Clamp(s.NonceExpiresAt - _time.GetUtcNow().ToUnixTimeSeconds(), 1, int.MaxValue);
         _clock.RefreshIfOld(_writes);
         long deadline = _clock.RedisNowMs() + UploadDeadlineMs;
-        RedisKey[] keys = [_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Nonce(s.Uid, s.Nonce), _keys.Raised];
+        RedisKey[] keys = [_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Nonce(s.Uid, s.Nonce), _keys.Raised, _keys.Changes];
         RedisValue[] args = [s.Uid, s.Score, ttl, s.ClaimKey ?? [], s.MaxRise, s.Now, s.MaxRisePerMinute, deadline];
         // With replicas to wait for, the script runs on the node the WAIT will ask (see ReplicaWait).
         IServer? node = null;
@@ -393,8 +403,18 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     private IDatabase Reader() =>
         _readers.Length == 1 ? _db : _readers[(int)((uint)Interlocked.Increment(ref _nextReader) % (uint)_readers.Length)];
 
+    /// <summary>The copy of the board ranks are answered from, if any (tests, benchmarks).</summary>
+    internal RedisRankView? RankCopy => _view;
+
+    Task<T> IRedisBoardReads.ReadAsync<T>(Func<IDatabase, Task<T>> call, bool isRead)
+    {
+        var db = Reader();
+        return Call(() => call(db), isRead);
+    }
+
     public async ValueTask<RankEntry> GetRankAsync(string uid, CancellationToken ct = default)
     {
+        if (_view != null && await _view.GetRankAsync(uid).ConfigureAwait(false) is { } copied) return copied;
         // Two plain commands in one pipeline: no script, so Redis's one thread spends less on each
         // rank, and both read after every upload acknowledged before the request.
         var (score, rank) = await Call(async () =>
@@ -510,7 +530,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
         var inFlight = new List<Task>(pipelineDepth);
         foreach (var row in rows)
         {
-            inFlight.Add(_db.ScriptEvaluateAsync(ImportScript, [_keys.Board, _keys.Ties, _keys.InstallKeys], [row.Uid, row.Score, row.InstallKey]));
+            inFlight.Add(_db.ScriptEvaluateAsync(ImportScript, [_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Changes], [row.Uid, row.Score, row.InstallKey]));
             if (inFlight.Count == pipelineDepth)
             {
                 await Task.WhenAll(inFlight).ConfigureAwait(false);
@@ -533,7 +553,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
     public async Task ClearAsync()
     {
         _installKeys.Clear();
-        await _db.KeyDeleteAsync([_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Raised, _keys.Meta]).ConfigureAwait(false);
+        await _db.KeyDeleteAsync([_keys.Board, _keys.Ties, _keys.InstallKeys, _keys.Raised, _keys.Meta, _keys.Changes]).ConfigureAwait(false);
         foreach (var server in _mux.GetServers())
         {
             if (server.IsReplica || !server.IsConnected) continue;
@@ -544,6 +564,7 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore
 
     public async ValueTask DisposeAsync()
     {
+        if (_view != null) await _view.DisposeAsync().ConfigureAwait(false);
         if (_watch != null) await _watch.DisposeAsync().ConfigureAwait(false);
         if (_writeMux != _mux) await _writeMux.DisposeAsync().ConfigureAwait(false);
         foreach (var read in _readMuxes) await read.DisposeAsync().ConfigureAwait(false);

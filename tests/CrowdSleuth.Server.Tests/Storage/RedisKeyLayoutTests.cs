@@ -42,7 +42,7 @@ public sealed class RedisKeyLayoutTests(RedisFixture redis) : IClassFixture<Redi
 
         var keys = new List<RedisKey>();
         await foreach (var key in _mux!.GetServers()[0].KeysAsync(pattern: "*" + _prefix.TrimEnd(':') + "*")) keys.Add(key);
-        Assert.Equal(6, keys.Count); // board, ties, keys, raised, meta, one nonce
+        Assert.Equal(7, keys.Count); // board, ties, keys, raised, meta, changes, one nonce
         Assert.Single(keys.Select(k => _mux.HashSlot(k)).Distinct());
     }
 
