@@ -25,5 +25,5 @@ echo "## cluster of ${#PORTS[@]} primaries: $(redis-cli -p "${PORTS[0]}" cluster
 
 cd "$ROOT"
 CROWDSLEUTH_TEST_REDIS="127.0.0.1:${PORTS[0]},127.0.0.1:${PORTS[1]},127.0.0.1:${PORTS[2]}" CI=true \
-    dotnet test tests/CrowdSleuth.Server.Tests --filter "FullyQualifiedName~RedisLeaderboardTests|FullyQualifiedName~RedisInstancesTests|FullyQualifiedName~FuzzedRequestSuite" 2>&1 | tail -n 3
+    dotnet test tests/CrowdSleuth.Server.Tests --filter "FullyQualifiedName~RedisLeaderboardTests|FullyQualifiedName~RedisInstancesTests|FullyQualifiedName~FuzzedRequestSuite|FullyQualifiedName~RedisRankCopyTests" 2>&1 | tail -n 3
 for port in "${PORTS[@]}"; do echo "keys on $port: $(redis-cli -p "$port" dbsize)"; done

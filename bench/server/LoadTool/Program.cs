@@ -19,6 +19,7 @@ using Microsoft.Extensions.Logging;
 //   plaintext --url URL                                      (bare Kestrel "Hello, World!" at /plaintext)
 //   embedded  --data DIR --url URL                           (the leaderboard hosted in this console process)
 //   memory    --data DIR --players N [--lookups M]           (seeds DIR when empty; managed bytes per player and rank latency)
+//             [--storage redis --redis ADDR --prefix P]       (an instance's copy of a seeded Redis board instead)
 //   keys      --data DIR [--threads T]                       (install-key look-ups per second on a seeded board, no key cache)
 //   flood     --url URL --from ADDR --count N --seconds S [--reopen true]  (N idle connections from ADDR; connection-flood.sh)
 //   probe     --url URL --from ADDR --clients K --rate R --seconds S [--path P]  (latency of K well-behaved clients)
@@ -61,6 +62,9 @@ switch (args.FirstOrDefault())
         break;
     case "stream":
         return await StreamUploadsAsync(Opt("urls").Split(','), Opt("stop"), int.Parse(Opt("writers", "16")));
+    case "memory" when Opt("storage", "sqlite") == "redis":
+        await MeasureRankCopyMemoryAsync(Opt("redis", "127.0.0.1:6379"), Opt("prefix", "crowdsleuth:"), int.Parse(Opt("players")), int.Parse(Opt("lookups", "1000000")));
+        break;
     case "memory":
         await MeasureMemoryAsync(Opt("data"), int.Parse(Opt("players")), int.Parse(Opt("lookups", "1000000")));
         break;
@@ -151,6 +155,33 @@ static async Task MeasureMemoryAsync(string dataDir, int players, int lookups)
         $"players {count}: load {loadSeconds:0.0} s; managed heap +{(after - before) / 1e6:0.0} MB = {(double)(after - before) / count:0.0} B/player; " +
         $"rank structure {structure / 1e6:0.0} MB = {(double)structure / count:0.0} B/player; working set {self.WorkingSet64 / 1e6:0} MB (peak {self.PeakWorkingSet64 / 1e6:0} MB); " +
         $"get_rank on the store p50 {Micro(0.5):0.00} µs, p99 {Micro(0.99):0.00} µs, max {Micro(1.0):0.0} µs over {lookups} look-ups"));
+}
+
+// The managed memory an instance's copy of a seeded Redis board holds per player, its load time, and
+// the latency of a rank through the store (a catch-up with the change stream included).
+static async Task MeasureRankCopyMemoryAsync(string redis, string prefix, int count, int lookups)
+{
+    long before = GC.GetTotalMemory(forceFullCollection: true);
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    await using var store = await RedisLeaderboardStore.OpenAsync(redis, prefix, rankCopy: true);
+    await store.WaitForRankCopyAsync(TimeSpan.FromMinutes(10));
+    double loadSeconds = watch.Elapsed.TotalSeconds;
+    long after = GC.GetTotalMemory(forceFullCollection: true);
+    var random = new Random(11);
+    var ticks = new long[lookups];
+    for (int i = 0; i < lookups; i++)
+    {
+        string uid = Uid(random.Next(count));
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var entry = await store.GetRankAsync(uid);
+        ticks[i] = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (entry.Rank == 0) throw new InvalidOperationException($"{uid} has no rank");
+    }
+    Array.Sort(ticks);
+    double Micro(double q) => ticks[(int)Math.Min(ticks.Length - 1, q * ticks.Length)] * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"players {count}: copy loaded in {loadSeconds:0.0} s; managed heap +{(after - before) / 1e6:0.0} MB = {(double)(after - before) / count:0.0} B/player; " +
+        $"get_rank on the store, one at a time, p50 {Micro(0.5):0.0} µs, p99 {Micro(0.99):0.0} µs over {lookups} look-ups"));
 }
 
 static async Task MeasureKeyLookupsAsync(string dataDir, int threads)

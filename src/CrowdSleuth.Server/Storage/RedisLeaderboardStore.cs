@@ -406,6 +406,14 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IRedisBoardReads
     /// <summary>The copy of the board ranks are answered from, if any (tests, benchmarks).</summary>
     internal RedisRankView? RankCopy => _view;
 
+    /// <summary>Waits until ranks are answered from the board's copy in memory (benchmarks); false without a copy.</summary>
+    public async Task<bool> WaitForRankCopyAsync(TimeSpan timeout)
+    {
+        if (_view == null) return false;
+        await _view.WaitLoadedAsync(timeout).ConfigureAwait(false);
+        return true;
+    }
+
     Task<T> IRedisBoardReads.ReadAsync<T>(Func<IDatabase, Task<T>> call, bool isRead)
     {
         var db = Reader();

@@ -267,7 +267,7 @@ internal sealed class RedisRankView : IAsyncDisposable
         }
     }
 
-    /// <summary>The players in memory: a rank tree over (score, tie) and a uid index, about 41 bytes a player.</summary>
+    /// <summary>The players in memory: a rank tree over (score, tie) and a uid index, about 51 bytes a player.</summary>
     private sealed class Copy
     {
         private readonly RankTree _tree = new();
