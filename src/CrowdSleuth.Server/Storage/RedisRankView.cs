@@ -216,6 +216,10 @@ internal sealed class RedisRankView : IAsyncDisposable
         }
         long players = await _redis.ReadAsync(db => db.SortedSetLengthAsync(_board)).ConfigureAwait(false);
         var copy = new Copy(last, (int)Math.Min(int.MaxValue / 2, players + players / 8 + 16));
+        // The stream's changes are read along with the pages and kept until the board is read: a big board
+        // takes longer to read than the stream may keep its changes while uploads go on.
+        var changes = new List<StreamEntry[]>();
+        var read = new Position(last);
         double cursor = double.PositiveInfinity;
         var exclude = Exclude.None;
         while (true)
@@ -224,12 +228,33 @@ internal sealed class RedisRankView : IAsyncDisposable
             var excluded = exclude;
             var rows = await _redis.ReadAsync(db => db.SortedSetRangeByScoreWithScoresAsync(_board, double.NegativeInfinity, stop, excluded, Order.Descending, 0, LoadChunk)).ConfigureAwait(false);
             foreach (var row in rows) copy.Add((string)row.Element!, row.Score);
+            read = await ReadChangesAsync(read, changes).ConfigureAwait(false);
+            if (read == null) return null;
             if (rows.Length < LoadChunk) break;
             cursor = rows[^1].Score;
             exclude = Exclude.Stop;
         }
         copy.Build();
+        foreach (var reply in changes)
+            if (!copy.Merge(reply)) return null;
         return await CatchUpAsync(copy).ConfigureAwait(false) ? copy : null;
+    }
+
+    /// <summary>Adds the stream's replies after <paramref name="from"/> to <paramref name="into"/>; the new last entry, or null when the stream lost <paramref name="from"/>.</summary>
+    private async Task<Position?> ReadChangesAsync(Position from, List<StreamEntry[]> into)
+    {
+        while (true)
+        {
+            var start = from.Id;
+            var entries = await _redis.ReadAsync(db => db.StreamRangeAsync(_changes, start, "+", CatchUpBatch)).ConfigureAwait(false);
+            if (entries.Length == 0 || !from.Is(entries[0])) return null;
+            if (entries.Length > 1)
+            {
+                into.Add(entries);
+                from = new Position(entries[^1]);
+            }
+            if (entries.Length < CatchUpBatch) return from;
+        }
     }
 
     public async ValueTask DisposeAsync()
