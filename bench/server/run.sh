@@ -61,11 +61,17 @@ start_server() { # storage, data dir
         --Leaderboard:RedisConnection="${CROWDSLEUTH_TEST_REDIS:-127.0.0.1:6379}" --Leaderboard:RedisKeyPrefix=bench: \
         --Leaderboard:RateLimit:Enabled=false --Leaderboard:MaxScoreRisePerMinute=0 --Leaderboard:MaxConnectionsPerClient=100000 \
         --Logging:LogLevel:CrowdSleuth.Server.Requests=Warning --Logging:LogLevel:Default=Warning \
+        --Logging:LogLevel:CrowdSleuth.Server.Storage.RedisLeaderboardStore=Information \
         >"$WORK/server-$1.log" 2>&1 &
     SERVER_PID=$!
     PIDS+=("$SERVER_PID")
     local start=$(date +%s.%N)
     wait_http "http://127.0.0.1:$PORT/health"
+    # On Redis, ranks are measured once they come from the instance's copy of the board.
+    if [ "$1" = Redis ]; then
+        for _ in $(seq 1 6000); do grep -q "answered from the board's copy" "$WORK/server-$1.log" && break; sleep 0.1; done
+        grep -o "answered from the board's copy.*" "$WORK/server-$1.log" || echo "the board's copy did not load" >&2
+    fi
     echo "server ($1) ready after $(echo "$(date +%s.%N) - $start" | bc) s"
 }
 

@@ -166,11 +166,13 @@ internal sealed class RedisRankView : IAsyncDisposable
         {
             try
             {
+                var started = System.Diagnostics.Stopwatch.StartNew();
                 var copy = await LoadAsync().ConfigureAwait(false);
                 if (copy != null)
                 {
                     _copy = copy;
                     Interlocked.Increment(ref _loads);
+                    _logger.LogInformation("Ranks are answered from the board's copy: {Players} players, loaded in {Seconds:0.0} s", copy.Players, started.Elapsed.TotalSeconds);
                     return;
                 }
             }
@@ -311,6 +313,9 @@ internal sealed class RedisRankView : IAsyncDisposable
             _scores = new List<int>(capacity);
             _ties = new List<long>(capacity);
         }
+
+        /// <summary>Players in the copy.</summary>
+        public int Players => _nextId;
 
         /// <summary>The last entry applied; null once the copy is given up.</summary>
         public Position? Last => _last;
