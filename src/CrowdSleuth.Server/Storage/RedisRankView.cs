@@ -35,6 +35,9 @@ internal sealed class RedisRankView : IAsyncDisposable
     private const int MaxInFlight = 2;
     private const int LoadChunk = 10_000;
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+    private static readonly long SizeCheckInterval = System.Diagnostics.Stopwatch.Frequency * 2;
+    // How long ranks read Redis after the board was found to hold players the stream did not tell of.
+    private static readonly TimeSpan ShortDelay = TimeSpan.FromSeconds(60);
 
     private readonly IRedisBoardReads _redis;
     private readonly RedisKey _board;
@@ -48,6 +51,7 @@ internal sealed class RedisRankView : IAsyncDisposable
     private volatile Copy? _copy;
     private Task _loading = Task.CompletedTask;
     private int _loads;
+    private long _nextSizeCheck;
 
     public RedisRankView(IRedisBoardReads redis, RedisKey board, RedisKey changes, ILogger logger)
     {
@@ -105,13 +109,16 @@ internal sealed class RedisRankView : IAsyncDisposable
             try
             {
                 var copy = _copy;
-                if (copy != null && !await CatchUpAsync(copy).ConfigureAwait(false))
+                var outcome = copy == null ? Caught.Up : await CatchUpAsync(copy, mayCheckSize: true).ConfigureAwait(false);
+                if (outcome != Caught.Up)
                 {
-                    if (copy.Invalidate())
+                    if (copy!.Invalidate())
                     {
-                        _logger.LogWarning("The board's change stream no longer holds the copy's last entry; the copy is loaded again");
+                        if (outcome == Caught.Lost)
+                            _logger.LogWarning("The board's change stream no longer holds the copy's last entry; the copy is loaded again");
                         Interlocked.CompareExchange(ref _copy, null, copy);
-                        StartLoad();
+                        // A board written without the stream would be read again and again: ranks read Redis a while first.
+                        StartLoad(outcome == Caught.Short ? ShortDelay : TimeSpan.Zero);
                     }
                     copy = null;
                 }
@@ -139,29 +146,81 @@ internal sealed class RedisRankView : IAsyncDisposable
     /// replies may come back in any order: each reply is applied from the copy's own last entry, found in it.
     /// False when the stream no longer holds the entry the reply was asked from, or the copy was invalidated.
     /// </summary>
-    private async Task<bool> CatchUpAsync(Copy copy)
+    private enum Merged
     {
+        Applied,
+        // The reply does not hold the copy's last entry: ask again from it.
+        Behind,
+        // The copy's last entry is not the stream's, or the copy was given up.
+        Lost,
+    }
+
+    private enum Caught
+    {
+        Up,
+        // The stream no longer holds the copy's last entry.
+        Lost,
+        // The board holds players the stream never told of.
+        Short,
+    }
+
+    private async Task<Caught> CatchUpAsync(Copy copy, bool mayCheckSize)
+    {
+        // Now and then the board's size is read just before the stream, on one connection: a copy that then holds
+        // fewer players than the board missed some that reached it without the stream (an older build's instance).
+        long boardPlayers = -1;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long due = Volatile.Read(ref _nextSizeCheck);
+        bool checkSize = mayCheckSize && now >= due && Interlocked.CompareExchange(ref _nextSizeCheck, now + SizeCheckInterval, due) == due;
         while (true)
         {
             var from = copy.Last;
-            if (from == null) return false;
-            var entries = await _redis.ReadAsync(db => db.StreamRangeAsync(_changes, from.Id, "+", CatchUpBatch)).ConfigureAwait(false);
-            if (entries.Length == 0 || !from.Is(entries[0]) || !copy.Merge(entries)) return false;
-            if (entries.Length < CatchUpBatch) return true;
+            if (from == null) return Caught.Lost;
+            StreamEntry[] entries;
+            if (checkSize)
+            {
+                checkSize = false;
+                (boardPlayers, entries) = await _redis.ReadAsync(async db =>
+                {
+                    var size = db.SortedSetLengthAsync(_board);
+                    var range = db.StreamRangeAsync(_changes, from.Id, "+", CatchUpBatch);
+                    return (await size.ConfigureAwait(false), await range.ConfigureAwait(false));
+                }).ConfigureAwait(false);
+            }
+            else
+            {
+                entries = await _redis.ReadAsync(db => db.StreamRangeAsync(_changes, from.Id, "+", CatchUpBatch)).ConfigureAwait(false);
+            }
+            if (entries.Length == 0 || !from.Is(entries[0])) return Caught.Lost;
+            var merged = copy.Merge(entries);
+            if (merged == Merged.Lost) return Caught.Lost;
+            if (merged == Merged.Applied && entries.Length < CatchUpBatch) break;
         }
+        if (copy.Players >= boardPlayers) return Caught.Up;
+        _logger.LogWarning("The board holds {Board} players and its copy {Copy}: players reached the board without its change stream " +
+            "(an instance of a build without it?); ranks are read from Redis, and the copy is loaded again in {Delay} s", boardPlayers, copy.Players, ShortDelay.TotalSeconds);
+        return Caught.Short;
     }
 
-    private void StartLoad()
+    private void StartLoad(TimeSpan delay = default)
     {
         lock (_gate)
         {
             if (!_loading.IsCompleted || _stop.IsCancellationRequested) return;
-            _loading = Task.Run(LoadLoopAsync);
+            _loading = Task.Run(() => LoadLoopAsync(delay));
         }
     }
 
-    private async Task LoadLoopAsync()
+    private async Task LoadLoopAsync(TimeSpan delay)
     {
+        try
+        {
+            if (delay > TimeSpan.Zero) await Task.Delay(delay, _stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
         while (!_stop.IsCancellationRequested)
         {
             try
@@ -238,8 +297,8 @@ internal sealed class RedisRankView : IAsyncDisposable
         }
         copy.Build();
         foreach (var reply in changes)
-            if (!copy.Merge(reply)) return null;
-        return await CatchUpAsync(copy).ConfigureAwait(false) ? copy : null;
+            if (copy.Merge(reply) != Merged.Applied) return null;
+        return await CatchUpAsync(copy, mayCheckSize: false).ConfigureAwait(false) == Caught.Up ? copy : null;
     }
 
     /// <summary>Adds the stream's replies after <paramref name="from"/> to <paramref name="into"/>; the new last entry, or null when the stream lost <paramref name="from"/>.</summary>
@@ -278,20 +337,11 @@ internal sealed class RedisRankView : IAsyncDisposable
     {
         public RedisValue Id { get; } = entry.Id;
 
-        public (ulong Ms, ulong Seq) Order { get; } = ParseId(entry.Id);
-
         private readonly RedisValue _field = entry.Values.Length == 1 ? entry.Values[0].Name : RedisValue.Null;
         private readonly RedisValue _value = entry.Values.Length == 1 ? entry.Values[0].Value : RedisValue.Null;
 
         public bool Is(StreamEntry entry) =>
             entry.Id == Id && entry.Values.Length == 1 && entry.Values[0].Name == _field && entry.Values[0].Value == _value;
-
-        public static (ulong Ms, ulong Seq) ParseId(RedisValue id)
-        {
-            string text = id!;
-            int dash = text.IndexOf('-');
-            return (ulong.Parse(text.AsSpan(0, dash), CultureInfo.InvariantCulture), ulong.Parse(text.AsSpan(dash + 1), CultureInfo.InvariantCulture));
-        }
     }
 
     /// <summary>The players in memory: a rank tree over (score, tie) and a uid index, about 51 bytes a player.</summary>
@@ -358,22 +408,24 @@ internal sealed class RedisRankView : IAsyncDisposable
 
         /// <summary>
         /// Applies the entries of one reply that come after the copy's last entry. The reply runs without a gap
-        /// from an entry the copy applied, so it either holds the copy's last entry or ends before it; a reply
-        /// that goes past it without holding it comes from another stream. False then, or when given up.
+        /// from an entry the copy applied; when it holds the copy's last entry too, it continues the copy's
+        /// stream. One that does not may have ended before it, or come from another node's stream during a
+        /// failover (both held the entry it starts from, then each took writes of its own): it cannot tell which,
+        /// so it is <see cref="Merged.Behind"/>, and the catch-up asks again from the copy's last entry.
         /// </summary>
-        public bool Merge(StreamEntry[] entries)
+        public Merged Merge(StreamEntry[] entries)
         {
             // Nothing new, the usual case while no one uploads: no write lock, which would hold up every rank.
-            if (entries.Length == 1 && _last is { } known && known.Is(entries[0])) return true;
+            if (entries.Length == 1 && _last is { } known && known.Is(entries[0])) return Merged.Applied;
             _lock.EnterWriteLock();
             try
             {
                 var last = _last;
-                if (last == null) return false;
+                if (last == null) return Merged.Lost;
                 int at = Array.FindIndex(entries, e => e.Id == last.Id);
-                if (at < 0) return Position.ParseId(entries[^1].Id).CompareTo(last.Order) < 0;
-                if (!last.Is(entries[at])) return false;
-                if (at == entries.Length - 1) return true;
+                if (at < 0) return Merged.Behind;
+                if (!last.Is(entries[at])) return Merged.Lost;
+                if (at == entries.Length - 1) return Merged.Applied;
                 for (int i = at + 1; i < entries.Length; i++)
                 {
                     foreach (var change in entries[i].Values)
@@ -394,7 +446,7 @@ internal sealed class RedisRankView : IAsyncDisposable
                     }
                 }
                 _last = new Position(entries[^1]);
-                return true;
+                return Merged.Applied;
             }
             finally
             {

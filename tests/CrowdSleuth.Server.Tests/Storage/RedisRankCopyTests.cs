@@ -127,6 +127,95 @@ public sealed class RedisRankCopyTests(RedisFixture redis) : IClassFixture<Redis
         await AssertSameRanksAsync(reader, writer, everyone);
     }
 
+    [SkippableFact]
+    public async Task A_player_added_without_the_stream_sends_ranks_back_to_Redis()
+    {
+        // As an instance of a build without the change stream would write: the board alone.
+        await using var writer = await OpenAsync(copy: false);
+        await writer.ImportAsync(Enumerable.Range(0, 10).Select(i => new PlayerImport($"s{i}", i, [1])));
+        await using var reader = await OpenAsync(copy: true);
+        await reader.RankCopy!.WaitLoadedAsync(LoadTimeout);
+        await writer.Connection.GetDatabase().SortedSetAddAsync(new RedisBoardKeys(_prefix).Board, "elder", 50 * RedisLeaderboardStore.TieRange + RedisLeaderboardStore.TieRange - 1);
+
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (await reader.GetRankAsync("elder") != new RankEntry(1, 50))
+        {
+            Assert.True(DateTime.UtcNow < until, "the copy kept answering without the player written beside the stream");
+            await Task.Delay(50);
+        }
+        Assert.Equal(new RankEntry(2, 9), await reader.GetRankAsync("s9"));
+        Assert.Equal(1, reader.RankCopy.Loads);
+    }
+
+    [SkippableFact]
+    public async Task A_late_reply_from_a_node_whose_stream_went_another_way_is_not_taken_for_an_older_one()
+    {
+        // During a failover two nodes hold the same stream up to an entry, then each takes writes of its own. A
+        // catch-up answered by the new primary that comes back after one answered by the old must not count as
+        // merely behind the copy: the copy lacks the new primary's writes.
+        string exe = RedisFixture.FindOnPath("redis-server") ?? throw new SkipException("redis-server is not on PATH");
+        var first = ConnectionMultiplexer.Connect(redis.Require());
+        int port = RedisFixture.FreeLoopbackPort();
+        using var other = RedisFixture.LaunchServer(exe, port);
+        ConnectionMultiplexer? second = null;
+        try
+        {
+            for (int i = 0; second == null; i++)
+            {
+                try { second = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port}"); }
+                catch (RedisConnectionException) when (i < 50) { await Task.Delay(100); }
+            }
+            var keys = new RedisBoardKeys(_prefix);
+            var (oldPrimary, newPrimary) = (first.GetDatabase(), second.GetDatabase());
+            double Composite(int score) => score * (double)RedisLeaderboardStore.TieRange + RedisLeaderboardStore.TieRange - 1;
+            async Task Write(IDatabase db, string id, string uid, int score)
+            {
+                await db.SortedSetAddAsync(keys.Board, uid, Composite(score));
+                await db.StreamAddAsync(keys.Changes, uid, (long)Composite(score), messageId: id);
+            }
+            foreach (var db in new[] { oldPrimary, newPrimary }) await Write(db, "1-1", "shared", 10);
+
+            var reads = new RoutedReads(oldPrimary);
+            await using var view = new RedisRankView(reads, keys.Board, keys.Changes, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+            await view.WaitLoadedAsync(LoadTimeout);
+            await Write(oldPrimary, "5-1", "unacknowledged", 20);
+            await Write(newPrimary, "3-1", "acknowledged", 30);
+
+            var release = new TaskCompletionSource();
+            reads.Next.Enqueue((newPrimary, release.Task));
+            reads.Next.Enqueue((oldPrimary, Task.CompletedTask));
+            var late = view.GetRankAsync("acknowledged").AsTask();
+            var early = await view.GetRankAsync("acknowledged");
+            Assert.Equal(default(RankEntry), early); // the old primary's copy: the new one's write is not in it
+            reads.Default = newPrimary;
+            release.SetResult();
+            var answer = await late;
+            Assert.True(answer is null || answer.Value.Score == 30, $"answered {answer} without the new primary's write");
+        }
+        finally
+        {
+            if (second != null) await second.DisposeAsync();
+            other.Kill();
+            await first.GetDatabase().KeyDeleteAsync([new RedisBoardKeys(_prefix).Board, new RedisBoardKeys(_prefix).Changes]);
+            await first.DisposeAsync();
+        }
+    }
+
+    /// <summary>Sends each read to the node queued for it, after its gate opens; otherwise to the default node.</summary>
+    private sealed class RoutedReads(IDatabase initial) : IRedisBoardReads
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(IDatabase Db, Task Gate)> Next = new();
+
+        public volatile IDatabase Default = initial;
+
+        public async Task<T> ReadAsync<T>(Func<IDatabase, Task<T>> call, bool isRead = true)
+        {
+            if (!Next.TryDequeue(out var route)) return await call(Default);
+            await route.Gate;
+            return await call(route.Db);
+        }
+    }
+
     public static TheoryData<string> LostPlaces => new() { "cleared", "stream deleted", "stream trimmed" };
 
     [SkippableTheory]
