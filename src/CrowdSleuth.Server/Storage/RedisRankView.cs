@@ -141,11 +141,6 @@ internal sealed class RedisRankView : IAsyncDisposable
         }
     }
 
-    /// <summary>
-    /// Brings the copy up to the stream's end as of now. Other catch-ups may run beside this one, and their
-    /// replies may come back in any order: each reply is applied from the copy's own last entry, found in it.
-    /// False when the stream no longer holds the entry the reply was asked from, or the copy was invalidated.
-    /// </summary>
     private enum Merged
     {
         Applied,
@@ -164,6 +159,10 @@ internal sealed class RedisRankView : IAsyncDisposable
         Short,
     }
 
+    /// <summary>
+    /// Brings the copy up to the stream's end as of now. Other catch-ups may run beside this one, and their
+    /// replies may come back in any order: each reply is applied from the copy's own last entry, found in it.
+    /// </summary>
     private async Task<Caught> CatchUpAsync(Copy copy, bool mayCheckSize)
     {
         // Now and then the board's size is read just before the stream, on one connection: a copy that then holds
