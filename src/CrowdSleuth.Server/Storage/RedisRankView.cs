@@ -109,7 +109,7 @@ internal sealed class RedisRankView : IAsyncDisposable
             try
             {
                 var copy = _copy;
-                var outcome = copy == null ? Caught.Up : await CatchUpAsync(copy, mayCheckSize: true).ConfigureAwait(false);
+                var outcome = copy == null ? Caught.Up : await CatchUpAsync(copy).ConfigureAwait(false);
                 if (outcome != Caught.Up)
                 {
                     if (copy!.Invalidate())
@@ -163,14 +163,14 @@ internal sealed class RedisRankView : IAsyncDisposable
     /// Brings the copy up to the stream's end as of now. Other catch-ups may run beside this one, and their
     /// replies may come back in any order: each reply is applied from the copy's own last entry, found in it.
     /// </summary>
-    private async Task<Caught> CatchUpAsync(Copy copy, bool mayCheckSize)
+    private async Task<Caught> CatchUpAsync(Copy copy)
     {
         // Now and then the board's size is read just before the stream, on one connection: a copy that then holds
         // fewer players than the board missed some that reached it without the stream (an older build's instance).
         long boardPlayers = -1;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         long due = Volatile.Read(ref _nextSizeCheck);
-        bool checkSize = mayCheckSize && now >= due && Interlocked.CompareExchange(ref _nextSizeCheck, now + SizeCheckInterval, due) == due;
+        bool checkSize = now >= due && Interlocked.CompareExchange(ref _nextSizeCheck, now + SizeCheckInterval, due) == due;
         while (true)
         {
             var from = copy.Last;
@@ -257,8 +257,9 @@ internal sealed class RedisRankView : IAsyncDisposable
 
     /// <summary>
     /// The board as of now: the stream's last entry is noted first, then the board is read best first by
-    /// score (a player whose score does not change is met once, wherever others move), then every change
-    /// since the noted entry is applied. Null when the stream lost that entry meanwhile.
+    /// score (a player whose score does not change is met once, wherever others move), with the stream's
+    /// changes since the noted entry read after each page and applied at the end. Null when the stream lost
+    /// its place meanwhile.
     /// </summary>
     private async Task<Copy?> LoadAsync()
     {
@@ -295,9 +296,10 @@ internal sealed class RedisRankView : IAsyncDisposable
             exclude = Exclude.Stop;
         }
         copy.Build();
+        // The changes were last read after the last page: applied, they bring the copy up to then.
         foreach (var reply in changes)
             if (copy.Merge(reply) != Merged.Applied) return null;
-        return await CatchUpAsync(copy, mayCheckSize: false).ConfigureAwait(false) == Caught.Up ? copy : null;
+        return copy;
     }
 
     /// <summary>Adds the stream's replies after <paramref name="from"/> to <paramref name="into"/>; the new last entry, or null when the stream lost <paramref name="from"/>.</summary>
